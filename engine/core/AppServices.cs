@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Coil.Engine;
+
+/// <summary>Application services: open an address, quit, the pointer lock, and the log.</summary>
+public class AppServices
+{
+    private readonly Log _log;
+
+    public AppServices(Log log) { _log = log; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True while the pointer is locked to the window (and hidden).</summary>
+    public bool PointerLocked { get; private set; }
+
+    public bool PointerVisible { get; private set; } = true;
+
+    /// <summary>Addresses handed to the desktop so far (kept for tests and headless runs).</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>When false (headless runs, tests) addresses are only recorded, never handed on.</summary>
+    public bool LaunchUrls { get; set; }
+
+    /// <summary>Ask the host to end the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Open an http or https address with the desktop's opener. The address is passed as one
+    /// argument, never through a shell; anything else is refused with a log line.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        if (!LaunchUrls) return true;
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Lock (and hide) the pointer, or free (and show) it.</summary>
+    public virtual void LockPointer(bool locked)
+    {
+        PointerLocked = locked;
+        PointerVisible = !locked;
+    }
+
+    public virtual void ShowPointer(bool visible) => PointerVisible = visible;
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// Game logic attached to a <see cref="SceneObject"/>. Override only the hooks you need.
+/// <para>One frame of the runtime, in this order:</para>
+/// <list type="number">
+/// <item>read input, then dispatch UI pointer events (press, release, click);</item>
+/// <item>zero or more fixed steps of 0.02 s of scaled time: <see cref="FixedTick"/> of every
+/// behaviour, then the physics step (bodies move, trigger enter/stay/exit are reported), then
+/// sequences waiting for fixed steps;</item>
+/// <item><see cref="OnStart"/> of behaviours that are due (once, before their first frame tick);</item>
+/// <item><see cref="Tick"/> of every behaviour;</item>
+/// <item>timed sequences and delayed calls that are due;</item>
+/// <item><see cref="LateTick"/> of every behaviour;</item>
+/// <item>drawing: cameras, then the retained UI, then the GUI pass (<see cref="OnGui"/>);</item>
+/// <item>end of frame: destroyed objects are removed (their <see cref="OnDisabled"/> and
+/// <see cref="OnDestroyed"/> run), a requested scene load is carried out, changed stored settings
+/// are written.</item>
+/// </list>
+/// <para>Lifecycle: <see cref="OnCreated"/> runs once, when the object is first active in the
+/// scene (a whole scene is built and indexed before any creation hook of it runs); then
+/// <see cref="OnEnabled"/> whenever the behaviour becomes effectively enabled (its object active in
+/// the hierarchy and <see cref="Enabled"/> set) and <see cref="OnDisabled"/> whenever it stops being
+/// so, also on destroy and scene unload. Only effectively enabled behaviours get ticks. Disabling a
+/// behaviour does not stop its timed sequences; switching its object off or destroying it does.
+/// Named messages and trigger callbacks reach disabled behaviours too.</para>
+/// </summary>
+public abstract class Behaviour
+{
+    internal SceneObject? OwnerRef;
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool EffectivelyEnabled;
+    internal bool Removed;
+    internal readonly HookMask Hooks;
+    internal List<Sequence>? Sequences;
+
+    protected Behaviour() { Hooks = HookMask.Of(GetType()); }
+
+    /// <summary>The object this behaviour is attached to.</summary>
+    public SceneObject Object => OwnerRef ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public Transform Transform => Object.Transform;
+
+    /// <summary>The runtime of the object (null while detached).</summary>
+    public Runtime Runtime => OwnerRef?.RuntimeRef ?? throw new InvalidOperationException($"{GetType().Name} is not in a running scene.");
+
+    public bool IsAttached => OwnerRef?.RuntimeRef != null;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OwnerRef?.RuntimeRef?.RefreshBehaviour(this);
+        }
+    }
+
+    /// <summary>True when the object is active in the hierarchy and this behaviour is enabled.</summary>
+    public bool IsActiveAndEnabled => EffectivelyEnabled;
+
+    /// <summary>False once the behaviour or its object is destroyed.</summary>
+    public bool IsAlive => !Removed && OwnerRef is { Destroyed: false };
+
+    // --- hooks -------------------------------------------------------------------------------
+
+    /// <summary>Once, when the object is first active in the scene.</summary>
+    protected internal virtual void OnCreated() { }
+
+    /// <summary>Once, before the first frame tick.</summary>
+    protected internal virtual void OnStart() { }
+
+    /// <summary>Every frame, also at time scale 0.</summary>
+    protected internal virtual void Tick() { }
+
+    /// <summary>Every frame after all frame ticks and due sequences.</summary>
+    protected internal virtual void LateTick() { }
+
+    /// <summary>Every fixed step (0.02 s of scaled time), before the physics step.</summary>
+    protected internal virtual void FixedTick() { }
+
+    /// <summary>Once per frame in the GUI pass; draw through <see cref="Runtime.Gui"/> in window pixels.</summary>
+    protected internal virtual void OnGui() { }
+
+    protected internal virtual void OnEnabled() { }
+
+    protected internal virtual void OnDisabled() { }
+
+    /// <summary>When the object is removed (end of frame after a destroy, or a scene unload).</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>A collider of this object's first fixed step overlapping a trigger (or a trigger of this object touched).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>This object's character controller touched a collider during a move.</summary>
+    protected internal virtual void OnControllerHit(ControllerHit hit) { }
+
+    /// <summary>Engine components use these to register before the game's own hooks see them.</summary>
+    internal virtual void EngineEnabled() { }
+
+    internal virtual void EngineDisabled() { }
+
+    // --- services --------------------------------------------------------------------------------
+
+    protected GameTime Time => Runtime.Time;
+
+    protected Input Input => Runtime.Input;
+
+    protected Log Log => Runtime.Log;
+
+    // --- timed sequences ---------------------------------------------------------------------------
+
+    /// <summary>Start a timed sequence; its first step runs at once, inside this call.</summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine, string? name = null) =>
+        Runtime.Sequences.Start(this, name ?? "sequence", routine);
+
+    public Sequence StartSequence(IEnumerable<Wait> routine, string? name = null) =>
+        StartSequence(routine.GetEnumerator(), name);
+
+    /// <summary>Start the timed sequence returned by this behaviour's operation of that name.</summary>
+    public Sequence StartSequence(string operation)
+    {
+        var routine = SequenceOperations.Create(this, operation);
+        if (routine == null)
+        {
+            Runtime.Log.Error($"Coroutine '{operation}' couldn't be started!");
+            return new Sequence(this, operation, Enumerable.Empty<Wait>().GetEnumerator()) { IsRunning = false };
+        }
+        return Runtime.Sequences.Start(this, operation, routine);
+    }
+
+    public void StopSequence(Sequence sequence) => OwnerRef?.RuntimeRef?.Sequences.Stop(sequence);
+
+    /// <summary>Stop every running sequence of this behaviour started under that name.</summary>
+    public void StopSequence(string operation) => OwnerRef?.RuntimeRef?.Sequences.StopByName(this, operation);
+
+    public void StopAllSequences() => OwnerRef?.RuntimeRef?.Sequences.StopAll(this);
+
+    public int RunningSequenceCount(string? operation = null)
+    {
+        if (Sequences == null) return 0;
+        int n = 0;
+        foreach (var s in Sequences) if (s.IsRunning && (operation == null || s.Name == operation)) n++;
+        return n;
+    }
+
+    /// <summary>Call this behaviour's operation of that name after a delay of scaled seconds.</summary>
+    public void Invoke(string operation, float delaySeconds) => Runtime.Timers.Invoke(this, operation, delaySeconds, -1f);
+
+    public void InvokeRepeating(string operation, float delaySeconds, float repeatSeconds) =>
+        Runtime.Timers.Invoke(this, operation, delaySeconds, repeatSeconds);
+
+    public void CancelInvoke(string? operation = null) => OwnerRef?.RuntimeRef?.Timers.Cancel(this, operation);
+
+    public bool IsInvoking(string? operation = null) => OwnerRef?.RuntimeRef?.Timers.IsInvoking(this, operation) ?? false;
+
+    // --- scene helpers -------------------------------------------------------------------------------
+
+    public T? Get<T>() where T : class => Object.Get<T>();
+
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class => Object.GetInChildren<T>(includeInactive);
+
+    public T? GetInParent<T>() where T : class => Object.GetInParent<T>();
+
+    public SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
+
+    public SceneObject[] FindAllWithTag(string tag) => Runtime.FindAllWithTag(tag);
+
+    public SceneObject? Find(string name) => Runtime.Find(name);
+
+    public T? FindObjectOfType<T>() where T : Behaviour => Runtime.FindObjectOfType<T>();
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Runtime.Instantiate(template, position, rotation, parent);
+
+    public SceneObject Instantiate(Template template) => Runtime.Instantiate(template);
+
+    public void Destroy(SceneObject? obj, float delaySeconds = 0f)
+    {
+        if (obj is null) return;
+        Runtime.Destroy(obj, delaySeconds);
+    }
+
+    /// <summary>Remove one behaviour (at the end of the frame).</summary>
+    public void Destroy(Behaviour? behaviour)
+    {
+        if (behaviour is null) return;
+        Runtime.DestroyBehaviour(behaviour);
+    }
+
+    // A destroyed behaviour reads as missing, as the game expects of references it keeps.
+    public static bool operator ==(Behaviour? a, Behaviour? b)
+    {
+        bool an = a is null || !a.IsAliveOrDetached, bn = b is null || !b.IsAliveOrDetached;
+        if (an || bn) return an && bn;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(Behaviour? a, Behaviour? b) => !(a == b);
+
+    private bool IsAliveOrDetached => !Removed && (OwnerRef == null || !OwnerRef.Destroyed);
+
+    public override bool Equals(object? obj) => obj is Behaviour o ? this == o : obj is null && !IsAliveOrDetached;
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
+    public override string ToString() => $"{OwnerRef?.Name ?? "(detached)"} ({GetType().Name})";
+}
+
+/// <summary>Which hooks a behaviour type overrides, so that the runtime calls only those.</summary>
+[Flags]
+internal enum HookKind { None = 0, Tick = 1, LateTick = 2, FixedTick = 4, Gui = 8, Start = 16 }
+
+internal readonly struct HookMask
+{
+    private static readonly Dictionary<Type, HookKind> Cache = new();
+    public readonly HookKind Kinds;
+
+    private HookMask(HookKind kinds) { Kinds = kinds; }
+
+    public bool Has(HookKind k) => (Kinds & k) != 0;
+
+    public static HookMask Of(Type type)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out var kinds))
+            {
+                kinds = HookKind.None;
+                if (Overrides(type, nameof(Behaviour.Tick))) kinds |= HookKind.Tick;
+                if (Overrides(type, nameof(Behaviour.LateTick))) kinds |= HookKind.LateTick;
+                if (Overrides(type, nameof(Behaviour.FixedTick))) kinds |= HookKind.FixedTick;
+                if (Overrides(type, nameof(Behaviour.OnGui))) kinds |= HookKind.Gui;
+                if (Overrides(type, nameof(Behaviour.OnStart))) kinds |= HookKind.Start;
+                Cache[type] = kinds;
+            }
+            return new HookMask(kinds);
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+}
+
+/// <summary>Finds the operations that timed sequences and delayed calls are started by name with.</summary>
+internal static class SequenceOperations
+{
+    private static readonly Dictionary<(Type, string), MethodInfo?> Routines = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Calls = new();
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+
+    public static IEnumerator<Wait>? Create(Behaviour owner, string name)
+    {
+        MethodInfo? m;
+        lock (Routines)
+        {
+            var key = (owner.GetType(), name);
+            if (!Routines.TryGetValue(key, out m))
+            {
+                m = Lookup(owner.GetType(), name, t => typeof(IEnumerator<Wait>).IsAssignableFrom(t) || typeof(IEnumerable<Wait>).IsAssignableFrom(t));
+                Routines[key] = m;
+            }
+        }
+        if (m == null) return null;
+        var result = m.Invoke(owner, null);
+        return result switch
+        {
+            IEnumerator<Wait> e => e,
+            IEnumerable<Wait> e => e.GetEnumerator(),
+            _ => null,
+        };
+    }
+
+    public static bool Call(Behaviour owner, string name)
+    {
+        MethodInfo? m;
+        lock (Calls)
+        {
+            var key = (owner.GetType(), name);
+            if (!Calls.TryGetValue(key, out m))
+            {
+                m = Lookup(owner.GetType(), name, _ => true);
+                Calls[key] = m;
+            }
+        }
+        if (m == null) return false;
+        var result = m.Invoke(owner, null);
+        if (result is IEnumerator<Wait> routine) owner.Runtime.Sequences.Start(owner, name, routine);
+        return true;
+    }
+
+    private static MethodInfo? Lookup(Type type, string name, Func<Type, bool> returnOk)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && returnOk(m.ReturnType)) return m;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,215 @@
+namespace Coil.Engine;
+
+/// <summary>
+/// A node of the scene: a name, a tag, an active flag, a <see cref="Transform"/> with parent and
+/// children, and attached behaviours. An object made with <c>new</c> is detached: it can be built
+/// and filled freely, and joins the scene (indexed, then its hooks run) when it is added to a
+/// runtime or parented under an object that is in one. A destroyed object compares equal to null.
+/// </summary>
+public sealed class SceneObject
+{
+    private string _name;
+    private string _tag;
+    private bool _activeSelf = true;
+    internal bool ActiveInHierarchyCache;
+    internal readonly List<Behaviour> BehaviourList = new();
+    internal Runtime? RuntimeRef;
+    internal bool Destroyed;
+    internal bool KeptAcrossLoads;
+
+    public SceneObject(string name = "Object", string tag = Tags.Untagged, Transform? parent = null)
+    {
+        _name = name;
+        _tag = tag;
+        Transform = new Transform(this);
+        if (parent != null) Transform.SetParent(parent, false);
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>The runtime this object lives in, or null while it is detached.</summary>
+    public Runtime? Runtime => RuntimeRef;
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            RuntimeRef?.Index.Rename(this, _name, value);
+            _name = value;
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            RuntimeRef?.Index.Retag(this, _tag, value);
+            _tag = value;
+        }
+    }
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    /// <summary>A free number that physics queries and cameras can filter on (0 to 31).</summary>
+    public int Layer { get; set; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and all its ancestors are active and it lives in a runtime.</summary>
+    public bool ActiveInHierarchy => ActiveInHierarchyCache;
+
+    /// <summary>False once destroyed (from the moment <c>Destroy</c> is called).</summary>
+    public bool IsAlive => !Destroyed;
+
+    public IReadOnlyList<Behaviour> Behaviours => BehaviourList;
+
+    /// <summary>Switch the object (and so its whole subtree) on or off.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RuntimeRef?.RefreshActivation(this);
+    }
+
+    /// <summary>Attach a new behaviour. On an active object in a runtime its creation hook runs at once.</summary>
+    public T Add<T>() where T : Behaviour, new() => Add(new T());
+
+    public T Add<T>(T behaviour) where T : Behaviour
+    {
+        if (behaviour.OwnerRef != null) throw new InvalidOperationException("Behaviour is already attached.");
+        behaviour.OwnerRef = this;
+        BehaviourList.Add(behaviour);
+        RuntimeRef?.OnBehaviourAdded(behaviour);
+        return behaviour;
+    }
+
+    /// <summary>The first attached behaviour of type T (or derived), or null.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var b in BehaviourList)
+            if (!b.Removed && b is T t) return t;
+        return null;
+    }
+
+    public bool TryGet<T>(out T behaviour) where T : class
+    {
+        behaviour = Get<T>()!;
+        return behaviour != null;
+    }
+
+    public void GetAll<T>(List<T> into) where T : class
+    {
+        foreach (var b in BehaviourList)
+            if (!b.Removed && b is T t) into.Add(t);
+    }
+
+    public T[] GetAll<T>() where T : class
+    {
+        var list = new List<T>();
+        GetAll(list);
+        return list.ToArray();
+    }
+
+    /// <summary>The first behaviour of type T on this object or a descendant (depth first).</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && RuntimeRef != null) return null;
+        var own = Get<T>();
+        if (own != null) return own;
+        foreach (var c in Transform.Children)
+        {
+            if (!includeInactive && !c.Object.ActiveSelf) continue;
+            var found = c.Object.GetInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        GetAll(into);
+        foreach (var c in Transform.Children) c.Object.GetAllInChildren(into, includeInactive);
+    }
+
+    public T[] GetAllInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetAllInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>The first behaviour of type T on this object or an ancestor.</summary>
+    public T? GetInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var b = t.Object.Get<T>();
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Deliver a named message: call <paramref name="call"/> on every behaviour of this object that
+    /// implements <typeparamref name="T"/>, enabled or not. Returns how many received it; when
+    /// <paramref name="requireReceiver"/> is set and none did, an error line is logged.
+    /// </summary>
+    public int Send<T>(Action<T> call, bool requireReceiver = false) where T : class
+    {
+        int n = 0;
+        for (int i = 0; i < BehaviourList.Count; i++)
+        {
+            if (BehaviourList[i] is T t && !BehaviourList[i].Removed) { call(t); n++; }
+        }
+        if (n == 0 && requireReceiver) RuntimeRef?.Log.Error($"SendMessage {typeof(T).Name} has no receiver!");
+        return n;
+    }
+
+    /// <summary>As <see cref="Send{T}(Action{T}, bool)"/>, passing an argument without capturing it.</summary>
+    public int Send<T, TArg>(TArg arg, Action<T, TArg> call, bool requireReceiver = false) where T : class
+    {
+        int n = 0;
+        for (int i = 0; i < BehaviourList.Count; i++)
+        {
+            if (BehaviourList[i] is T t && !BehaviourList[i].Removed) { call(t, arg); n++; }
+        }
+        if (n == 0 && requireReceiver) RuntimeRef?.Log.Error($"SendMessage {typeof(T).Name} has no receiver!");
+        return n;
+    }
+
+    internal void OnParentChanged()
+    {
+        var parentRuntime = Transform.Parent?.Object.RuntimeRef;
+        if (RuntimeRef == null) { if (parentRuntime != null) parentRuntime.AttachSubtree(this); }
+        else RuntimeRef.Reparented(this);
+    }
+
+    // A destroyed object reads as missing, as the game expects of references it keeps.
+    public static bool operator ==(SceneObject? a, SceneObject? b)
+    {
+        bool an = a is null || a.Destroyed, bn = b is null || b.Destroyed;
+        if (an || bn) return an && bn;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
+
+    public override bool Equals(object? obj) => obj is SceneObject o ? this == o : obj is null && Destroyed;
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
+    public override string ToString() => _name;
+}
+
+/// <summary>Tags the engine itself knows.</summary>
+public static class Tags
+{
+    public const string Untagged = "Untagged";
+    public const string MainCamera = "MainCamera";
+}

@@ -1,0 +1,69 @@
+namespace Coil.Engine;
+
+/// <summary>A scene of the build: its index, its name and the code that builds its objects.</summary>
+public sealed class SceneDefinition
+{
+    public SceneDefinition(int index, string name, Action<SceneBuilder> build)
+    {
+        Index = index;
+        Name = name;
+        Build = build;
+    }
+
+    public int Index { get; }
+    public string Name { get; }
+    public Action<SceneBuilder> Build { get; }
+}
+
+/// <summary>
+/// Collects the root objects of a scene being built. Nothing is in the scene (indexed, hooked)
+/// until the builder returns; then every object is indexed before any creation hook runs.
+/// </summary>
+public sealed class SceneBuilder
+{
+    internal readonly List<SceneObject> Roots = new();
+
+    internal SceneBuilder(Runtime runtime, SceneDefinition scene)
+    {
+        Runtime = runtime;
+        Scene = scene;
+    }
+
+    public Runtime Runtime { get; }
+
+    public SceneDefinition Scene { get; }
+
+    /// <summary>Add a root object (with its subtree) to the scene being built.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        Roots.Add(root);
+        return root;
+    }
+
+    /// <summary>Make and add an empty root object.</summary>
+    public SceneObject Add(string name, string tag = Tags.Untagged) => Add(new SceneObject(name, tag));
+}
+
+/// <summary>The table of scenes by build index and name.</summary>
+public sealed class SceneTable
+{
+    private readonly List<SceneDefinition> _scenes = new();
+
+    public IReadOnlyList<SceneDefinition> All => _scenes;
+
+    public void Add(SceneDefinition scene)
+    {
+        _scenes.RemoveAll(s => s.Index == scene.Index || s.Name == scene.Name);
+        _scenes.Add(scene);
+    }
+
+    public void Add(int index, string name, Action<SceneBuilder> build) => Add(new SceneDefinition(index, name, build));
+
+    public SceneDefinition? ByIndex(int index) => _scenes.Find(s => s.Index == index);
+
+    public SceneDefinition? ByName(string name) => _scenes.Find(s => s.Name == name);
+
+    /// <summary>A scene by name, or by index when the text is a number.</summary>
+    public SceneDefinition? Resolve(string nameOrIndex) =>
+        ByName(nameOrIndex) ?? (int.TryParse(nameOrIndex, out int i) ? ByIndex(i) : null);
+}

@@ -1,0 +1,188 @@
+namespace Coil.Engine;
+
+/// <summary>Runs the timed sequences of one runtime.</summary>
+internal sealed class SequenceRunner
+{
+    private readonly Runtime _rt;
+    private readonly List<Sequence> _running = new();
+    private Sequence[] _snapshot = new Sequence[64];
+
+    public SequenceRunner(Runtime rt) { _rt = rt; }
+
+    public int Count => _running.Count;
+
+    public Sequence Start(Behaviour owner, string name, IEnumerator<Wait> routine)
+    {
+        var s = new Sequence(owner, name, routine);
+        var obj = owner.OwnerRef;
+        if (obj == null || !obj.ActiveInHierarchyCache || obj.Destroyed || owner.Removed)
+        {
+            _rt.Log.Error($"Coroutine '{name}' couldn't be started because the game object '{obj?.Name}' is inactive!");
+            s.IsRunning = false;
+            return s;
+        }
+        (owner.Sequences ??= new List<Sequence>()).Add(s);
+        _running.Add(s);
+        Step(s);
+        return s;
+    }
+
+    public void Stop(Sequence s)
+    {
+        if (!s.IsRunning) return;
+        s.IsRunning = false;
+        s.Owner.Sequences?.Remove(s);
+    }
+
+    public void StopByName(Behaviour owner, string name)
+    {
+        if (owner.Sequences == null) return;
+        for (int i = owner.Sequences.Count - 1; i >= 0; i--)
+            if (owner.Sequences[i].Name == name) Stop(owner.Sequences[i]);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        if (owner.Sequences == null) return;
+        for (int i = owner.Sequences.Count - 1; i >= 0; i--) Stop(owner.Sequences[i]);
+    }
+
+    /// <summary>Resume the sequences whose scaled, unscaled or frame waits are due.</summary>
+    public void ResumeDue() => Resume(fixedOnly: false);
+
+    /// <summary>Resume the sequences waiting for fixed steps (after each physics step).</summary>
+    public void ResumeFixed() => Resume(fixedOnly: true);
+
+    private void Resume(bool fixedOnly)
+    {
+        int n = _running.Count;
+        if (n == 0) return;
+        if (_snapshot.Length < n) _snapshot = new Sequence[Math.Max(n, _snapshot.Length * 2)];
+        _running.CopyTo(_snapshot);
+        var time = _rt.Time;
+        for (int i = 0; i < n; i++)
+        {
+            var s = _snapshot[i];
+            _snapshot[i] = null!;
+            if (!s.IsRunning) continue;
+            bool due = s.Current.Kind switch
+            {
+                WaitKind.FixedSteps => fixedOnly && time.FixedStepCount >= s.WakeFixedStep,
+                WaitKind.Frame => !fixedOnly && time.FrameCount > s.StartedFrame,
+                WaitKind.Seconds => !fixedOnly && time.FrameCount > s.StartedFrame && time.NowPrecise >= s.WakeAt - 1e-6,
+                WaitKind.UnscaledSeconds => !fixedOnly && time.FrameCount > s.StartedFrame && time.UnscaledNow >= s.WakeAt - 1e-6,
+                _ => false,
+            };
+            if (due) Step(s);
+        }
+        _running.RemoveAll(static s => !s.IsRunning);
+    }
+
+    private void Step(Sequence s)
+    {
+        bool more;
+        try
+        {
+            more = s.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _rt.Log.Error($"{s.Owner.GetType().Name}.{s.Name}: {e}");
+            more = false;
+        }
+        if (!s.IsRunning) return; // stopped from inside its own step
+        if (!more)
+        {
+            Stop(s);
+            return;
+        }
+        s.Current = s.Routine.Current;
+        var time = _rt.Time;
+        s.StartedFrame = time.FrameCount;
+        switch (s.Current.Kind)
+        {
+            case WaitKind.Seconds: s.WakeAt = time.NowPrecise + s.Current.Amount; break;
+            case WaitKind.UnscaledSeconds: s.WakeAt = time.UnscaledNow + s.Current.Amount; break;
+            case WaitKind.FixedSteps: s.WakeFixedStep = time.FixedStepCount + Math.Max(1, (long)s.Current.Amount); break;
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var s in _running) { s.IsRunning = false; s.Owner.Sequences?.Clear(); }
+        _running.Clear();
+    }
+}
+
+/// <summary>Delayed calls of named operations and delayed destroys, on the scaled clock.</summary>
+internal sealed class TimerRunner
+{
+    private sealed class Timer
+    {
+        public Behaviour? Owner;
+        public string? Operation;
+        public SceneObject? Target;
+        public double At;
+        public float Repeat;
+        public bool Cancelled;
+    }
+
+    private readonly Runtime _rt;
+    private readonly List<Timer> _timers = new();
+    private readonly List<Timer> _due = new();
+
+    public TimerRunner(Runtime rt) { _rt = rt; }
+
+    public void Invoke(Behaviour owner, string operation, float delay, float repeat) =>
+        _timers.Add(new Timer { Owner = owner, Operation = operation, At = _rt.Time.NowPrecise + Math.Max(0f, delay), Repeat = repeat });
+
+    public void DestroyLater(SceneObject target, float delay) =>
+        _timers.Add(new Timer { Target = target, At = _rt.Time.NowPrecise + delay });
+
+    public void Cancel(Behaviour owner, string? operation)
+    {
+        foreach (var t in _timers)
+            if (ReferenceEquals(t.Owner, owner) && (operation == null || t.Operation == operation)) t.Cancelled = true;
+        _timers.RemoveAll(static t => t.Cancelled);
+    }
+
+    public bool IsInvoking(Behaviour owner, string? operation)
+    {
+        foreach (var t in _timers)
+            if (!t.Cancelled && ReferenceEquals(t.Owner, owner) && (operation == null || t.Operation == operation)) return true;
+        return false;
+    }
+
+    public void RunDue()
+    {
+        if (_timers.Count == 0) return;
+        double now = _rt.Time.NowPrecise;
+        _due.Clear();
+        foreach (var t in _timers) if (!t.Cancelled && now >= t.At - 1e-6) _due.Add(t);
+        if (_due.Count == 0) return;
+        foreach (var t in _due)
+        {
+            if (t.Cancelled) continue;
+            if (t.Target != null)
+            {
+                t.Cancelled = true;
+                _rt.Destroy(t.Target);
+                continue;
+            }
+            var owner = t.Owner!;
+            if (!owner.IsAlive) { t.Cancelled = true; continue; }
+            if (t.Repeat > 0f) t.At += t.Repeat; else t.Cancelled = true;
+            if (!SequenceOperations.Call(owner, t.Operation!))
+                _rt.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{t.Operation} couldn't be called.");
+        }
+        _timers.RemoveAll(static t => t.Cancelled);
+    }
+
+    public void DropOwnedBy(SceneObject obj)
+    {
+        foreach (var t in _timers)
+            if (t.Owner != null && t.Owner.OwnerRef == obj) t.Cancelled = true;
+    }
+
+    public void Clear() => _timers.Clear();
+}

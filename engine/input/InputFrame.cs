@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// The raw state that input sources write each frame: keys, mouse, one gamepad, and virtual
+/// axes and buttons set directly (on-screen controls, scripts). Several sources combine: keys and
+/// buttons are held when any source holds them, axes take the value farthest from 0.
+/// </summary>
+public sealed class InputFrame
+{
+    internal readonly bool[] Keys = new bool[(int)Key.Count];
+    internal readonly bool[] Mouse = new bool[(int)MouseButton.Count];
+    internal readonly bool[] Pad = new bool[(int)PadButton.Count];
+    internal readonly float[] PadAxes = new float[(int)PadAxis.Count];
+    internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, bool> Buttons = new(StringComparer.Ordinal);
+
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Pointer movement this frame in pixels (x right, y down).</summary>
+    public Vector2 MouseDelta { get; set; }
+
+    /// <summary>Wheel movement this frame (positive away from the user).</summary>
+    public float Scroll { get; set; }
+
+    public bool PadConnected { get; set; }
+
+    public void SetKey(Key key, bool down) { if (down) Keys[(int)key] = true; }
+
+    public void SetMouseButton(MouseButton button, bool down) { if (down) Mouse[(int)button] = true; }
+
+    public void SetPadButton(PadButton button, bool down) { if (down) Pad[(int)button] = true; }
+
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        ref float v = ref PadAxes[(int)axis];
+        if (MathF.Abs(value) > MathF.Abs(v)) v = value;
+    }
+
+    /// <summary>Set a virtual axis directly (the value farthest from 0 wins).</summary>
+    public void SetAxis(string name, float value)
+    {
+        if (!Axes.TryGetValue(name, out float v) || MathF.Abs(value) > MathF.Abs(v)) Axes[name] = value;
+    }
+
+    /// <summary>Hold a virtual button directly.</summary>
+    public void SetButton(string name, bool down)
+    {
+        if (down) Buttons[name] = true;
+        else Buttons.TryAdd(name, false);
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(Mouse);
+        Array.Clear(Pad);
+        Array.Clear(PadAxes);
+        foreach (var k in Axes.Keys) CollectionsMarshalClear(Axes, k);
+        foreach (var k in Buttons.Keys) CollectionsMarshalClear(Buttons, k);
+        MouseDelta = Vector2.Zero;
+        Scroll = 0f;
+        PadConnected = false;
+    }
+
+    private static void CollectionsMarshalClear<T>(Dictionary<string, T> d, string key) =>
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(d, key) = default!;
+}
+
+/// <summary>Something that feeds input each frame: the keyboard and mouse, a gamepad, on-screen controls, a script.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Coil.Engine;
+
+/// <summary>A ray: an origin and a unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A camera looking along its object's forward (+Z). Screen points are window pixels with x to
+/// the right and y upwards from the bottom left; their z is the distance in front of the camera.
+/// The viewport is a normalised rectangle of the window (x, y from the bottom left).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 1000f;
+    public bool Orthographic { get; set; }
+    /// <summary>Half the vertical size of the view of an orthographic camera, in metres.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+    /// <summary>Normalised viewport: x, y of the bottom-left corner, width and height (0..1).</summary>
+    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
+    public float Depth { get; set; }
+    public bool ClearColorOnly { get; set; }
+    public Color32 Background { get; set; } = new(130, 170, 210);
+    /// <summary>Draw the sky behind the scene (else clear with <see cref="Background"/>).</summary>
+    public bool DrawSky { get; set; } = true;
+    /// <summary>When set, the camera draws into this texture instead of the window.</summary>
+    public RenderTarget? TargetTexture { get; set; }
+    /// <summary>Layers this camera draws (bit per layer).</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    public Runtime? Owner => Object.Runtime;
+
+    private Vector2 PixelSize
+    {
+        get
+        {
+            if (TargetTexture != null) return new Vector2(TargetTexture.Width, TargetTexture.Height);
+            var s = Object.Runtime?.Screen;
+            return new Vector2(s?.Width ?? 1280, s?.Height ?? 720);
+        }
+    }
+
+    /// <summary>The viewport in pixels (x, y from the bottom left).</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var ps = PixelSize;
+            return new Rect(Viewport.X * ps.X, Viewport.Y * ps.Y, Viewport.Width * ps.X, Viewport.Height * ps.Y);
+        }
+    }
+
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.Height > 0 ? r.Width / r.Height : 1f;
+        }
+    }
+
+    /// <summary>A world point in camera axes (x right, y up, z forward), ignoring scale.</summary>
+    public Vector3 ToView(Vector3 world)
+    {
+        var t = Transform;
+        return Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
+    }
+
+    /// <summary>Window pixels (x right, y up from the bottom left) and the distance in front (z).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var r = PixelRect;
+        return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
+    }
+
+    /// <summary>Normalised viewport coordinates (0..1 across the viewport) and the distance in front (z).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = ToView(world);
+        float halfH, halfW;
+        if (Orthographic)
+        {
+            halfH = OrthographicSize;
+            halfW = halfH * Aspect;
+            return new Vector3(0.5f + p.X / (2f * halfW), 0.5f + p.Y / (2f * halfH), p.Z);
+        }
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        float z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
+        halfH = tan * z;
+        halfW = halfH * Aspect;
+        return new Vector3(0.5f + p.X / (2f * halfW), 0.5f + p.Y / (2f * halfH), p.Z);
+    }
+
+    /// <summary>The ray from the camera through a normalised viewport point.</summary>
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var t = Transform;
+        float x = viewport.X * 2f - 1f, y = viewport.Y * 2f - 1f;
+        if (Orthographic)
+        {
+            var origin = t.Position + t.Right * (x * OrthographicSize * Aspect) + t.Up * (y * OrthographicSize);
+            return new Ray(origin + t.Forward * Near, t.Forward);
+        }
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        var dir = Vector3.Normalize(new Vector3(x * tan * Aspect, y * tan, 1f));
+        var worldDir = Vector3.Transform(dir, t.Rotation);
+        return new Ray(t.Position + worldDir * Near, worldDir);
+    }
+
+    /// <summary>The ray through a screen point (pixels from the bottom left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var r = PixelRect;
+        return ViewportPointToRay(new Vector2((screen.X - r.X) / r.Width, (screen.Y - r.Y) / r.Height));
+    }
+
+    internal override void EngineEnabled() => Object.Runtime?.Render.Cameras.Add(this);
+
+    internal override void EngineDisabled() => Object.Runtime?.Render.Cameras.Remove(this);
+}
+
+/// <summary>An off-screen picture a camera draws into (the minimap).</summary>
+public sealed class RenderTarget
+{
+    public RenderTarget(int width, int height) { Width = width; Height = height; }
+
+    public int Width { get; }
+    public int Height { get; }
+    internal object? GpuHandle;
+}

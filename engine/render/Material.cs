@@ -1,0 +1,26 @@
+namespace Coil.Engine;
+
+/// <summary>How a surface looks: a colour, a main texture, and whether the sun lights it.</summary>
+public sealed class Material
+{
+    public Material(string name, Color32 color, Texture? mainTexture = null)
+    {
+        Name = name;
+        Color = color;
+        MainTexture = mainTexture;
+    }
+
+    public string Name { get; set; }
+    public Color32 Color { get; set; }
+    public Texture? MainTexture { get; set; }
+    /// <summary>Unlit surfaces (sky, effects) ignore the sun and the fog.</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Draw with alpha blending (water, effects).</summary>
+    public bool Transparent { get; set; }
+    /// <summary>Texture coordinates are multiplied by this.</summary>
+    public System.Numerics.Vector2 Tiling { get; set; } = System.Numerics.Vector2.One;
+
+    public Material Clone() => new(Name + " (instance)", Color, MainTexture) { Unlit = Unlit, Transparent = Transparent, Tiling = Tiling };
+
+    public override string ToString() => Name;
+}

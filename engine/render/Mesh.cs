@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// An indexed triangle mesh held in memory: positions, normals, texture coordinates and vertex
+/// colours, and triangles as index triples (clockwise seen from the front, in the game's
+/// left-handed axes). The window host uploads it on first draw and after <see cref="MarkChanged"/>.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(string name) { Name = name; }
+
+    public string Name { get; }
+    public Vector3[] Positions { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
+    public Color32[]? Colors { get; set; }
+    public int[] Indices { get; set; } = Array.Empty<int>();
+
+    public int VertexCount => Positions.Length;
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Local bounds (min, max).</summary>
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
+
+    public int Version { get; private set; }
+
+    internal object? GpuHandle;
+
+    /// <summary>Recompute bounds (and normals when asked) after the arrays changed.</summary>
+    public Mesh MarkChanged(bool recalcNormals = false)
+    {
+        if (recalcNormals || Normals.Length != Positions.Length) RecalculateNormals();
+        if (Uvs.Length != Positions.Length) Uvs = new Vector2[Positions.Length];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        if (Positions.Length == 0) { min = max = Vector3.Zero; }
+        BoundsMin = min; BoundsMax = max;
+        Version++;
+        return this;
+    }
+
+    /// <summary>Smooth normals from the triangles (front faces clockwise in left-handed axes).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[Positions.Length];
+        for (int i = 0; i + 2 < Indices.Length; i += 3)
+        {
+            int a = Indices[i], b = Indices[i + 1], c = Indices[i + 2];
+            var fn = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = MathX.Normalized(n[i]) is var v && v != Vector3.Zero ? v : Vector3.UnitY;
+        Normals = n;
+    }
+
+    public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
+}

@@ -1,0 +1,49 @@
+namespace Coil.Engine;
+
+/// <summary>
+/// Draws a mesh with a material at its object's transform. Materials are shared until written:
+/// reading <see cref="Material"/> (to change its texture or colour) gives this renderer its own
+/// copy first, so painting one model never repaints another that shared the material.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private Material? _shared;
+    private bool _ownsMaterial;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material, possibly shared with other renderers. Changing it changes them all.</summary>
+    public Material? SharedMaterial
+    {
+        get => _shared;
+        set { _shared = value; _ownsMaterial = false; }
+    }
+
+    /// <summary>This renderer's own material (copied from the shared one the first time it is asked for).</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_shared != null && !_ownsMaterial) { _shared = _shared.Clone(); _ownsMaterial = true; }
+            return _shared;
+        }
+        set { _shared = value; _ownsMaterial = true; }
+    }
+
+    /// <summary>Set the main texture of this renderer's own material.</summary>
+    public void SetMainTexture(Texture? texture)
+    {
+        if (_shared == null) return;
+        if (_shared.MainTexture == texture) return; // nothing to write
+        Material!.MainTexture = texture;
+    }
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Beyond this distance from the camera the renderer is not drawn (0: always).</summary>
+    public float DrawDistance { get; set; }
+
+    internal override void EngineEnabled() => Object.Runtime?.Render.Renderers.Add(this);
+
+    internal override void EngineDisabled() => Object.Runtime?.Render.Renderers.Remove(this);
+}

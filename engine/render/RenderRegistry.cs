@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Coil.Engine;
+
+/// <summary>The sun: a directional light along its object's forward.</summary>
+public sealed class Light : Behaviour
+{
+    public Color32 Color { get; set; } = new(255, 244, 225);
+    public float Intensity { get; set; } = 1f;
+
+    internal override void EngineEnabled() => Object.Runtime?.Render.Lights.Add(this);
+
+    internal override void EngineDisabled() => Object.Runtime?.Render.Lights.Remove(this);
+}
+
+/// <summary>What there is to draw in a runtime: cameras, renderers, lights, and the scene's atmosphere.</summary>
+public sealed class RenderRegistry
+{
+    private readonly Runtime _runtime;
+
+    internal RenderRegistry(Runtime runtime) { _runtime = runtime; }
+
+    public List<Camera> Cameras { get; } = new();
+    public List<MeshRenderer> Renderers { get; } = new();
+    public List<Light> Lights { get; } = new();
+
+    public Color32 Ambient { get; set; } = new(95, 105, 120);
+    public Color32 FogColor { get; set; } = new(170, 195, 215);
+    /// <summary>Fog starts and is complete at these distances (metres); 0 end for no fog.</summary>
+    public float FogStart { get; set; } = 60f;
+    public float FogEnd { get; set; } = 320f;
+    public Color32 SkyTop { get; set; } = new(70, 130, 210);
+    public Color32 SkyHorizon { get; set; } = new(185, 210, 230);
+
+    /// <summary>Pictures by name for the content and the GUI.</summary>
+    public TextureLibrary Pictures { get; } = new();
+
+    /// <summary>The camera tagged "MainCamera" that is switched on, or null.</summary>
+    public Camera? Main
+    {
+        get
+        {
+            foreach (var c in Cameras)
+                if (c.Object.CompareTag(Tags.MainCamera)) return c;
+            return null;
+        }
+    }
+
+    public Vector3 SunDirection
+    {
+        get
+        {
+            foreach (var l in Lights) return l.Transform.Forward;
+            return Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        }
+    }
+
+    public Runtime Runtime => _runtime;
+}

@@ -1,0 +1,66 @@
+namespace Coil.Engine;
+
+/// <summary>
+/// A picture held as RGBA pixels in memory, rows from the top. The window host uploads it to the
+/// GPU the first time it is drawn and again after <see cref="MarkChanged"/>.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height, Color32[]? pixels = null)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new Color32[width * height];
+        if (Pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size");
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public Color32[] Pixels { get; }
+
+    /// <summary>Bumped when the pixels change, so the host uploads them again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Repeat (true) or clamp (false) outside 0..1.</summary>
+    public bool Repeat { get; set; } = true;
+
+    /// <summary>The host's GPU copy (opaque to everything but the host).</summary>
+    internal object? GpuHandle;
+
+    public Color32 this[int x, int y]
+    {
+        get => Pixels[y * Width + x];
+        set => Pixels[y * Width + x] = value;
+    }
+
+    public void MarkChanged() => Version++;
+
+    public static Texture Solid(string name, Color32 color, int size = 4)
+    {
+        var t = new Texture(name, size, size);
+        Array.Fill(t.Pixels, color);
+        return t;
+    }
+
+    public override string ToString() => $"{Name} {Width}x{Height}";
+}
+
+/// <summary>Pictures loaded by name (the content registers them; the game asks for them by name).</summary>
+public sealed class TextureLibrary
+{
+    private readonly Dictionary<string, Func<Texture>> _makers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
+
+    public void Register(string name, Func<Texture> make) => _makers[name] = make;
+
+    public Texture? Load(string name)
+    {
+        if (_loaded.TryGetValue(name, out var t)) return t;
+        if (!_makers.TryGetValue(name, out var make)) return null;
+        t = make();
+        _loaded[name] = t;
+        return t;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// A rectangle of the retained UI, laid out in the 1280x720 reference space and scaled with the
+/// window (uniformly, by the smaller of the two ratios). <see cref="Anchor"/> is a point of the
+/// parent's rectangle (0,0 top left, 1,1 bottom right), <see cref="Pivot"/> the point of this
+/// rectangle placed there, moved by <see cref="Offset"/> reference pixels.
+/// </summary>
+public class UiElement : Behaviour
+{
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Offset { get; set; }
+    public Vector2 Size { get; set; } = new(100, 100);
+    /// <summary>When set, the element fills its parent's rectangle (less <see cref="Inset"/> on each side).</summary>
+    public bool Stretch { get; set; }
+    public float Inset { get; set; }
+
+    /// <summary>Takes pointer presses that land on it, so they never reach the virtual input.</summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>Drawn above elements with a lower value; within one value, in scene order.</summary>
+    public int SortOrder { get; set; }
+
+    public void Place(Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
+    {
+        Anchor = anchor; Offset = offset; Size = size; Pivot = pivot ?? anchor;
+    }
+
+    /// <summary>The rectangle in window pixels, origin top left.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var rt = Object.Runtime;
+            float w = rt?.Screen.Width ?? UiSystem.ReferenceWidth, h = rt?.Screen.Height ?? UiSystem.ReferenceHeight;
+            var parent = ParentElement;
+            var pr = parent?.ScreenRect ?? new Rect(0, 0, w, h);
+            float s = UiSystem.ScaleFor(w, h);
+            if (Stretch)
+                return new Rect(pr.X + Inset * s, pr.Y + Inset * s, MathF.Max(0, pr.Width - 2 * Inset * s), MathF.Max(0, pr.Height - 2 * Inset * s));
+            var size = Size * s;
+            var at = new Vector2(pr.X + Anchor.X * pr.Width, pr.Y + Anchor.Y * pr.Height) + Offset * s;
+            return new Rect(at.X - Pivot.X * size.X, at.Y - Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    public UiElement? ParentElement
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var e = t.Object.Get<UiElement>();
+                if (e != null) return e;
+            }
+            return null;
+        }
+    }
+
+    internal override void EngineEnabled() => Object.Runtime?.Ui.Register(this);
+
+    internal override void EngineDisabled() => Object.Runtime?.Ui.Unregister(this);
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A coloured or textured rectangle, optionally drawn in fill mode.</summary>
+public class UiImage : UiElement
+{
+    private float _fill = 1f;
+
+    public UiImage() { BlocksPointer = true; }
+
+    public Texture? Texture { get; set; }
+    public Color32 Color { get; set; } = Color32.White;
+
+    /// <summary>Draw only <see cref="FillAmount"/> of the picture.</summary>
+    public bool Filled { get; set; }
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>How much is drawn in fill mode; kept within 0 to 1 (a value above 1 is stored as 1).</summary>
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
+    }
+
+    /// <summary>Radial fill goes clockwise from the top when set, else counter-clockwise.</summary>
+    public bool Clockwise { get; set; } = true;
+}
+
+/// <summary>A line or block of text.</summary>
+public class UiText : UiElement
+{
+    private string _text = "";
+    private int _number = int.MinValue;
+
+    public string Text
+    {
+        get => _text;
+        set { _text = value ?? ""; _number = int.MinValue; }
+    }
+
+    /// <summary>Show a whole number; the text is rebuilt only when the number changes.</summary>
+    public void SetNumber(int value)
+    {
+        if (value == _number && _text.Length > 0) return;
+        _text = value.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        _number = value;
+    }
+
+    /// <summary>Font size in reference pixels.</summary>
+    public int FontSize { get; set; } = 28;
+    public Color32 Color { get; set; } = Color32.White;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool Outline { get; set; } = true;
+}
+
+/// <summary>Listeners of a button's click: those wired by the scene and those added at run time are kept apart.</summary>
+public sealed class ClickEvent
+{
+    private readonly List<Action> _scene = new();
+    private readonly List<Action> _runtime = new();
+
+    /// <summary>Wire a listener as the scene does; <see cref="RemoveAllListeners"/> leaves these alone.</summary>
+    public void AddSceneListener(Action listener) => _scene.Add(listener);
+
+    public void AddListener(Action listener) => _runtime.Add(listener);
+
+    public void RemoveListener(Action listener) => _runtime.Remove(listener);
+
+    /// <summary>Remove every listener added at run time.</summary>
+    public void RemoveAllListeners() => _runtime.Clear();
+
+    public int SceneListenerCount => _scene.Count;
+    public int ListenerCount => _runtime.Count;
+
+    /// <summary>Call every listener over a snapshot (a listener that changes the lists skips nobody).</summary>
+    public void Invoke()
+    {
+        if (_scene.Count + _runtime.Count == 0) return;
+        var snapshot = new Action[_scene.Count + _runtime.Count];
+        _scene.CopyTo(snapshot, 0);
+        _runtime.CopyTo(snapshot, _scene.Count);
+        foreach (var a in snapshot) a();
+    }
+}
+
+/// <summary>A clickable control.</summary>
+public class UiButton : UiImage
+{
+    public ClickEvent OnClick { get; } = new();
+
+    /// <summary>A button that is not interactable takes presses but calls no listener.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The label drawn on it (optional).</summary>
+    public string Label { get; set; } = "";
+    public int LabelSize { get; set; } = 28;
+    public Color32 LabelColor { get; set; } = Color32.White;
+
+    /// <summary>True while a pointer that pressed it is still down.</summary>
+    public bool IsPressed { get; internal set; }
+}
+
+/// <summary>Pointer data handed to UI handlers.</summary>
+public readonly record struct PointerEvent(int PointerId, Vector2 Position);
+
+/// <summary>A behaviour on a UI object that wants to know when a pointer presses it.</summary>
+public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+
+/// <summary>A behaviour on a UI object that wants to know when the pointer that pressed it lets go.</summary>
+public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+
+/// <summary>A behaviour on a UI object that wants pointer movement while it is held.</summary>
+public interface IPointerDragHandler { void OnPointerDrag(PointerEvent e, Vector2 delta); }

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// The retained UI of a runtime: the elements that are switched on, in drawing order, and the
+/// dispatch of pointer presses and releases to them. A press on a control is taken by it and
+/// never reaches the virtual input; the release goes to the control that was pressed (to none if
+/// it was switched off meanwhile); a click is a release inside the pressed control.
+/// </summary>
+public sealed class UiSystem
+{
+    public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
+
+    private readonly Runtime _runtime;
+    private readonly List<UiElement> _elements = new();
+    private readonly List<UiElement> _ordered = new();
+    private bool _orderDirty;
+    private readonly Dictionary<int, UiElement> _pressed = new();
+    private readonly List<(int Id, Vector2 Pos, bool Down)> _pointers = new();
+    private readonly Dictionary<int, Vector2> _lastPos = new();
+
+    internal UiSystem(Runtime runtime) { _runtime = runtime; }
+
+    public static float ScaleFor(float width, float height) => MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
+
+    public float Scale => ScaleFor(_runtime.Screen.Width, _runtime.Screen.Height);
+
+    /// <summary>The switched-on elements in drawing order (back to front).</summary>
+    public IReadOnlyList<UiElement> Elements
+    {
+        get
+        {
+            if (_orderDirty) Reorder();
+            return _ordered;
+        }
+    }
+
+    /// <summary>Extra pointers (touches) this frame besides the mouse: id, window position, held.</summary>
+    public List<(int Id, Vector2 Position)> Touches { get; } = new();
+
+    internal void Register(UiElement e) { _elements.Add(e); _orderDirty = true; }
+
+    internal void Unregister(UiElement e)
+    {
+        _elements.Remove(e);
+        _orderDirty = true;
+        // a hidden control drops what it holds
+        foreach (var (id, el) in _pressed)
+            if (ReferenceEquals(el, e)) { _pressed.Remove(id); if (e is UiButton b) b.IsPressed = false; break; }
+    }
+
+    /// <summary>The topmost pointer-taking element at a window point, or null.</summary>
+    public UiElement? HitTest(Vector2 point)
+    {
+        var list = Elements;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            if (e.BlocksPointer && e.IsActiveAndEnabled && e.ScreenRect.Contains(point)) return e;
+        }
+        return null;
+    }
+
+    internal void DispatchPointer()
+    {
+        var input = _runtime.Input;
+        var raw = input.Raw;
+        _pointers.Clear();
+        _pointers.Add((0, raw.MousePosition, raw.Mouse[(int)MouseButton.Left]));
+        foreach (var (id, pos) in Touches) _pointers.Add((id, pos, true));
+
+        bool taken = false;
+        foreach (var (id, pos, down) in _pointers)
+        {
+            _pressed.TryGetValue(id, out var held);
+            if (down && held == null && !_lastPos.ContainsKey(id))
+            {
+                var hit = HitTest(pos);
+                if (hit != null)
+                {
+                    _pressed[id] = hit;
+                    if (hit is UiButton b) b.IsPressed = true;
+                    var ev = new PointerEvent(id, pos);
+                    hit.Object.Send<IPointerDownHandler, PointerEvent>(ev, static (h, e) => h.OnPointerDown(e));
+                    held = hit;
+                }
+            }
+            else if (down && held != null && _lastPos.TryGetValue(id, out var last) && last != pos)
+            {
+                var ev = new PointerEvent(id, pos);
+                held.Object.Send<IPointerDragHandler, (PointerEvent, Vector2)>((ev, pos - last), static (h, a) => h.OnPointerDrag(a.Item1, a.Item2));
+            }
+            if (!down && held != null)
+            {
+                _pressed.Remove(id);
+                if (held is UiButton b) b.IsPressed = false;
+                var ev = new PointerEvent(id, pos);
+                held.Object.Send<IPointerUpHandler, PointerEvent>(ev, static (h, e) => h.OnPointerUp(e));
+                if (held is UiButton btn && btn.IsActiveAndEnabled && btn.Interactable && btn.ScreenRect.Contains(pos))
+                    btn.OnClick.Invoke();
+                if (id == 0) taken = true; // the release of a UI press is the UI's too
+            }
+            if (held != null && id == 0) taken = true;
+            if (down) _lastPos[id] = pos; else _lastPos.Remove(id);
+        }
+        // forget touches that ended without a release report
+        if (_lastPos.Count > _pointers.Count)
+        {
+            var gone = new List<int>();
+            foreach (var id in _lastPos.Keys)
+            {
+                bool present = false;
+                foreach (var p in _pointers) if (p.Id == id && p.Down) present = true;
+                if (!present) gone.Add(id);
+            }
+            foreach (var id in gone)
+            {
+                _lastPos.Remove(id);
+                if (_pressed.Remove(id, out var el))
+                {
+                    if (el is UiButton b) b.IsPressed = false;
+                    el.Object.Send<IPointerUpHandler, PointerEvent>(new PointerEvent(id, Vector2.Zero), static (h, e) => h.OnPointerUp(e));
+                }
+            }
+        }
+        input.TakePointer(taken);
+    }
+
+    private void Reorder()
+    {
+        _orderDirty = false;
+        _ordered.Clear();
+        foreach (var root in _runtime.Roots) Collect(root);
+        // stable: by sort order, then scene order
+        var keyed = new List<(int, int, UiElement)>(_ordered.Count);
+        for (int i = 0; i < _ordered.Count; i++) keyed.Add((_ordered[i].SortOrder, i, _ordered[i]));
+        keyed.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Item2.CompareTo(b.Item2));
+        _ordered.Clear();
+        foreach (var k in keyed) _ordered.Add(k.Item3);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var b in o.BehaviourList)
+            if (b is UiElement e && e.IsActiveAndEnabled) _ordered.Add(e);
+        foreach (var c in o.Transform.Children) Collect(c.Object);
+    }
+
+    internal void MarkOrderDirty() => _orderDirty = true;
+}
