@@ -1,0 +1,14 @@
+using Coil.Engine;
+
+namespace Coil.Content;
+
+/// <summary>Every scene of the game, by build index and name, plus the test grounds.</summary>
+public static class Catalog
+{
+    public static SceneTable Scenes()
+    {
+        var table = new SceneTable();
+        // test grounds and tools register themselves below the game's own scenes
+        return table;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// A square grid of ground heights: <see cref="Resolution"/> x <see cref="Resolution"/> samples
+/// spread evenly over <see cref="Size"/> metres, starting at <see cref="Origin"/> (the corner with
+/// the smallest x and z). Heights are in metres above <see cref="Origin"/>.Y. Between samples the
+/// ground is the two triangles of each cell (split along the diagonal from (x, z) to (x+1, z+1)).
+/// </summary>
+public sealed class HeightField
+{
+    public HeightField(int resolution, float size, Vector3 origin, float[]? heights = null)
+    {
+        if (resolution < 2) throw new ArgumentOutOfRangeException(nameof(resolution));
+        Resolution = resolution;
+        Size = size;
+        Origin = origin;
+        Heights = heights ?? new float[resolution * resolution];
+        if (Heights.Length != resolution * resolution) throw new ArgumentException("height count does not match the resolution");
+    }
+
+    public int Resolution { get; }
+    public float Size { get; }
+    public Vector3 Origin { get; }
+    /// <summary>Row-major heights: index = z * Resolution + x.</summary>
+    public float[] Heights { get; }
+
+    public float CellSize => Size / (Resolution - 1);
+
+    public float this[int x, int z]
+    {
+        get => Heights[Math.Clamp(z, 0, Resolution - 1) * Resolution + Math.Clamp(x, 0, Resolution - 1)];
+        set => Heights[z * Resolution + x] = value;
+    }
+
+    public bool Contains(float worldX, float worldZ) =>
+        worldX >= Origin.X && worldZ >= Origin.Z && worldX <= Origin.X + Size && worldZ <= Origin.Z + Size;
+
+    /// <summary>World height of the ground at a world x, z (clamped to the edge outside the field).</summary>
+    public float SampleHeight(float worldX, float worldZ)
+    {
+        float cs = CellSize;
+        float fx = MathX.Clamp((worldX - Origin.X) / cs, 0f, Resolution - 1.0001f);
+        float fz = MathX.Clamp((worldZ - Origin.Z) / cs, 0f, Resolution - 1.0001f);
+        int x = (int)fx, z = (int)fz;
+        float tx = fx - x, tz = fz - z;
+        float h00 = this[x, z], h11 = this[x + 1, z + 1];
+        float h;
+        if (tx >= tz) h = h00 + (this[x + 1, z] - h00) * tx + (h11 - this[x + 1, z]) * tz;
+        else h = h00 + (this[x, z + 1] - h00) * tz + (h11 - this[x, z + 1]) * tx;
+        return Origin.Y + h;
+    }
+
+    /// <summary>The upward unit normal of the ground at a world x, z.</summary>
+    public Vector3 SampleNormal(float worldX, float worldZ)
+    {
+        float e = CellSize * 0.5f;
+        float hl = SampleHeight(worldX - e, worldZ), hr = SampleHeight(worldX + e, worldZ);
+        float hd = SampleHeight(worldX, worldZ - e), hu = SampleHeight(worldX, worldZ + e);
+        return Vector3.Normalize(new Vector3(hl - hr, 2f * e, hd - hu));
+    }
+}
