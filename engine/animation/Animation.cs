@@ -169,12 +169,12 @@ public sealed class Animation : Behaviour
         _mixer.Apply();
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (PlayAutomatically && Clip != null && !AnyPlaying) Play(Clip.Name);
     }
 
-    protected internal override void LateTick()
+    protected override void LateTick()
     {
         Advance(Runtime.Time.DeltaTime);
         Sample();

@@ -111,12 +111,12 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (_current == null && DefaultState != null) Play(DefaultState);
     }
 
-    protected internal override void LateTick()
+    protected override void LateTick()
     {
         Advance(Runtime.Time.DeltaTime);
         Sample();

@@ -112,7 +112,7 @@ public sealed class AudioSource : Behaviour
         return inverse * edge;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (PlayOnAwake && Main.Clip != null) Play();
     }
