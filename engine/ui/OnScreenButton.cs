@@ -52,7 +52,7 @@ public sealed class OnScreenButton : UiButton, IUiInputSource, IPointerDownHandl
         if (HoldKey is Key k) frame.SetKey(k, true);
     }
 
-    protected internal override void Tick()
+    protected override void Tick()
     {
         OnScreenControls.FollowPointerLock(this);
         if (Shortcut != null && Object.Runtime!.Input.GetButtonDown(Shortcut)) Press();

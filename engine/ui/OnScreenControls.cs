@@ -18,7 +18,7 @@ public sealed class OnScreenControls : UiElement
     /// <summary>Pressed by Esc (with a free pointer) and by the virtual "Pause" button.</summary>
     public OnScreenButton? PauseButton { get; set; }
 
-    protected internal override void Tick()
+    protected override void Tick()
     {
         var rt = Runtime;
         var app = rt.App;
@@ -32,7 +32,7 @@ public sealed class OnScreenControls : UiElement
             PauseButton.Press();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (IsAttached && Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
     }

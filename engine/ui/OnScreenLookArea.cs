@@ -74,7 +74,7 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
         _pending = Vector2.Zero;
     }
 
-    protected internal override void Tick() => OnScreenControls.FollowPointerLock(this);
+    protected override void Tick() => OnScreenControls.FollowPointerLock(this);
 
     internal override void EngineEnabled()
     {

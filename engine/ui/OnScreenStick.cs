@@ -89,7 +89,7 @@ public sealed class OnScreenStick : UiImage, IUiInputSource, IPointerDownHandler
         frame.SetButton(VerticalAxis, MathF.Abs(_value.Y) >= PressThreshold);
     }
 
-    protected internal override void Tick() => OnScreenControls.FollowPointerLock(this);
+    protected override void Tick() => OnScreenControls.FollowPointerLock(this);
 
     internal override void EngineEnabled()
     {
