@@ -13,25 +13,45 @@ public static class Models
 
     /// <summary>The player's snake wearing skin 0 to 3 (see <see cref="SnakeRig"/>).</summary>
     public static SceneObject Snake(int skin, string name = "Snake", string tag = Tags.Untagged) =>
-        SnakeModels.Build(name, SnakeSkins.Get(skin), 1f, tag);
+        WithClips(SnakeModels.Build(name, SnakeSkins.Get(skin), 1f, tag), 1f, SnakeClips.Player);
 
     /// <summary>The snake's mate: a little smaller, in its own sand-and-umber skin.</summary>
-    public static SceneObject Mate(string name = "Mate") => SnakeModels.Build(name, SnakeSkins.Mate(), MateSize);
+    public static SceneObject Mate(string name = "Mate") =>
+        WithClips(SnakeModels.Build(name, SnakeSkins.Mate(), MateSize), MateSize, SnakeClips.Companion);
 
     /// <summary>The snake's child: half size, pale and spotted.</summary>
-    public static SceneObject Child(string name = "Child") => SnakeModels.Build(name, SnakeSkins.Child(), ChildSize);
+    public static SceneObject Child(string name = "Child") =>
+        WithClips(SnakeModels.Build(name, SnakeSkins.Child(), ChildSize), ChildSize, SnakeClips.Companion);
 
     /// <summary>The mate waiting somewhere in the world, lying coiled up.</summary>
     public static SceneObject WaitingMate(string name = "WaitingMate")
     {
-        var mate = SnakeModels.Build(name, SnakeSkins.Mate(), MateSize);
+        var mate = WithClips(SnakeModels.Build(name, SnakeSkins.Mate(), MateSize), MateSize, SnakeClips.Waiting);
         var rig = mate.Transform.Find(SnakeModels.Model)!.Object.Get<SnakeRig>()!;
         rig.Pose.LocalPosition = new System.Numerics.Vector3(1f, 0f, 0f);
         rig.Body.Rebuild();
         return mate;
     }
 
-    public static SceneObject Animal(AnimalKind kind, string tag = Tags.Untagged) => AnimalModels.Build(kind, tag);
+    /// <summary>An animal with its clip player (on "model", default clip "idle").</summary>
+    public static SceneObject Animal(AnimalKind kind, string tag = Tags.Untagged)
+    {
+        var root = AnimalModels.Build(kind, tag);
+        AnimalClips.AddTo(root.Transform.Find(AnimalParts.Model)!.Object.Add(new Animation()), kind);
+        return root;
+    }
+
+    /// <summary>The clip player of a model built here (on its "model" object).</summary>
+    public static Animation? ClipPlayer(SceneObject root) => root.Transform.Find("model")?.Object.Get<Animation>();
+
+    /// <summary>The rig of a snake built here.</summary>
+    public static SnakeRig? Rig(SceneObject root) => root.Transform.Find(SnakeModels.Model)?.Object.Get<SnakeRig>();
+
+    private static SceneObject WithClips(SceneObject snake, float size, string[] clips)
+    {
+        SnakeClips.AddTo(snake.Transform.Find(SnakeModels.Model)!.Object.Add(new Animation()), size, clips);
+        return snake;
+    }
 
     public static SceneObject Deer(string tag = Tags.Untagged) => Animal(AnimalKind.Deer, tag);
     public static SceneObject Rabbit(string tag = Tags.Untagged) => Animal(AnimalKind.Rabbit, tag);
