@@ -1,12 +1,70 @@
+using Coil.Content;
+using Coil.Engine;
+using Coil.Game;
+
 namespace Coil.App;
 
 /// <summary>Parses the command line and runs the game in the chosen host.</summary>
 public static class Launcher
 {
+    /// <summary>Runs a runtime in a window; set once the window host exists. Returns the exit code.</summary>
+    public static Func<Runtime, Options, int>? WindowRunner { get; set; }
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        _ = args; _ = stderr;
-        stdout.WriteLine("Coil");
-        return 0;
+        var options = Options.Parse(args, out var error);
+        if (options == null)
+        {
+            stderr.WriteLine($"coil: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(Options.Usage);
+            return 0;
+        }
+        var scenes = Catalog.Scenes();
+        var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
+        if (first == null)
+        {
+            stderr.WriteLine($"coil: no scene '{options.Scene}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            return 2;
+        }
+        if (!options.Headless && !HasDisplay())
+        {
+            stderr.WriteLine("coil: no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+            return 1;
+        }
+
+        var log = new Log();
+        var dataDir = options.DataDir ?? Settings.DefaultDirectory();
+        var settings = new Settings(dataDir, log);
+        if (options.Level is int level)
+        {
+            settings.SetInt("Level", level);
+            settings.SetInt("StartLevel", 2);
+        }
+        LaunchOptions.Debug = options.Debug;
+        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Log = log, Scenes = scenes, Settings = settings, App = new AppServices(log) { LaunchUrls = !options.Headless } });
+        runtime.LoadSceneNow(first);
+
+        int code;
+        if (options.Headless)
+        {
+            var host = new HeadlessHost(runtime);
+            host.Run(options.Frames ?? 600);
+            code = 0;
+        }
+        else if (WindowRunner != null) code = WindowRunner(runtime, options);
+        else
+        {
+            stderr.WriteLine("coil: this build has no window host; run with --headless");
+            code = 1;
+        }
+        settings.Save();
+        return code;
     }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

@@ -8,7 +8,12 @@ public static class Catalog
     public static SceneTable Scenes()
     {
         var table = new SceneTable();
+        table.Add(MenuScenes.MainMenuIndex, "menu", MenuScenes.MainMenu);
+        table.Add(MenuScenes.ShopIndex, "inap", MenuScenes.Shop);
+        table.Add(MenuScenes.LoadingIndex, "loading", MenuScenes.Loading);
+        table.Add(MenuScenes.WorldIndex, "world", WorldScene.Build);
         // test grounds and tools register themselves below the game's own scenes
+        table.Add(ArenaScene.Index, ArenaScene.Name, ArenaScene.Build);
         return table;
     }
 }

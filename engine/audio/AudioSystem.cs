@@ -1,17 +1,143 @@
+using System.Numerics;
+
 namespace Coil.Engine;
 
-/// <summary>The sound side of a runtime: the listener volume and the playing sources.</summary>
+/// <summary>
+/// The sound side of a runtime: the global listener volume, the listener, and the sources that
+/// are playing. Once per frame (after the late ticks) it moves playing sounds on by the real frame
+/// time, ends those that are over, and hands volume and pan to the sound device. Without a device
+/// (headless, tests, a machine with no sound card) everything works the same and nothing is heard.
+/// </summary>
 public sealed partial class AudioSystem
 {
     private readonly Runtime _runtime;
+    private readonly List<AudioSource> _active = new();
+    private readonly HashSet<AudioSource> _activeSet = new(ReferenceEqualityComparer.Instance);
+    private float _listenerVolume = 1f;
 
     internal AudioSystem(Runtime runtime) { _runtime = runtime; }
 
     public Runtime Runtime => _runtime;
 
     /// <summary>The global listener volume, 0 to 1.</summary>
-    public float ListenerVolume { get; set; } = 1f;
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set => _listenerVolume = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
+    }
+
+    /// <summary>True when a sound device plays what the sources play.</summary>
+    public bool HasDevice => Backend is { Ready: true };
+
+    /// <summary>The device, set by the window host (null: silent).</summary>
+    internal IAudioBackend? Backend { get; set; }
+
+    internal List<AudioListener> Listeners { get; } = new();
+
+    /// <summary>Sources with something playing.</summary>
+    public int PlayingSourceCount => _active.Count;
+
+    /// <summary>Where the listener stands and its right-hand direction: the first listener, else the main camera.</summary>
+    public bool ListenerPosition(out Vector3 position, out Vector3 right)
+    {
+        Transform? t = Listeners.Count > 0 ? Listeners[0].Transform : _runtime.Render.Main?.Transform;
+        if (t == null) { position = default; right = Vector3.UnitX; return false; }
+        position = t.Position;
+        right = t.Right;
+        return true;
+    }
+
+    internal void Track(AudioSource s)
+    {
+        if (_activeSet.Add(s)) _active.Add(s);
+    }
+
+    internal void Release(AudioVoice v)
+    {
+        if (v.Handle != null) Backend?.Release(v.Handle);
+        v.Handle = null;
+    }
 
     /// <summary>Called once per frame after the late ticks.</summary>
-    internal void Update() { }
+    internal void Update()
+    {
+        float dt = _runtime.Time.UnscaledDeltaTime;
+        var backend = HasDevice ? Backend : null;
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            var s = _active[i];
+            bool alive = s.IsAlive && s.IsActiveAndEnabled;
+            if (alive) Step(s, s.Main, dt, backend, 1f);
+            for (int k = s.Shots.Count - 1; k >= 0; k--)
+            {
+                var shot = s.Shots[k];
+                if (alive) Step(s, shot, dt, backend, shot.Scale);
+                if (!alive || !shot.Playing) { Release(shot); s.Shots.RemoveAt(k); }
+            }
+            if (!alive) { s.Main.Playing = false; Release(s.Main); }
+            if (!s.Main.Playing && s.Shots.Count == 0)
+            {
+                Release(s.Main);
+                _active.RemoveAt(i);
+                _activeSet.Remove(s);
+            }
+        }
+    }
+
+    private static void Step(AudioSource s, AudioVoice v, float dt, IAudioBackend? backend, float scale)
+    {
+        if (!v.Playing || v.Clip == null) return;
+        if (v.Restart)
+        {
+            v.Restart = false;
+            if (backend != null)
+            {
+                v.Handle ??= backend.CreateVoice(v.Clip);
+                if (v.Handle != null) { Apply(s, v, backend, scale); backend.Play(v.Handle); }
+            }
+            return; // starts counting from the next frame
+        }
+        float length = v.Clip.Length;
+        v.Position += dt * MathF.Max(0.01f, s.Pitch);
+        if (v.Position >= length)
+        {
+            if (v == s.Main && s.Loop && length > 0f)
+            {
+                v.Position %= length;
+                if (backend != null && v.Handle != null) backend.Play(v.Handle);
+            }
+            else
+            {
+                v.Playing = false;
+                v.Position = 0f;
+                if (backend != null && v.Handle != null) backend.Stop(v.Handle);
+                return;
+            }
+        }
+        if (backend != null && v.Handle != null) Apply(s, v, backend, scale);
+    }
+
+    private static void Apply(AudioSource s, AudioVoice v, IAudioBackend backend, float scale)
+    {
+        backend.SetVolume(v.Handle!, s.EffectiveVolume(scale));
+        backend.SetPan(v.Handle!, s.Pan);
+        backend.SetPitch(v.Handle!, s.Pitch);
+    }
+}
+
+/// <summary>A sound device: makes playable voices of clips and plays them.</summary>
+internal interface IAudioBackend
+{
+    bool Ready { get; }
+    /// <summary>A voice that plays the clip (null when the clip cannot be played).</summary>
+    object? CreateVoice(AudioClip clip);
+    void Play(object voice);
+    void Stop(object voice);
+    void SetVolume(object voice, float volume);
+    /// <summary>0 left, 0.5 centre, 1 right.</summary>
+    void SetPan(object voice, float pan);
+    void SetPitch(object voice, float pitch);
+    bool IsPlaying(object voice);
+    /// <summary>Stop and give the voice back.</summary>
+    void Release(object voice);
 }

@@ -71,39 +71,55 @@ public abstract class Behaviour
     // --- hooks -------------------------------------------------------------------------------
 
     /// <summary>Once, when the object is first active in the scene.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Once, before the first frame tick.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Every frame, also at time scale 0.</summary>
-    protected internal virtual void Tick() { }
+    protected virtual void Tick() { }
 
     /// <summary>Every frame after all frame ticks and due sequences.</summary>
-    protected internal virtual void LateTick() { }
+    protected virtual void LateTick() { }
 
     /// <summary>Every fixed step (0.02 s of scaled time), before the physics step.</summary>
-    protected internal virtual void FixedTick() { }
+    protected virtual void FixedTick() { }
 
     /// <summary>Once per frame in the GUI pass; draw through <see cref="Runtime.Gui"/> in window pixels.</summary>
-    protected internal virtual void OnGui() { }
+    protected virtual void OnGui() { }
 
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>When the object is removed (end of frame after a destroy, or a scene unload).</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>A collider of this object's first fixed step overlapping a trigger (or a trigger of this object touched).</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
-    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
 
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>This object's character controller touched a collider during a move.</summary>
-    protected internal virtual void OnControllerHit(ControllerHit hit) { }
+    protected virtual void OnControllerHit(ControllerHit hit) { }
+
+
+    // the runtime calls the hooks through these
+    internal void CallOnCreated() => OnCreated();
+    internal void CallOnStart() => OnStart();
+    internal void CallTick() => Tick();
+    internal void CallLateTick() => LateTick();
+    internal void CallFixedTick() => FixedTick();
+    internal void CallOnGui() => OnGui();
+    internal void CallOnEnabled() => OnEnabled();
+    internal void CallOnDisabled() => OnDisabled();
+    internal void CallOnDestroyed() => OnDestroyed();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallOnControllerHit(ControllerHit hit) => OnControllerHit(hit);
 
     /// <summary>Engine components use these to register before the game's own hooks see them.</summary>
     internal virtual void EngineEnabled() { }
@@ -237,11 +253,11 @@ internal readonly struct HookMask
             if (!Cache.TryGetValue(type, out var kinds))
             {
                 kinds = HookKind.None;
-                if (Overrides(type, nameof(Behaviour.Tick))) kinds |= HookKind.Tick;
-                if (Overrides(type, nameof(Behaviour.LateTick))) kinds |= HookKind.LateTick;
-                if (Overrides(type, nameof(Behaviour.FixedTick))) kinds |= HookKind.FixedTick;
-                if (Overrides(type, nameof(Behaviour.OnGui))) kinds |= HookKind.Gui;
-                if (Overrides(type, nameof(Behaviour.OnStart))) kinds |= HookKind.Start;
+                if (Overrides(type, "Tick")) kinds |= HookKind.Tick;
+                if (Overrides(type, "LateTick")) kinds |= HookKind.LateTick;
+                if (Overrides(type, "FixedTick")) kinds |= HookKind.FixedTick;
+                if (Overrides(type, "OnGui")) kinds |= HookKind.Gui;
+                if (Overrides(type, "OnStart")) kinds |= HookKind.Start;
                 Cache[type] = kinds;
             }
             return new HookMask(kinds);

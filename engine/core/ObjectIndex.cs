@@ -59,7 +59,7 @@ internal sealed class ObjectIndex
         int n = 0;
         if (_byTag.TryGetValue(tag, out var list))
             foreach (var o in list)
-                if (o.ActiveInHierarchyCache) { into.Add(o); n++; }
+                if (o.ActiveChain) { into.Add(o); n++; }
         return n;
     }
 
@@ -67,7 +67,7 @@ internal sealed class ObjectIndex
     {
         if (!_byType.TryGetValue(typeof(T), out var list)) return null;
         foreach (var b in list)
-            if (includeInactive || b.OwnerRef!.ActiveInHierarchyCache) return (T)b;
+            if (includeInactive || b.OwnerRef!.ActiveChain) return (T)b;
         return null;
     }
 
@@ -75,13 +75,13 @@ internal sealed class ObjectIndex
     {
         if (!_byType.TryGetValue(typeof(T), out var list)) return;
         foreach (var b in list)
-            if (includeInactive || b.OwnerRef!.ActiveInHierarchyCache) into.Add((T)b);
+            if (includeInactive || b.OwnerRef!.ActiveChain) into.Add((T)b);
     }
 
     private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> map, string key)
     {
         if (!map.TryGetValue(key, out var list)) return null;
-        foreach (var o in list) if (o.ActiveInHierarchyCache) return o;
+        foreach (var o in list) if (o.ActiveChain) return o;
         return null;
     }
 

@@ -252,7 +252,7 @@ public sealed partial class Runtime
             t.FixedAccumulator -= fdt;
             t.InFixedStep = true;
             t.DeltaTime = fdt;
-            _fixedTicks.Run(static b => b.FixedTick());
+            _fixedTicks.Run(static b => b.CallFixedTick());
             Physics.Step(fdt);
             t.FixedStepCount++;
             Sequences.ResumeFixed();
@@ -265,14 +265,14 @@ public sealed partial class Runtime
         RunPendingStarts();
 
         // 4. frame ticks
-        _ticks.Run(static b => b.Tick());
+        _ticks.Run(static b => b.CallTick());
 
         // 5. sequences and delayed calls
         Sequences.ResumeDue();
         Timers.RunDue();
 
         // 6. late ticks
-        _lateTicks.Run(static b => b.LateTick());
+        _lateTicks.Run(static b => b.CallLateTick());
         Audio.Update();
 
         // 7. drawing: cameras, retained UI, GUI pass
@@ -281,7 +281,7 @@ public sealed partial class Runtime
         renderer?.DrawCameras(this);
         renderer?.DrawUi(this);
         Gui.BeginPass();
-        _guis.Run(static b => b.OnGui());
+        _guis.Run(static b => b.CallOnGui());
         Gui.EndPass();
         renderer?.DrawGui(this);
         renderer?.EndFrame(this);
@@ -313,7 +313,7 @@ public sealed partial class Runtime
                 if (b.Started) continue;
                 if (!b.EffectivelyEnabled) continue; // starts when it is next enabled
                 b.Started = true;
-                b.OnStart();
+                b.CallOnStart();
             }
         }
     }
@@ -330,7 +330,7 @@ public sealed partial class Runtime
                 foreach (var b in bs)
                 {
                     if (b.EffectivelyEnabled) SetEffective(b, false);
-                    if (b.Created) SafeCall(b, static x => x.OnDestroyed());
+                    if (b.Created) SafeCall(b, static x => x.CallOnDestroyed());
                     b.OwnerRef?.BehaviourList.Remove(b);
                 }
             }
@@ -361,7 +361,7 @@ public sealed partial class Runtime
     {
         foreach (var c in o.Transform.Children.ToArray()) TeardownRecursive(c.Object);
         foreach (var b in o.BehaviourList)
-            if (b.Created && !b.Removed) { b.Removed = true; SafeCall(b, static x => x.OnDestroyed()); }
+            if (b.Created && !b.Removed) { b.Removed = true; SafeCall(b, static x => x.CallOnDestroyed()); }
         o.RuntimeRef = null;
     }
 
@@ -415,7 +415,7 @@ public sealed partial class Runtime
                 if (b.Removed) continue;
                 if (active)
                 {
-                    if (!b.Created) { b.Created = true; SafeCall(b, static x => x.OnCreated()); }
+                    if (!b.Created) { b.Created = true; SafeCall(b, static x => x.CallOnCreated()); }
                     if (o.ActiveInHierarchyCache && b.Enabled && !b.Removed) SetEffective(b, true);
                 }
                 else
@@ -440,7 +440,7 @@ public sealed partial class Runtime
         var o = b.OwnerRef!;
         if (!o.Destroyed) Index.AddBehaviour(b);
         if (!o.ActiveInHierarchyCache) return;
-        if (!b.Created) { b.Created = true; SafeCall(b, static x => x.OnCreated()); }
+        if (!b.Created) { b.Created = true; SafeCall(b, static x => x.CallOnCreated()); }
         if (o.ActiveInHierarchyCache && b.Enabled && !b.Removed) SetEffective(b, true);
     }
 
@@ -461,13 +461,13 @@ public sealed partial class Runtime
         {
             b.EngineEnabled();
             Hook(b);
-            SafeCall(b, static x => x.OnEnabled());
+            SafeCall(b, static x => x.CallOnEnabled());
             if (!b.Started) _pendingStart.Add(b);
         }
         else
         {
             Unhook(b);
-            SafeCall(b, static x => x.OnDisabled());
+            SafeCall(b, static x => x.CallOnDisabled());
             b.EngineDisabled();
         }
     }

@@ -63,6 +63,18 @@ public sealed class SceneObject
     /// <summary>True when this object and all its ancestors are active and it lives in a runtime.</summary>
     public bool ActiveInHierarchy => ActiveInHierarchyCache;
 
+    /// <summary>Active flags of this object and all its ancestors, read now (true for a whole new scene before its hooks run).</summary>
+    internal bool ActiveChain
+    {
+        get
+        {
+            if (RuntimeRef == null || Destroyed) return false;
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.Object._activeSelf) return false;
+            return true;
+        }
+    }
+
     /// <summary>False once destroyed (from the moment <c>Destroy</c> is called).</summary>
     public bool IsAlive => !Destroyed;
 

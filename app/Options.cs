@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Coil.App;
+
+/// <summary>The command line of the game.</summary>
+public sealed class Options
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Level { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public string? Screenshot { get; private set; }
+    public bool Debug { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        usage: coil [options]
+
+          --headless          run without a window (no drawing, no sound)
+          --frames N          stop after N frames (default: until quit; headless: 600)
+          --data-dir DIR      where the stored progress lives (default: $XDG_DATA_HOME/coil or ~/.local/share/coil)
+          --scene NAME|INDEX  start in this scene (0 menu, inap, 2 loading, 3 world, or a test ground:
+                              motor-test, gallery, arena)
+          --level N           store level N as the current level before starting
+          --seed N            seed of the random source (default 1)
+          --screenshot FILE   (window) save the frame after --frames frames (default 120) as PNG and exit
+          --debug             debug keys: K reports a kill, J kills the snake
+          --help              show this help
+        """;
+
+    /// <summary>Parse; on a bad option or value, <paramref name="error"/> names it.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--debug": o.Debug = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, out int f)) { error = $"--frames needs a whole number of at least 1"; return null; }
+                    o.Frames = f; break;
+                case "--data-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = Path.GetFullPath(d); break;
+                case "--scene":
+                    var s = Value();
+                    if (string.IsNullOrWhiteSpace(s)) { error = "--scene needs a scene name or build index"; return null; }
+                    o.Scene = s; break;
+                case "--level":
+                    if (!TryInt(Value(), 1, out int l)) { error = "--level needs a whole number of at least 1"; return null; }
+                    o.Level = l; break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed; break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return null; }
+                    o.Screenshot = Path.GetFullPath(file); break;
+                default:
+                    error = $"unknown option '{a}' (see --help)";
+                    return null;
+            }
+        }
+        if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
+        return o;
+    }
+
+    private static bool TryInt(string? text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+}

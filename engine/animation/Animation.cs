@@ -1,0 +1,251 @@
+namespace Coil.Engine;
+
+/// <summary>
+/// Clip animation of a model: clips by name, one <see cref="AnimationState"/> per clip, and the
+/// operations the game plays them with. Play switches a clip on at full weight and stops the
+/// other clips of its layer; CrossFade fades it in and the others of its layer out; PlayQueued in
+/// the play-now mode starts a copy of the clip's state at once on that state's layer. Higher
+/// layers override lower ones. Times advance with scaled game time and the pose is sampled in the
+/// late tick, after the game's frame ticks have chosen what to play.
+/// </summary>
+public sealed class Animation : Behaviour
+{
+    public const float DefaultFade = 0.3f;
+
+    private readonly List<AnimationState> _states = new();
+    private readonly Dictionary<string, AnimationState> _byName = new(StringComparer.Ordinal);
+    private readonly List<AnimationState> _scratch = new();
+    private PoseMixer? _mixer;
+
+    /// <summary>The clip played by <see cref="Play()"/> and, with <see cref="PlayAutomatically"/>, at start.</summary>
+    public AnimationClip? Clip { get; set; }
+
+    public bool PlayAutomatically { get; set; } = true;
+
+    /// <summary>Every state, the copies of queued plays included.</summary>
+    public IReadOnlyList<AnimationState> States => _states;
+
+    public int ClipCount => _byName.Count;
+
+    /// <summary>The state of the clip of that name, or null.</summary>
+    public AnimationState? this[string name] => _byName.GetValueOrDefault(name);
+
+    /// <summary>True while any clip plays.</summary>
+    public bool AnyPlaying
+    {
+        get
+        {
+            foreach (var s in _states) if (s.Enabled) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Add a clip under its own name (or <paramref name="name"/>); a clip of the same name is replaced.</summary>
+    public AnimationState AddClip(AnimationClip clip, string? name = null)
+    {
+        name ??= clip.Name;
+        if (_byName.ContainsKey(name)) RemoveClip(name);
+        var s = new AnimationState(name, clip);
+        _states.Add(s);
+        _byName[name] = s;
+        Clip ??= clip;
+        return s;
+    }
+
+    public void RemoveClip(string name)
+    {
+        if (!_byName.Remove(name, out var s)) return;
+        _states.RemoveAll(x => x == s || x.Original == s);
+    }
+
+    public AnimationClip? GetClip(string name) => this[name]?.Clip;
+
+    /// <summary>True while the clip of that name (or a queued copy of it) plays.</summary>
+    public bool IsPlaying(string name)
+    {
+        foreach (var s in _states)
+            if (s.Enabled && (s.Name == name || s.Original?.Name == name)) return true;
+        return false;
+    }
+
+    /// <summary>Play the default clip.</summary>
+    public bool Play(PlayMode mode = PlayMode.StopSameLayer) => Clip != null && Play(Clip.Name, mode);
+
+    /// <summary>
+    /// Play a clip at full weight at once, stopping the other clips of its layer (or of every
+    /// layer). A clip that is already playing goes on from where it is. False when no clip has
+    /// that name.
+    /// </summary>
+    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = this[name];
+        if (s == null) return false;
+        StopOthers(s, mode);
+        if (!s.Enabled) s.StartFromBeginning();
+        s.FadeTo(1f, 0f, false);
+        return true;
+    }
+
+    /// <summary>
+    /// Fade a clip in over <paramref name="fadeLength"/> seconds and the other clips of its layer
+    /// (or of every layer) out; those stop when their weight reaches 0. A clip that is not playing
+    /// starts from its beginning.
+    /// </summary>
+    public bool CrossFade(string name, float fadeLength = DefaultFade, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = this[name];
+        if (s == null) return false;
+        foreach (var o in _states)
+        {
+            if (o == s || !o.Enabled) continue;
+            if (mode == PlayMode.StopAll || o.Layer == s.Layer) o.FadeTo(0f, fadeLength, true);
+        }
+        if (!s.Enabled) { s.StartFromBeginning(); s.Weight = 0f; }
+        s.FadeTo(1f, fadeLength, false);
+        return true;
+    }
+
+    /// <summary>Fade one clip towards a weight without touching the others.</summary>
+    public bool Blend(string name, float targetWeight = 1f, float fadeLength = DefaultFade)
+    {
+        var s = this[name];
+        if (s == null) return false;
+        if (!s.Enabled) { s.StartFromBeginning(); s.Weight = 0f; }
+        s.FadeTo(MathX.Clamp01(targetWeight), fadeLength, false);
+        return true;
+    }
+
+    /// <summary>
+    /// Play a copy of the clip's state (its layer, speed and wrap mode): at once in the play-now
+    /// mode (stopping the other clips of that layer), or after the other clips of that layer
+    /// have stopped. The copy goes away when it ends. Returns the copy, or null when no clip has
+    /// that name.
+    /// </summary>
+    public AnimationState? PlayQueued(string name, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var original = this[name];
+        if (original == null) return null;
+        var copy = new AnimationState(name + " - Queued Clone", original.Clip)
+        {
+            Layer = original.Layer,
+            Speed = original.Speed,
+            WrapMode = original.WrapMode,
+            Original = original,
+        };
+        _states.Add(copy);
+        if (queue == QueueMode.PlayNow) StartCopy(copy, mode);
+        else copy.Waiting = true;
+        return copy;
+    }
+
+    /// <summary>Stop every clip (rewinding them).</summary>
+    public void Stop()
+    {
+        foreach (var s in _states) s.StopNow();
+        _states.RemoveAll(s => s.IsCopy);
+    }
+
+    /// <summary>Stop one clip and its queued copies.</summary>
+    public void Stop(string name)
+    {
+        foreach (var s in _states)
+            if (s.Name == name || s.Original?.Name == name) s.StopNow();
+        _states.RemoveAll(s => s.IsCopy && !s.Enabled && !s.Waiting);
+    }
+
+    public void Rewind(string name)
+    {
+        var s = this[name];
+        if (s != null) s.Time = 0f;
+    }
+
+    /// <summary>Move the model to the current pose now (the late tick does this every frame).</summary>
+    public void Sample()
+    {
+        _mixer ??= new PoseMixer(Transform);
+        _mixer.Begin();
+        foreach (var s in _states)
+            if (s.Enabled) _mixer.Add(s.Clip, AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode), s.Weight, s.Layer);
+        _mixer.Apply();
+    }
+
+    protected override void OnStart()
+    {
+        if (PlayAutomatically && Clip != null && !AnyPlaying) Play(Clip.Name);
+    }
+
+    protected override void LateTick()
+    {
+        Advance(Runtime.Time.DeltaTime);
+        Sample();
+    }
+
+    /// <summary>Move every playing state on by <paramref name="dt"/> seconds of game time.</summary>
+    internal void Advance(float dt)
+    {
+        StartWaitingCopies();
+        bool removeCopies = false;
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (!s.Enabled) continue;
+            if (s.FadeSpeed > 0f)
+            {
+                s.Weight = MathX.MoveTowards(s.Weight, s.TargetWeight, s.FadeSpeed * dt);
+                if (s.Weight == s.TargetWeight)
+                {
+                    s.FadeSpeed = 0f;
+                    if (s.StopAtZero && s.Weight <= 0f) { s.StopNow(); removeCopies |= s.IsCopy; continue; }
+                }
+            }
+            s.Time += dt * s.Speed;
+            var wrap = s.EffectiveWrapMode;
+            if (wrap == WrapMode.Once && (s.Speed >= 0f ? s.Time >= s.Length : s.Time <= 0f))
+            {
+                // the last pose is shown this frame, then the clip is over
+                _scratch.Add(s);
+            }
+        }
+        if (_scratch.Count > 0)
+        {
+            // sample the end pose before switching them off
+            foreach (var s in _scratch) s.Time = s.Speed >= 0f ? s.Length : 0f;
+            Sample();
+            foreach (var s in _scratch) { s.StopNow(); removeCopies |= s.IsCopy; }
+            _scratch.Clear();
+        }
+        if (removeCopies) _states.RemoveAll(s => s.IsCopy && !s.Enabled && !s.Waiting);
+    }
+
+    private void StartWaitingCopies()
+    {
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var c = _states[i];
+            if (!c.Waiting) continue;
+            bool busy = false;
+            foreach (var o in _states)
+                if (o != c && o.Enabled && o.Layer == c.Layer) { busy = true; break; }
+            if (!busy) StartCopy(c, PlayMode.StopSameLayer);
+        }
+    }
+
+    private void StartCopy(AnimationState copy, PlayMode mode)
+    {
+        copy.Waiting = false;
+        StopOthers(copy, mode);
+        copy.StartFromBeginning();
+        copy.FadeTo(1f, 0f, false);
+    }
+
+    private void StopOthers(AnimationState keep, PlayMode mode)
+    {
+        bool removeCopies = false;
+        foreach (var o in _states)
+        {
+            if (o == keep || !o.Enabled) continue;
+            if (mode == PlayMode.StopAll || o.Layer == keep.Layer) { o.StopNow(); removeCopies |= o.IsCopy; }
+        }
+        if (removeCopies) _states.RemoveAll(s => s != keep && s.IsCopy && !s.Enabled && !s.Waiting);
+    }
+}

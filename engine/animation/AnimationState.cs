@@ -1,0 +1,98 @@
+namespace Coil.Engine;
+
+/// <summary>How <see cref="Animation.Play(string, PlayMode)"/> treats the other clips.</summary>
+public enum PlayMode { StopSameLayer, StopAll }
+
+/// <summary>When a queued clip starts.</summary>
+public enum QueueMode
+{
+    /// <summary>After every other clip of its layer has stopped.</summary>
+    CompleteOthers,
+    /// <summary>At once, as a copy of the clip's state on that state's layer.</summary>
+    PlayNow,
+}
+
+/// <summary>
+/// The playing state of one clip on one model: its layer, speed, weight, time and whether it
+/// is playing. Each <see cref="Animation"/> has one per clip (plus short-lived copies made by
+/// <see cref="Animation.PlayQueued"/>). Changing <see cref="Layer"/> or <see cref="Speed"/> holds
+/// for every later play of the clip.
+/// </summary>
+public sealed class AnimationState
+{
+    private float _time;
+
+    internal AnimationState(string name, AnimationClip clip)
+    {
+        Name = name;
+        Clip = clip;
+    }
+
+    public string Name { get; }
+    public AnimationClip Clip { get; }
+    /// <summary>Higher layers override lower ones.</summary>
+    public int Layer { get; set; }
+    /// <summary>Playback speed: 1 normal, 2 twice as fast, negative backwards.</summary>
+    public float Speed { get; set; } = 1f;
+    /// <summary>Blend weight, 0 to 1 (cross-fades move it).</summary>
+    public float Weight { get; set; }
+    /// <summary>True while the clip plays (advances and moves the model).</summary>
+    public bool Enabled { get; set; }
+    /// <summary><see cref="WrapMode.Default"/> follows the clip's wrap mode.</summary>
+    public WrapMode WrapMode { get; set; } = WrapMode.Default;
+
+    /// <summary>Seconds since the clip started (not wrapped).</summary>
+    public float Time
+    {
+        get => _time;
+        set => _time = float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>The clip's length in seconds (at speed 1).</summary>
+    public float Length => Clip.Length;
+
+    /// <summary>Time as a fraction of the length (1 = one full play).</summary>
+    public float NormalizedTime
+    {
+        get => Length > 0f ? Time / Length : 0f;
+        set => Time = value * Length;
+    }
+
+    public WrapMode EffectiveWrapMode => WrapMode == WrapMode.Default ? Clip.WrapMode : WrapMode;
+
+    // cross-fades
+    internal float TargetWeight;
+    internal float FadeSpeed;
+    internal bool StopAtZero;
+    // copies made by PlayQueued
+    internal AnimationState? Original;
+    internal bool Waiting;
+
+    internal bool IsCopy => Original != null;
+
+    internal void FadeTo(float target, float seconds, bool stopAtZero)
+    {
+        TargetWeight = target;
+        StopAtZero = stopAtZero && target <= 0f;
+        FadeSpeed = seconds <= 0f ? float.PositiveInfinity : MathF.Abs(target - Weight) / seconds;
+        if (float.IsInfinity(FadeSpeed)) { Weight = target; FadeSpeed = 0f; if (StopAtZero && target <= 0f) StopNow(); }
+    }
+
+    internal void StartFromBeginning()
+    {
+        Time = Speed < 0f ? Length : 0f;
+        Enabled = true;
+    }
+
+    internal void StopNow()
+    {
+        Enabled = false;
+        Weight = 0f;
+        Time = 0f;
+        FadeSpeed = 0f;
+        TargetWeight = 0f;
+        StopAtZero = false;
+    }
+
+    public override string ToString() => $"{Name} layer {Layer} w {Weight:0.##} t {Time:0.##}{(Enabled ? " playing" : "")}";
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Tests.Engine;
+
+public class TransformTests
+{
+    [Fact]
+    public void PositiveYaw_TurnsRight_AndPositivePitch_LooksDown()
+    {
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(0, 90, 0);
+        Assert.True(Vector3.Distance(Vector3.UnitX, t.Forward) < 1e-5f);
+        t.EulerAngles = new Vector3(30, 0, 0);
+        Assert.True(t.Forward.Y < -0.49f);
+        Assert.True(Vector3.Distance(Vector3.UnitX, t.Right) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 45, 5)]
+    [InlineData(60, 180, 0)]
+    public void EulerAngles_RoundTrip(float x, float y, float z)
+    {
+        var q = MathX.Euler(x, y, z);
+        var back = MathX.ToEuler(q);
+        var q2 = MathX.Euler(back);
+        Assert.True(MathX.Angle(q, q2) < 0.01f, $"{back}");
+        Assert.InRange(back.X, 0f, 360f);
+    }
+
+    [Fact]
+    public void Child_FollowsParent_AndKeepsWorldPoseWhenReparented()
+    {
+        var parent = new SceneObject("p").Transform;
+        var child = new SceneObject("c", parent: parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 2);
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), child.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), parent.TransformPoint(new Vector3(0, 0, 2))) < 1e-4f);
+
+        child.SetParent(null);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), child.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(Vector3.UnitX, child.Forward) < 1e-4f);
+    }
+
+    [Fact]
+    public void LookAt_PointsForwardAtTheTarget()
+    {
+        var t = new SceneObject("t").Transform;
+        t.Position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, -5));
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, t.Forward) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 6), t.InverseTransformPoint(new Vector3(1, 1, -5))) < 1e-4f);
+    }
+}

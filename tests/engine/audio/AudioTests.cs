@@ -1,0 +1,156 @@
+using System.Numerics;
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Tests.Engine.Audio;
+
+public class AudioTests
+{
+    private static (Runtime rt, HeadlessHost host, AudioSource src) Make()
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var host = new HeadlessHost(rt);
+        var o = new SceneObject("deer");
+        var src = o.Add<AudioSource>();
+        rt.Add(o);
+        return (rt, host, src);
+    }
+
+    private static AudioClip Tone(string name, float seconds) =>
+        AudioClip.Generate(name, seconds, t => 0.5f * MathF.Sin(t * 440f * MathF.Tau));
+
+    [Fact]
+    public void AudioClip_FromFloats_KeepsLengthAndClipsRange()
+    {
+        var clip = new AudioClip("c", new[] { 0f, 2f, -2f, 0.5f, float.NaN }, 5);
+        Assert.Equal(1f, clip.Length);
+        Assert.Equal(new short[] { 0, 32767, -32768, 16384, 0 }, clip.Samples);
+        Assert.Equal(11025, Tone("t", 0.5f).SampleCount);
+    }
+
+    [Fact]
+    public void AudioSource_NoDevice_PlaysForTheClipLengthThenStops()
+    {
+        var (rt, host, src) = Make();
+        Assert.False(rt.Audio.HasDevice);
+        Assert.Null(src.Clip);
+        src.Play(); // an empty source plays nothing
+        Assert.False(src.IsPlaying);
+
+        src.Clip = Tone("alarm", 0.5f);
+        src.Play();
+        Assert.True(src.IsPlaying);
+        host.Run(20);
+        Assert.True(src.IsPlaying);
+        host.Run(20);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, rt.Audio.PlayingSourceCount);
+    }
+
+    [Fact]
+    public void AudioSource_Loop_KeepsPlayingUntilStopped()
+    {
+        var (_, host, src) = Make();
+        src.Clip = Tone("wind", 0.2f);
+        src.Loop = true;
+        src.Play();
+        host.Run(60);
+        Assert.True(src.IsPlaying);
+        src.Stop();
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
+    public void AudioSource_ClearingTheClip_StopsIt()
+    {
+        var (_, _, src) = Make();
+        src.Clip = Tone("call", 2f);
+        src.Play();
+        src.Clip = null;
+        Assert.False(src.IsPlaying);
+        Assert.Null(src.Clip);
+    }
+
+    [Fact]
+    public void PlayOneShot_LeavesTheAssignedClipAlone()
+    {
+        var (rt, host, src) = Make();
+        var call = Tone("call", 1f);
+        src.Clip = call;
+        src.PlayOneShot(Tone("bite", 0.1f));
+        src.PlayOneShot(null);
+        Assert.Same(call, src.Clip);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(1, rt.Audio.PlayingSourceCount);
+        host.Run(10);
+        Assert.Equal(0, rt.Audio.PlayingSourceCount);
+    }
+
+    [Fact]
+    public void AudioSource_SwitchedOff_Stops()
+    {
+        var (_, host, src) = Make();
+        src.Clip = Tone("call", 2f);
+        src.Play();
+        host.Step();
+        src.Object.SetActive(false);
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
+    public void PlayOnAwake_PlaysWhenTheSourceJoinsTheScene()
+    {
+        var rt = new Runtime();
+        var o = new SceneObject("birds");
+        var src = o.Add<AudioSource>();
+        src.Clip = Tone("birds", 3f);
+        src.PlayOnAwake = true;
+        rt.Add(o);
+        Assert.True(src.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]    // within the minimum distance
+    [InlineData(8f, 0.25f)] // min 2 / 8
+    [InlineData(80f, 0f)]   // beyond the maximum
+    public void Spatial_Volume_FallsOffWithDistanceFromTheMainCamera(float distance, float expected)
+    {
+        var (rt, _, src) = Make();
+        var cam = new SceneObject("cam", Tags.MainCamera);
+        cam.Add<Camera>();
+        rt.Add(cam);
+        src.Spatial = true;
+        src.Transform.Position = new Vector3(0, 0, distance);
+        Assert.Equal(expected, src.EffectiveVolume(), 3);
+        rt.Audio.ListenerVolume = 0.5f;
+        Assert.Equal(expected * 0.5f, src.EffectiveVolume(), 3);
+    }
+
+    [Fact]
+    public void Spatial_AudioListener_WinsOverTheCameraAndPansToTheSide()
+    {
+        var (rt, _, src) = Make();
+        var cam = new SceneObject("cam", Tags.MainCamera);
+        cam.Add<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, 500);
+        var ear = new SceneObject("ear");
+        ear.Add<AudioListener>();
+        rt.Add(cam); rt.Add(ear);
+        src.Spatial = true;
+        src.Transform.Position = new Vector3(1, 0, 0);
+        Assert.Equal(1f, src.EffectiveVolume(), 3);
+        Assert.True(src.Pan > 0.8f);
+        src.Transform.Position = new Vector3(-1, 0, 0);
+        Assert.True(src.Pan < 0.2f);
+    }
+
+    [Fact]
+    public void ListenerVolume_IsKeptWithinZeroAndOne()
+    {
+        var rt = new Runtime();
+        rt.Audio.ListenerVolume = 3f;
+        Assert.Equal(1f, rt.Audio.ListenerVolume);
+        rt.Audio.ListenerVolume = -1f;
+        Assert.Equal(0f, rt.Audio.ListenerVolume);
+    }
+}
