@@ -41,8 +41,11 @@ public abstract class Collider : Behaviour
     /// <summary>Colliders that never join a rigid body (meshes, controllers, terrain).</summary>
     internal virtual bool AlwaysOwnBody => false;
 
-    /// <summary>Build the shapes in the object's local frame, scaled by <paramref name="scale"/>.</summary>
-    internal abstract void CreateShapes(List<RigidBodyShape> into, Vector3 scale);
+    /// <summary>
+    /// Build the shapes in the object's local frame, scaled by <paramref name="scale"/>. A collider
+    /// type that adds none is shapeless: it is never touched, found or hit (tests use such probes).
+    /// </summary>
+    internal virtual void CreateShapes(List<RigidBodyShape> into, Vector3 scale) { }
 
     /// <summary>Call after changing a size: the collider is rebuilt in the world.</summary>
     protected void Changed() => World?.Rebuild(this);

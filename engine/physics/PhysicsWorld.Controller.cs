@@ -353,7 +353,7 @@ public sealed partial class PhysicsWorld
                 {
                     var b = scratch[i];
                     if (b.Removed) continue;
-                    try { b.OnControllerHit(hit); }
+                    try { b.CallOnControllerHit(hit); }
                     catch (Exception e) { _runtime.Log.Error($"{b}: {e}"); }
                 }
             }

@@ -147,9 +147,9 @@ public sealed partial class PhysicsWorld
             {
                 switch (kind)
                 {
-                    case TriggerEvent.Enter: b.OnTriggerEnter(other); break;
-                    case TriggerEvent.Stay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
+                    case TriggerEvent.Enter: b.CallOnTriggerEnter(other); break;
+                    case TriggerEvent.Stay: b.CallOnTriggerStay(other); break;
+                    default: b.CallOnTriggerExit(other); break;
                 }
             }
             catch (Exception e) { _runtime.Log.Error($"{b}: {e}"); }

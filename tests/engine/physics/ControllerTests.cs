@@ -210,6 +210,6 @@ public class ControllerTests
     {
         public bool Grounded;
 
-        protected internal override void Tick() => Grounded = Get<CharacterController>()!.SimpleMove(new Vector3(0f, 5f, 1.5f));
+        protected override void Tick() => Grounded = Get<CharacterController>()!.SimpleMove(new Vector3(0f, 5f, 1.5f));
     }
 }

@@ -76,11 +76,11 @@ internal sealed class Recorder : Behaviour
 
     public int Count(string kind) => Events.Count(e => e.StartsWith(kind + ":", StringComparison.Ordinal));
 
-    protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Object.Name);
+    protected override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Object.Name);
 
-    protected internal override void OnTriggerStay(Collider other) => Events.Add("stay:" + other.Object.Name);
+    protected override void OnTriggerStay(Collider other) => Events.Add("stay:" + other.Object.Name);
 
-    protected internal override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Object.Name);
+    protected override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Object.Name);
 
-    protected internal override void OnControllerHit(ControllerHit hit) => Hits.Add(hit);
+    protected override void OnControllerHit(ControllerHit hit) => Hits.Add(hit);
 }
