@@ -73,11 +73,11 @@ public sealed class Input
     /// <summary>Called by the UI when it takes the pointer: the virtual buttons bound to the mouse stay up.</summary>
     internal void TakePointer(bool taken) => _mouseTakenByUi = taken;
 
-    /// <summary>Step 1 of the frame: poll every source for raw state.</summary>
+    /// <summary>Step 1 of the frame: poll every source for raw state (on-screen controls come after the UI).</summary>
     internal void BeginFrame()
     {
         _frame.Clear();
-        foreach (var s in _sources) s.Poll(_frame);
+        foreach (var s in _sources) if (s is not IUiInputSource) s.Poll(_frame);
         Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
         Array.Copy(_frame.Keys, _keys, _keys.Length);
@@ -94,7 +94,11 @@ public sealed class Input
         foreach (var k in _prevButtons.Keys) if (!_buttons.ContainsKey(k)) _buttons[k] = false;
         foreach (var k in _prevButtons.Keys) SetDict(_buttons, k, false);
         foreach (var k in _rawAxes.Keys) SetDict(_rawAxes, k, 0f);
-        Bindings.Resolve(this, _frame, _mouseTakenByUi, _buttons, _rawAxes, _axes, _runtime.Time.UnscaledDeltaTime);
+        // on-screen controls answered this frame's pointer presses already: their state is current
+        foreach (var s in _sources) if (s is IUiInputSource) s.Poll(_frame);
+        Bindings.ApplyPadKeys(_frame);
+        Array.Copy(_frame.Keys, _keys, _keys.Length);
+        Bindings.Resolve(_frame, _mouseTakenByUi, _runtime.App.PointerLocked, _buttons, _rawAxes, _axes, _runtime.Time.UnscaledDeltaTime);
     }
 
     internal void EndFrame() { }

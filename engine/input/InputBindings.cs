@@ -12,9 +12,11 @@ public sealed class ButtonBinding
 }
 
 /// <summary>
-/// A virtual axis from a pair of keys (ramping towards the held direction at
-/// <see cref="Sensitivity"/> per second, starting at <see cref="MinStart"/> and dropping to 0 the
-/// moment no key is held), a pad axis, or the mouse (pixels times <see cref="MouseScale"/>).
+/// A virtual axis from a pair of keys, a pair of pad buttons, a pad stick axis, or the mouse.
+/// Keys ramp towards the held direction at <see cref="Sensitivity"/> per second, reading at least
+/// <see cref="MinStart"/> on the frame the key goes down, and drop to exactly 0 the moment no key
+/// of the axis is held. The axis is also a virtual button of the same name, held while one of its
+/// keys or pad buttons is held or the pad stick is pushed past <see cref="PressThreshold"/>.
 /// </summary>
 public sealed class AxisBinding
 {
@@ -23,16 +25,27 @@ public sealed class AxisBinding
     public string Name { get; }
     public List<Key> Positive { get; } = new();
     public List<Key> Negative { get; } = new();
+    public List<PadButton> PadPositive { get; } = new();
+    public List<PadButton> PadNegative { get; } = new();
     public PadAxis? Pad { get; set; }
     public bool InvertPad { get; set; }
+    /// <summary>Stick values closer to 0 than this read as exactly 0.</summary>
     public float DeadZone { get; set; } = 0.15f;
+    /// <summary>Stick and pad-button values are multiplied by this.</summary>
+    public float PadScale { get; set; } = 1f;
     /// <summary>Mouse source: 'x', 'y' (pointer movement) or 'w' (wheel); '\0' for none.</summary>
     public char Mouse { get; set; }
     public float MouseScale { get; set; } = 0.1f;
+    /// <summary>Pointer movement counts only while the pointer is locked (a free pointer is for clicking).</summary>
+    public bool MouseNeedsLock { get; set; } = true;
     public float Sensitivity { get; set; } = 3f;
     public float MinStart { get; set; } = 0.05f;
-    /// <summary>When set, the key value jumps to ±1 at once.</summary>
+    /// <summary>The largest value the keys reach.</summary>
+    public float KeyMax { get; set; } = 1f;
+    /// <summary>When set, the key value jumps to its full value at once.</summary>
     public bool Snap { get; set; }
+    /// <summary>How far a stick must be pushed to hold the axis as a button.</summary>
+    public float PressThreshold { get; set; } = 0.5f;
 }
 
 /// <summary>The bindings from keyboard, mouse and gamepad to the virtual input.</summary>
@@ -42,6 +55,9 @@ public sealed class InputBindings
 
     public List<ButtonBinding> Buttons { get; } = new();
     public List<AxisBinding> Axes { get; } = new();
+
+    /// <summary>Pad buttons that hold a keyboard key (the sprint key, the map and aim keys).</summary>
+    public List<(PadButton Pad, Key Key)> PadKeys { get; } = new();
 
     public ButtonBinding Button(string name)
     {
@@ -59,30 +75,57 @@ public sealed class InputBindings
         return na;
     }
 
-    /// <summary>The desktop defaults (the README's controls section lists them).</summary>
+    /// <summary>
+    /// The desktop defaults (content/player/CONTROLS.md lists them for players). The key A is
+    /// read directly by the game as the second combo, so it steers nothing; steering is on Q and
+    /// E and the arrow keys.
+    /// </summary>
     public static InputBindings Default()
     {
         var b = new InputBindings();
         var h = b.Axis("Horizontal");
-        h.Positive.AddRange(new[] { Key.D, Key.Right }); h.Negative.AddRange(new[] { Key.Q, Key.Left });
+        h.Positive.AddRange(new[] { Key.E, Key.Right }); h.Negative.AddRange(new[] { Key.Q, Key.Left });
         h.Pad = PadAxis.LeftX;
+        // steering also turns the camera a fixed step per frame, so the keys ease in
+        h.Sensitivity = 2f;
         var v = b.Axis("Vertical");
         v.Positive.AddRange(new[] { Key.W, Key.Up }); v.Negative.AddRange(new[] { Key.S, Key.Down });
         v.Pad = PadAxis.LeftY; v.InvertPad = true;
-        var mx = b.Axis("Mouse X"); mx.Mouse = 'x'; mx.Pad = PadAxis.RightX;
-        var my = b.Axis("Mouse Y"); my.Mouse = 'y'; my.Pad = PadAxis.RightY; my.InvertPad = true;
-        var mw = b.Axis("Mouse ScrollWheel"); mw.Mouse = 'w'; mw.MouseScale = 0.1f;
-        b.Button("Fire1").MouseButtons.Add(MouseButton.Left);
-        b.Button("Fire1").PadButtons.Add(PadButton.RightTrigger);
-        b.Button("Fire2").Keys.Add(Key.R); b.Button("Fire2").PadButtons.Add(PadButton.North);
-        b.Button("Fire3").Keys.Add(Key.F); b.Button("Fire3").PadButtons.Add(PadButton.West);
-        b.Button("Fire4").Keys.Add(Key.E); b.Button("Fire4").MouseButtons.Add(MouseButton.Right); b.Button("Fire4").PadButtons.Add(PadButton.East);
+        var mx = b.Axis("Mouse X"); mx.Mouse = 'x'; mx.MouseScale = 0.05f; mx.Pad = PadAxis.RightX; mx.PadScale = 0.6f;
+        var my = b.Axis("Mouse Y"); my.Mouse = 'y'; my.MouseScale = 0.08f; my.Pad = PadAxis.RightY; my.InvertPad = true; my.PadScale = 0.8f;
+        var mw = b.Axis("Mouse ScrollWheel"); mw.Mouse = 'w'; mw.MouseScale = 0.1f; mw.MouseNeedsLock = false;
+        mw.PadPositive.Add(PadButton.DpadUp); mw.PadNegative.Add(PadButton.DpadDown); mw.PadScale = 0.03f;
+        mw.Positive.Add(Key.Equals); mw.Negative.Add(Key.Minus); mw.Snap = true; mw.KeyMax = 0.03f;
+
+        var fire1 = b.Button("Fire1");
+        fire1.MouseButtons.Add(MouseButton.Left); fire1.Keys.Add(Key.F); fire1.PadButtons.Add(PadButton.West);
+        var fire4 = b.Button("Fire4");
+        fire4.MouseButtons.Add(MouseButton.Left); fire4.Keys.Add(Key.F); fire4.PadButtons.Add(PadButton.West);
+        var fire3 = b.Button("Fire3");
+        fire3.MouseButtons.Add(MouseButton.Middle); fire3.PadButtons.Add(PadButton.East);
+        var fire2 = b.Button("Fire2");
+        fire2.MouseButtons.Add(MouseButton.Right); fire2.Keys.Add(Key.Alpha1); fire2.PadButtons.Add(PadButton.North);
         b.Button("Jump").Keys.Add(Key.Space); b.Button("Jump").PadButtons.Add(PadButton.South);
-        b.Button("Run").Keys.Add(Key.Tab); b.Button("Run").PadButtons.Add(PadButton.LeftStick);
+        b.Button("Run").Keys.Add(Key.R); b.Button("Run").PadButtons.Add(PadButton.LeftStick);
+        b.Button(VirtualNames.Strike).Keys.Add(Key.G); b.Button(VirtualNames.Strike).PadButtons.Add(PadButton.RightBumper);
+        b.Button(VirtualNames.Pause).PadButtons.Add(PadButton.Start);
+
+        b.PadKeys.Add((PadButton.LeftBumper, Key.LeftShift));
+        b.PadKeys.Add((PadButton.LeftTrigger, Key.LeftShift));
+        b.PadKeys.Add((PadButton.RightStick, Key.P));
+        b.PadKeys.Add((PadButton.Select, Key.M));
         return b;
     }
 
-    internal void Resolve(Input input, InputFrame frame, bool pointerTaken,
+    /// <summary>Hold the keys that pad buttons stand for.</summary>
+    internal void ApplyPadKeys(InputFrame frame)
+    {
+        if (!frame.PadConnected) return;
+        foreach (var (pad, key) in PadKeys)
+            if (frame.Pad[(int)pad]) frame.Keys[(int)key] = true;
+    }
+
+    internal void Resolve(InputFrame frame, bool pointerTaken, bool pointerLocked,
         Dictionary<string, bool> buttons, Dictionary<string, float> raw, Dictionary<string, float> smooth, float dt)
     {
         foreach (var bb in Buttons)
@@ -93,34 +136,44 @@ public sealed class InputBindings
             if (frame.PadConnected) foreach (var p in bb.PadButtons) held |= frame.Pad[(int)p];
             Or(buttons, bb.Name, held);
         }
-        foreach (var (name, held) in frame.Buttons) Or(buttons, name, held);
 
         foreach (var ab in Axes)
         {
             int dir = 0;
             foreach (var k in ab.Positive) if (frame.Keys[(int)k]) { dir += 1; break; }
             foreach (var k in ab.Negative) if (frame.Keys[(int)k]) { dir -= 1; break; }
+            bool held = dir != 0;
             _keyRamp.TryGetValue(ab.Name, out float ramp);
             if (dir == 0) ramp = 0f;
-            else if (ab.Snap) ramp = dir;
+            else if (ab.Snap) ramp = dir * ab.KeyMax;
             else
             {
                 if (MathF.Sign(ramp) != dir) ramp = 0f;
                 float step = MathF.Max(ab.Sensitivity * dt, ab.MinStart);
-                ramp = MathX.Clamp(ramp + dir * step, -1f, 1f);
+                ramp = MathX.Clamp(ramp + dir * step, -ab.KeyMax, ab.KeyMax);
             }
             _keyRamp[ab.Name] = ramp;
 
             float value = ramp;
-            float rawValue = dir;
-            if (ab.Pad is PadAxis pa && frame.PadConnected)
+            float rawValue = dir * ab.KeyMax;
+            if (frame.PadConnected)
             {
-                float p = frame.PadAxes[(int)pa] * (ab.InvertPad ? -1f : 1f);
-                if (MathF.Abs(p) < ab.DeadZone) p = 0f;
+                float p = 0f;
+                if (ab.Pad is PadAxis pa)
+                {
+                    p = frame.PadAxes[(int)pa] * (ab.InvertPad ? -1f : 1f);
+                    if (MathF.Abs(p) < ab.DeadZone) p = 0f;
+                    if (MathF.Abs(p) >= ab.PressThreshold) held = true;
+                }
+                int pd = 0;
+                foreach (var pb in ab.PadPositive) if (frame.Pad[(int)pb]) { pd += 1; break; }
+                foreach (var pb in ab.PadNegative) if (frame.Pad[(int)pb]) { pd -= 1; break; }
+                if (pd != 0) { held = true; if (MathF.Abs(pd) > MathF.Abs(p)) p = pd; }
+                p *= ab.PadScale;
                 if (MathF.Abs(p) > MathF.Abs(value)) value = p;
                 if (MathF.Abs(p) > MathF.Abs(rawValue)) rawValue = p;
             }
-            if (ab.Mouse != '\0')
+            if (ab.Mouse != '\0' && (pointerLocked || !ab.MouseNeedsLock))
             {
                 float m = ab.Mouse switch
                 {
@@ -134,13 +187,15 @@ public sealed class InputBindings
             }
             smooth[ab.Name] = value;
             raw[ab.Name] = rawValue;
+            Or(buttons, ab.Name, held);
         }
+        // axes and buttons that sources set directly (on-screen controls, scripts)
         foreach (var (name, v) in frame.Axes)
         {
             if (!smooth.TryGetValue(name, out float cur) || MathF.Abs(v) > MathF.Abs(cur)) smooth[name] = v;
             if (!raw.TryGetValue(name, out float rc) || MathF.Abs(v) > MathF.Abs(rc)) raw[name] = v;
         }
-        _ = input;
+        foreach (var (name, held) in frame.Buttons) Or(buttons, name, held);
     }
 
     private static void Or(Dictionary<string, bool> d, string key, bool held)
@@ -148,4 +203,14 @@ public sealed class InputBindings
         ref bool v = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(d, key, out _);
         v |= held;
     }
+}
+
+/// <summary>Names of the virtual buttons the engine adds to the game's own.</summary>
+public static class VirtualNames
+{
+    /// <summary>The slow-motion strike (an on-screen control, G on the keyboard).</summary>
+    public const string Strike = "Strike";
+
+    /// <summary>Pause (an on-screen control, Esc with a free pointer, Start on a pad).</summary>
+    public const string Pause = "Pause";
 }

@@ -74,3 +74,11 @@ public interface IInputSource
 {
     void Poll(InputFrame frame);
 }
+
+/// <summary>
+/// A source that lives in the retained UI (on-screen sticks and buttons): it is polled after the
+/// UI has dispatched this frame's pointer presses and releases, so a press counts in its own frame.
+/// </summary>
+public interface IUiInputSource : IInputSource
+{
+}
