@@ -1,0 +1,106 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+public enum AtkType { Physic = 0, Magic = 1 }
+
+public enum Elementala { Normal = 0, Fire = 1, Ice = 2, Earth = 3, Lightning = 4 }
+
+/// <summary>
+/// The damage record of an attack object (a bite's hit box, a projectile, a skill's blast): it
+/// rolls the damage when the attacker hands it its values and applies it to the first suitable
+/// creature whose trigger it enters.
+/// </summary>
+public class BulletStatusC : Behaviour
+{
+    public int damage = 10;
+    /// <summary>Upper bound (exclusive) of the base damage roll.</summary>
+    public int damageMax = 20;
+    public int playerAttack = 5;
+    public int totalDamage;
+    /// <summary>Spread of the damage in percent.</summary>
+    public int variance = 15;
+    /// <summary>The attacker's side: "Player" or "Enemy" ("Ally" hits prey only).</summary>
+    public string shooterTag = "Player";
+    public SceneObject shooter;
+    /// <summary>The damage popup template shown at every hit.</summary>
+    public Template Popup;
+    public Template hitEffect;
+    public bool flinch;
+    /// <summary>The object survives its hits and can hit again.</summary>
+    public bool penetrate;
+    public string popDamage = "";
+    public AtkType AttackType;
+    public Elementala element;
+
+    /// <summary>Called by the attacker right after making this object: its attack values, side and itself.</summary>
+    public void Setting(int str, int mag, string tag, SceneObject owner)
+    {
+        playerAttack = AttackType == AtkType.Physic ? str : mag;
+        shooterTag = tag;
+        shooter = owner;
+        var random = Runtime.Random;
+        int roll = random.Range(damage, damageMax);
+        int spread = random.Range(100 - variance, 100 + variance);
+        totalDamage = spread * (playerAttack + roll) / 100;
+    }
+
+    protected override void OnStart()
+    {
+        if (variance >= 100) variance = 100;
+        if (variance <= 1) variance = 1;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var target = other.Object;
+        string t = target.Tag;
+        if (shooterTag == "Player" ? t == "Enemy" || t == "innocent"
+            : shooterTag == "Ally" ? t == "innocent" : false)
+        {
+            HitCreature(target);
+        }
+        else if (shooterTag == "Enemy" && (t == "Player" || t == "Ally"))
+        {
+            popDamage = Strike(target.Get<StatusC>()!);
+            ShowPopup(Transform.Position, Transform.Rotation);
+        }
+        else return;
+        Finish(target);
+    }
+
+    private void HitCreature(SceneObject target)
+    {
+        var popup = Runtime.Instantiate(Popup, target.Transform.Position, Transform.Rotation);
+        var status = target.Get<StatusC>()!;
+        popDamage = Strike(status);
+        if (shooter != null && shooter.Get<ShowEnemyHealthC>() is { } bar)
+            bar.GetHP(status.maxHealth, target, target.Name);
+        SetText(popup);
+    }
+
+    private string Strike(StatusC status) => AttackType == AtkType.Physic
+        ? status.OnDamage(totalDamage, (int)element)
+        : status.OnMagicDamage(totalDamage, (int)element);
+
+    private void ShowPopup(Vector3 position, Quaternion rotation) => SetText(Runtime.Instantiate(Popup, position, rotation));
+
+    private void SetText(SceneObject popup)
+    {
+        var text = popup.Get<DamagePopupC>();
+        if (text != null) text.damage = popDamage;
+    }
+
+    private void Finish(SceneObject target)
+    {
+        var rt = Runtime;
+        if (hitEffect != null) rt.Instantiate(hitEffect, Transform.Position, Transform.Rotation);
+        if (flinch)
+        {
+            var dir = MathX.Normalized(target.Transform.Position - Transform.Position);
+            target.Send<IFlinch, Vector3>(dir, static (h, d) => h.Flinch(d));
+        }
+        if (!penetrate) rt.Destroy(Object);
+    }
+}
