@@ -28,8 +28,8 @@ public class ARPGcameraC : Behaviour
     public Quaternion aim = new(0f, 0f, 0f, 0f);
     public float aimAngle = 8.0f;
     public bool lockOn;
-    /// <summary>The hit of the last wall test: where the line met something, and what.</summary>
-    public WorldHit hit;
+    /// <summary>The hit of the last wall test.</summary>
+    public RaycastHit hit;
     public SceneObject ragdol;
     public SceneObject? player;
 
@@ -41,7 +41,8 @@ public class ARPGcameraC : Behaviour
         var e = Transform.EulerAngles;
         x = e.Y;
         y = e.X;
-        WorldQueries.FreezeRotation(Object);
+        var body = Object.Get<Rigidbody>();
+        if (body != null) body.FreezeRotation = true;
         Runtime.App.LockPointer(true);
     }
 
@@ -76,12 +77,15 @@ public class ARPGcameraC : Behaviour
         Transform.Position = position;
 
         var centre = targetPosition - raise;
-        if (WorldQueries.Linecast(Runtime, centre, position, out hit) && hit.Object?.Tag == "Wall")
+        if (Runtime.Physics.Linecast(centre, position, out hit) && HitObject(hit)?.Tag == "Wall")
         {
             float d = Vector3.Distance(centre, hit.Point) - WallGap;
             Transform.Position = targetPosition - (forward * d + raise);
         }
     }
+
+    /// <summary>The object a hit belongs to: the rigid body's when the collider is part of one.</summary>
+    private static SceneObject? HitObject(in RaycastHit h) => h.Rigidbody is { } rb ? rb.Object : h.Object;
 
     public static float ClampAngle(float angle, float min, float max)
     {

@@ -139,6 +139,30 @@ public class FollowCameraTests
     }
 
     [Theory]
+    [InlineData("Wall", 5f - (1.9f - 0.28f))]
+    [InlineData("Untagged", 1f)]
+    public void WallBetweenSnakeAndCamera_PullsCameraInFront_OtherObjectsDoNot(string tag, float expectedZ)
+    {
+        var r = new Rig(yaw: 0f, pitch: 0f);
+        var rock = new SceneObject("rock", tag);
+        rock.Transform.Position = new Vector3(10, 1.2f, 3f);
+        rock.Add<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
+        r.Rt.Add(rock);
+        r.Host.Run(2);
+        Assert.Equal(new Vector3(10, 1.2f, expectedZ), r.CamObj.Transform.Position, new Vec3Near(2e-3f));
+        Assert.Equal(4f, r.Cam.distance);
+        rock.SetActive(false);
+        r.Host.Step();
+        Assert.Equal(new Vector3(10, 1.2f, 1f), r.CamObj.Transform.Position, new Vec3Near(2e-3f));
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Theory]
     [InlineData(-400f, -10f)]
     [InlineData(380f, 20f)]
     [InlineData(-365f, -5f)]
