@@ -12,8 +12,8 @@ public static class HitTemplates
 {
     // --- looks ------------------------------------------------------------------------------------
 
-    /// <summary>Damage numbers: large, warm and outlined, so they read over grass, water and sky.</summary>
-    public static GuiStyle PopupStyle() => new()
+    /// <summary>Damage numbers: large, warm and outlined, so they read over grass, water and sky (one style shared by every popup).</summary>
+    public static readonly GuiStyle PopupStyle = new()
     {
         FontSize = 30,
         TextColor = new Color32(255, 232, 110),
@@ -114,7 +114,7 @@ public static class HitTemplates
     public static readonly Template DamagePopup = new("DamagePopup", () =>
     {
         var o = new SceneObject("DamagePopup");
-        o.Add(new DamagePopupC { fontStyle = PopupStyle() });
+        o.Add(new DamagePopupC { fontStyle = PopupStyle });
         return o;
     });
 
