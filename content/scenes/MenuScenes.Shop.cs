@@ -146,11 +146,13 @@ public sealed class ShopSkinLabel : Behaviour
     public UiText title = null!;
     public UiText state = null!;
 
+    private static readonly string[] Titles = ShopDisplay.SkinNames.Select(n => n.ToUpperInvariant()).ToArray();
+
     protected override void LateTick()
     {
         if (shop == null) return;
         int s = shop.textureNo;
-        title.Text = s >= 0 && s < ShopDisplay.SkinNames.Length ? ShopDisplay.SkinNames[s].ToUpperInvariant() : "";
+        title.Text = s >= 0 && s < Titles.Length ? Titles[s] : "";
         bool owned = s switch { 0 => true, 1 => shop.purchasedcar0 == 1, 2 => shop.purchasedcar1 == 1, 3 => shop.purchasedcar2 == 1, _ => false };
         if (!owned)
         {
