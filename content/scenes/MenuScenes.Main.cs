@@ -19,6 +19,8 @@ public static partial class MenuScenes
     {
         var rt = b.Runtime;
         MenuPictures.Register(rt.Render.Pictures);
+        // the ad sequencer starts here and stays for the whole run (a copy on a later visit removes itself)
+        b.Add(AdsObjects.Sequencer());
 
         var canvas = b.Add(UiKit.Canvas("Canvas"));
         var bg = canvas.Add<UiImage>();
@@ -40,6 +42,7 @@ public static partial class MenuScenes
         var t = main.Transform;
         menu.play = UiKit.Button(t, "Play", "PLAY", new Vector2(0.5f, 0.53f), Vector2.Zero, new Vector2(380, 104), menu.PlayGame);
         menu.play.LabelSize = 52;
+        AdsObjects.AttachAdHook(menu.play, AdsPlacement.MainMenu);
         menu.rate = UiKit.Button(t, "Rate", "RATE US", new Vector2(0.5f, 0.69f), new Vector2(-135, 0), new Vector2(250, 72), menu.rateWindow);
         menu.rate.Color = QuietColor;
         menu.more = UiKit.Button(t, "More", "MORE GAMES", new Vector2(0.5f, 0.69f), new Vector2(135, 0), new Vector2(250, 72), menu.moreApps);

@@ -101,6 +101,7 @@ public static partial class MenuScenes
         shop.buyy = buy.Object;
         var play = UiKit.Button(c, "Play", "PLAY", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(320, 88), shop.playscene);
         play.LabelSize = 46;
+        AdsObjects.AttachAdHook(play, AdsPlacement.SelectionScene);
         shop.play = play.Object;
         var back = UiKit.Button(c, "Menu", "MENU", new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(170, 60), () => rt.LoadScene(MainMenuIndex));
         back.Pivot = new Vector2(0f, 1f);
