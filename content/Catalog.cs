@@ -13,6 +13,7 @@ public static class Catalog
         table.Add(MenuScenes.LoadingIndex, "loading", MenuScenes.Loading);
         table.Add(MenuScenes.WorldIndex, "world", WorldScene.Build);
         // test grounds and tools register themselves below the game's own scenes
+        table.Add(ArenaScene.Index, ArenaScene.Name, ArenaScene.Build);
         return table;
     }
 }

@@ -5,36 +5,9 @@ using Coil.Game;
 namespace Coil.Content;
 
 /// <summary>The main menu, the skin shop and the loading screen.</summary>
-public static class MenuScenes
+public static partial class MenuScenes
 {
     public const int MainMenuIndex = 0, ShopIndex = 1, LoadingIndex = 2, WorldIndex = 3;
-
-    /// <summary>Scene 0: the main menu (its own behaviour comes with the menus).</summary>
-    public static void MainMenu(SceneBuilder b)
-    {
-        var canvas = b.Add(UiKit.Canvas("Canvas"));
-        var bg = canvas.Add<UiImage>();
-        bg.Stretch = true;
-        bg.Color = new Color32(20, 44, 30);
-        canvas.Add<TimeScaleReset>();
-        var title = UiKit.Text(canvas.Transform, "Title", "COIL", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(800, 140), 120);
-        title.Color = UiKit.AccentColor;
-        var rt = b.Runtime;
-        UiKit.Button(canvas.Transform, "Play", "PLAY", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(320, 90), () => rt.LoadScene("inap"));
-        UiKit.Button(canvas.Transform, "Quit", "QUIT", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(320, 70), () => rt.App.Quit());
-    }
-
-    /// <summary>The shop "inap" (its own behaviour comes with the menus); its play control opens the loading screen.</summary>
-    public static void Shop(SceneBuilder b)
-    {
-        var canvas = b.Add(UiKit.Canvas("Canvas"));
-        var bg = canvas.Add<UiImage>();
-        bg.Stretch = true;
-        bg.Color = new Color32(28, 36, 52);
-        var shop = canvas.Add<inappurchase>();
-        UiKit.Text(canvas.Transform, "Title", "SNAKE SHOP", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(800, 100), 72).Color = UiKit.AccentColor;
-        UiKit.Button(canvas.Transform, "Play", "PLAY", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(320, 90), shop.play);
-    }
 
     /// <summary>Scene 2 "loading": a picture and a bar for the 4 s before the world.</summary>
     public static void Loading(SceneBuilder b)

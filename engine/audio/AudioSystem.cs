@@ -52,6 +52,16 @@ public sealed partial class AudioSystem
         if (_activeSet.Add(s)) _active.Add(s);
     }
 
+    /// <summary>The device is going away: forget every voice it made (sounds keep their time and go on silently).</summary>
+    internal void DetachDevice()
+    {
+        foreach (var s in _active)
+        {
+            s.Main.Handle = null;
+            foreach (var shot in s.Shots) shot.Handle = null;
+        }
+    }
+
     internal void Release(AudioVoice v)
     {
         if (v.Handle != null) Backend?.Release(v.Handle);

@@ -252,6 +252,8 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        var rt = Object.RuntimeRef;
+        if (rt != null) rt.PoseStamp++;
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;

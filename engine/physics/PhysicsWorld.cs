@@ -1,44 +1,361 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Coil.Engine;
 
-/// <summary>The collision world of a runtime (colliders, bodies, triggers, queries).</summary>
+/// <summary>
+/// The collision world of a runtime: colliders, rigid bodies, triggers, character controllers and
+/// the queries. Jitter2 holds every shape except the terrain, which is answered from its height
+/// field. Main thread only. Colliders take part while they are enabled on active objects; a
+/// destroyed object's colliders stop taking part at once.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly Runtime _runtime;
+    /// <summary>A layer mask that accepts every layer.</summary>
+    public const int AllLayers = -1;
 
-    internal PhysicsWorld(Runtime runtime) { _runtime = runtime; }
+    private readonly Runtime _runtime;
+    internal readonly World Jitter;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<TerrainCollider> _terrains = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly HashSet<long> _ignored = new();
+    private int _nextId;
+    private int _syncedStamp = int.MinValue;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        Jitter = new World();
+        Jitter.BroadPhaseFilter = new PairFilter(this);
+        InitQueries();
+        InitSweeps();
+    }
 
     public Runtime Runtime => _runtime;
+
+    /// <summary>Acceleration of dynamic bodies with gravity, in m/s² (default (0, -9.81, 0)).</summary>
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.N();
+        set => Jitter.Gravity = value.J();
+    }
+
+    /// <summary>Colliders in the world (terrain included).</summary>
+    public int ColliderCount => _colliders.Count + _terrains.Count;
+
+    internal IReadOnlyList<TerrainCollider> Terrains => _terrains;
+
+    // --- registration -------------------------------------------------------------------------------
+
+    internal void EnsureId(Collider c)
+    {
+        if (c.Id == 0) c.Id = ++_nextId;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.World != null) return;
+        EnsureId(c);
+        c.World = this;
+        if (c is TerrainCollider t)
+        {
+            t.Refresh();
+            _terrains.Add(t);
+            return;
+        }
+        _colliders.Add(c);
+        AttachBody(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this) return;
+        if (c is TerrainCollider t) _terrains.Remove(t);
+        else
+        {
+            _colliders.Remove(c);
+            DetachBody(c);
+        }
+        c.World = null;
+        NoteLeft(c);
+    }
+
+    /// <summary>Rebuild the shapes of a registered collider (after a size or trigger change).</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.World != this) return;
+        if (c is TerrainCollider) return;
+        DetachBody(c);
+        AttachBody(c);
+    }
+
+    private void AttachBody(Collider c)
+    {
+        var scale = c.Transform.LossyScale;
+        c.Shapes.Clear();
+        c.CreateShapes(c.Shapes, scale);
+        c.SyncedScale = scale;
+        c.SyncedVersion = c.Transform.Version;
+        var rb = c.AlwaysOwnBody ? null : RigidbodyOf(c.Object);
+        if (rb != null)
+        {
+            c.Rb = rb;
+            if (c.Shapes.Count > 0) rb.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            rb.UpdateMass();
+            return;
+        }
+        var body = Jitter.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        c.OwnBody = body;
+        PlaceOwnBody(c);
+    }
+
+    private void DetachBody(Collider c)
+    {
+        if (c.Rb != null)
+        {
+            var rb = c.Rb;
+            if (rb.Body != null && c.Shapes.Count > 0) rb.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            rb.UpdateMass();
+            c.Rb = null;
+        }
+        else if (c.OwnBody != null)
+        {
+            Jitter.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        c.Shapes.Clear();
+    }
+
+    private static Rigidbody? RigidbodyOf(SceneObject o)
+    {
+        var list = o.BehaviourList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody r && r.Body != null && !r.Removed) return r;
+        return null;
+    }
+
+    private static void PlaceOwnBody(Collider c)
+    {
+        var body = c.OwnBody!;
+        var tr = c.Transform;
+        if (c is CharacterController cc)
+        {
+            body.Position = cc.WorldCenter().J();
+            body.Orientation = JQuaternion.Identity;
+        }
+        else
+        {
+            body.Position = tr.Position.J();
+            body.Orientation = tr.Rotation.J();
+        }
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb.World != null) return;
+        rb.World = this;
+        var body = Jitter.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = rb.Transform.Position.J();
+        body.Orientation = rb.Transform.Rotation.J();
+        rb.Body = body;
+        rb.SyncedVersion = rb.Transform.Version;
+        rb.Apply();
+        _bodies.Add(rb);
+        var list = rb.Object.BehaviourList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && c.World == this && !c.AlwaysOwnBody && c.Rb == null) Rebuild(c);
+        rb.UpdateMass();
+        body.Velocity = rb.StoredVelocity.J();
+        body.AngularVelocity = rb.StoredAngularVelocity.J();
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        if (rb.World != this) return;
+        var body = rb.Body!;
+        rb.StoreVelocities(body.Velocity.N(), body.AngularVelocity.N());
+        var moved = new List<Collider>();
+        foreach (var c in _colliders) if (c.Rb == rb) moved.Add(c);
+        foreach (var c in moved) DetachBody(c);
+        Jitter.Remove(body);
+        rb.Body = null;
+        rb.World = null;
+        _bodies.Remove(rb);
+        foreach (var c in moved) AttachBody(c);
+    }
+
+    /// <summary>The collider a tree proxy belongs to.</summary>
+    internal static Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is ColliderShape cs) return cs.Owner;
+        return (proxy as RigidBodyShape)?.RigidBody?.Tag as Collider;
+    }
+
+    // --- ignoring pairs ------------------------------------------------------------------------------
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Stop (or, with <paramref name="ignore"/> false, restore) contacts, trigger reports and
+    /// controller blocking between two colliders. Holds while both exist, also across switching off.
+    /// </summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        EnsureId(a);
+        EnsureId(b);
+        long key = PairKey(a.Id, b.Id);
+        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+        if (a.Rb?.Body != null) a.Rb.Body.SetActivationState(true);
+        if (b.Rb?.Body != null) b.Rb.Body.SetActivationState(true);
+    }
+
+    public bool IsIgnoringCollision(Collider a, Collider b) =>
+        _ignored.Count > 0 && a.Id != 0 && b.Id != 0 && _ignored.Contains(PairKey(a.Id, b.Id));
+
+    /// <summary>Which pairs Jitter2 may make contacts for: solid, not ignored, one side simulated.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+
+        public PairFilter(PhysicsWorld w) { _w = w; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var ca = OwnerOf(proxyA);
+            var cb = OwnerOf(proxyB);
+            if (ca == null || cb == null) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            var ba = (proxyA as RigidBodyShape)?.RigidBody;
+            var bb = (proxyB as RigidBodyShape)?.RigidBody;
+            if (ba == null || bb == null || ba == bb) return false;
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+            if (ca.OwnerRef == cb.OwnerRef) return false;
+            return !_w.IsIgnoringCollision(ca, cb);
+        }
+    }
+
+    // --- keeping poses in step --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Bring every collider and body up to its transform. Runs at each physics step and before each
+    /// query when some transform of the runtime changed since; call it yourself only for diagnostics.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        int stamp = _runtime.PoseStamp;
+        if (stamp == _syncedStamp) return;
+        var cs = _colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.OwnBody == null) continue;
+            var tr = c.OwnerRef!.Transform;
+            if (tr.Version == c.SyncedVersion) continue;
+            c.SyncedVersion = tr.Version;
+            var scale = tr.LossyScale;
+            if (scale != c.SyncedScale) Rebuild(c);
+            else PlaceOwnBody(c);
+        }
+        var bs = _bodies;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var rb = bs[i];
+            var tr = rb.OwnerRef!.Transform;
+            if (tr.Version == rb.SyncedVersion) continue;
+            rb.SyncedVersion = tr.Version;
+            rb.Body!.Position = tr.Position.J();
+            rb.Body.Orientation = tr.Rotation.J();
+            if (!rb.IsKinematic) rb.Body.SetActivationState(true);
+        }
+        _syncedStamp = _runtime.PoseStamp;
+    }
+
+    /// <summary>Mark the world in step after a change that the caller already carried over (a controller move).</summary>
+    internal void NoteOwnPoseChange(int stampBefore)
+    {
+        if (_syncedStamp == stampBefore) _syncedStamp = _runtime.PoseStamp;
+    }
+
+    // --- the step ------------------------------------------------------------------------------------------
 
     /// <summary>One physics step of <paramref name="dt"/> scaled seconds: bodies move, triggers report.</summary>
     internal void Step(float dt)
     {
-        _ = dt;
+        if (!(dt > 0f)) return;
+        SyncTransforms();
+        bool anyDynamic = false;
+        for (int i = 0; i < _bodies.Count; i++) if (!_bodies[i].IsKinematic) { anyDynamic = true; break; }
+        if (anyDynamic)
+        {
+            Jitter.Step(dt, multiThread: false);
+            GroundBodiesOnTerrain();
+            WriteBackBodies();
+        }
+        TriggerPass();
     }
-}
 
-/// <summary>A collision shape attached to a scene object.</summary>
-public abstract class Collider : Behaviour
-{
-    /// <summary>A trigger reports overlaps instead of blocking.</summary>
-    public bool IsTrigger { get; set; }
-}
-
-/// <summary>What a character controller touched during a move.</summary>
-public readonly struct ControllerHit
-{
-    public ControllerHit(Collider collider, System.Numerics.Vector3 point, System.Numerics.Vector3 normal, System.Numerics.Vector3 moveDirection, float moveLength)
+    private void WriteBackBodies()
     {
-        Collider = collider;
-        Point = point;
-        Normal = normal;
-        MoveDirection = moveDirection;
-        MoveLength = moveLength;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic || rb.Body == null || rb.OwnerRef == null || rb.OwnerRef.Destroyed) continue;
+            var tr = rb.OwnerRef.Transform;
+            var p = rb.Body.Position.N();
+            var q = rb.Body.Orientation.N();
+            if (tr.Position != p) tr.Position = p;
+            if (tr.Rotation != q) tr.Rotation = q;
+            rb.SyncedVersion = tr.Version;
+        }
     }
 
-    public Collider Collider { get; }
-    public SceneObject Object => Collider.Object;
-    public System.Numerics.Vector3 Point { get; }
-    public System.Numerics.Vector3 Normal { get; }
-    public System.Numerics.Vector3 MoveDirection { get; }
-    public float MoveLength { get; }
+    /// <summary>Dynamic bodies rest on the terrain: their lowest point is kept on the height field.</summary>
+    private void GroundBodiesOnTerrain()
+    {
+        if (_terrains.Count == 0) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (rb.IsKinematic || body == null || body.Shapes.Count == 0) continue;
+            var q = body.Orientation;
+            var down = JVector.Transform(new JVector(0f, -1f, 0f), JQuaternion.Conjugate(q));
+            var pos = body.Position;
+            float lowest = float.MaxValue; JVector low = pos;
+            foreach (var s in body.Shapes)
+            {
+                s.SupportMap(in down, out var local);
+                var w = JVector.Transform(local, q) + pos;
+                if (w.Y < lowest) { lowest = w.Y; low = w; }
+            }
+            foreach (var t in _terrains)
+            {
+                var f = t.HeightField;
+                if (f == null || !f.Contains(low.X, low.Z)) continue;
+                float h = f.SampleHeight(low.X, low.Z);
+                float depth = h - low.Y;
+                if (depth <= 0f) continue;
+                body.Position = pos + new JVector(0f, depth, 0f);
+                var v = body.Velocity;
+                var n = f.SampleNormal(low.X, low.Z).J();
+                float vn = JVector.Dot(v, n);
+                if (vn < 0f) v -= n * vn;
+                v *= 0.9f;
+                body.Velocity = v;
+                body.AngularVelocity *= 0.8f;
+                break;
+            }
+        }
+    }
 }

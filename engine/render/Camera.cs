@@ -66,6 +66,45 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>World to camera axes (x right, y up, z forward), for row vectors as System.Numerics uses them.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            return Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+        }
+    }
+
+    /// <summary>
+    /// Camera axes to OpenGL clip space. The camera looks along +Z of a left-handed frame, so
+    /// depth grows with +z (w = z) where OpenGL's own convention has w = -z: this is the one place
+    /// the game's axes are converted, and it mirrors the depth axis, so front faces (clockwise as
+    /// the game winds them) reach OpenGL clockwise and the renderer culls the other winding.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float n = Near, f = Far;
+        var m = new Matrix4x4();
+        if (Orthographic)
+        {
+            float halfH = OrthographicSize, halfW = halfH * aspect;
+            m.M11 = 1f / halfW;
+            m.M22 = 1f / halfH;
+            m.M33 = 2f / (f - n);
+            m.M43 = -(f + n) / (f - n);
+            m.M44 = 1f;
+            return m;
+        }
+        float cot = 1f / MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        m.M11 = cot / aspect;
+        m.M22 = cot;
+        m.M33 = (f + n) / (f - n);
+        m.M34 = 1f;
+        m.M43 = -2f * f * n / (f - n);
+        return m;
+    }
+
     /// <summary>A world point in camera axes (x right, y up, z forward), ignoring scale.</summary>
     public Vector3 ToView(Vector3 world)
     {
@@ -127,12 +166,27 @@ public sealed class Camera : Behaviour
     internal override void EngineDisabled() => Object.Runtime?.Render.Cameras.Remove(this);
 }
 
-/// <summary>An off-screen picture a camera draws into (the minimap).</summary>
+/// <summary>
+/// An off-screen picture a camera draws into (the minimap). Show it with <see cref="Texture"/>
+/// (a UI image's texture, or the GUI's DrawTexture); it holds what the camera drew this frame.
+/// </summary>
 public sealed class RenderTarget
 {
-    public RenderTarget(int width, int height) { Width = width; Height = height; }
+    private Texture? _texture;
 
+    public RenderTarget(int width, int height, string name = "render target")
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Name = name;
+    }
+
+    public string Name { get; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The picture to put on screen; it has no pixels in memory.</summary>
+    public Texture Texture => _texture ??= new Texture(Name, this);
+
     internal object? GpuHandle;
 }

@@ -15,6 +15,19 @@ public sealed class Texture
         if (Pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size");
     }
 
+    /// <summary>The picture of a render target: no pixels in memory, the host draws what the camera drew.</summary>
+    internal Texture(string name, RenderTarget target)
+    {
+        Name = name;
+        Width = target.Width;
+        Height = target.Height;
+        Pixels = Array.Empty<Color32>();
+        Target = target;
+    }
+
+    /// <summary>Set when this texture shows what a camera drew into a render target.</summary>
+    internal RenderTarget? Target { get; }
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
@@ -25,6 +38,9 @@ public sealed class Texture
 
     /// <summary>Repeat (true) or clamp (false) outside 0..1.</summary>
     public bool Repeat { get; set; } = true;
+
+    /// <summary>Smooth between pixels (true) or show them as blocks (false).</summary>
+    public bool Smooth { get; set; } = true;
 
     /// <summary>The host's GPU copy (opaque to everything but the host).</summary>
     internal object? GpuHandle;

@@ -36,6 +36,12 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Set while a full-screen overlay of the engine (an ad) owns the pointer: no control under it
+    /// is pressed or clicked, GUI buttons of the game do not answer, and the virtual input sees no mouse.
+    /// </summary>
+    public bool Modal { get; internal set; }
+
     /// <summary>Extra pointers (touches) this frame besides the mouse: id, window position, held.</summary>
     public List<(int Id, Vector2 Position)> Touches { get; } = new();
 
@@ -76,7 +82,7 @@ public sealed class UiSystem
             _pressed.TryGetValue(id, out var held);
             if (down && held == null && !_lastPos.ContainsKey(id))
             {
-                var hit = HitTest(pos);
+                var hit = Modal ? null : HitTest(pos);
                 if (hit != null)
                 {
                     _pressed[id] = hit;
@@ -97,11 +103,11 @@ public sealed class UiSystem
                 if (held is UiButton b) b.IsPressed = false;
                 var ev = new PointerEvent(id, pos);
                 held.Object.Send<IPointerUpHandler, PointerEvent>(ev, static (h, e) => h.OnPointerUp(e));
-                if (held is UiButton btn && btn.IsActiveAndEnabled && btn.Interactable && btn.ScreenRect.Contains(pos))
+                if (!Modal && held is UiButton btn && btn.IsActiveAndEnabled && btn.Interactable && btn.ScreenRect.Contains(pos))
                     btn.OnClick.Invoke();
                 if (id == 0) taken = true; // the release of a UI press is the UI's too
             }
-            if (held != null && id == 0) taken = true;
+            if ((held != null || Modal) && id == 0) taken = true;
             if (down) _lastPos[id] = pos; else _lastPos.Remove(id);
         }
         // forget touches that ended without a release report
@@ -131,21 +137,29 @@ public sealed class UiSystem
     {
         _orderDirty = false;
         _ordered.Clear();
-        foreach (var root in _runtime.Roots) Collect(root);
-        // stable: by sort order, then scene order
+        _inherited.Clear();
+        foreach (var root in _runtime.Roots) Collect(root, 0);
+        // stable: by sort order (an element draws at least at its parent's), then scene order
         var keyed = new List<(int, int, UiElement)>(_ordered.Count);
-        for (int i = 0; i < _ordered.Count; i++) keyed.Add((_ordered[i].SortOrder, i, _ordered[i]));
+        for (int i = 0; i < _ordered.Count; i++) keyed.Add((_inherited[i], i, _ordered[i]));
         keyed.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Item2.CompareTo(b.Item2));
         _ordered.Clear();
         foreach (var k in keyed) _ordered.Add(k.Item3);
     }
 
-    private void Collect(SceneObject o)
+    private readonly List<int> _inherited = new();
+
+    private void Collect(SceneObject o, int sortOrder)
     {
         if (!o.ActiveInHierarchy) return;
         foreach (var b in o.BehaviourList)
-            if (b is UiElement e && e.IsActiveAndEnabled) _ordered.Add(e);
-        foreach (var c in o.Transform.Children) Collect(c.Object);
+            if (b is UiElement e && e.IsActiveAndEnabled)
+            {
+                sortOrder = Math.Max(sortOrder, e.SortOrder);
+                _ordered.Add(e);
+                _inherited.Add(sortOrder);
+            }
+        foreach (var c in o.Transform.Children) Collect(c.Object, sortOrder);
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;

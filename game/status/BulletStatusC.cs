@@ -56,12 +56,12 @@ public class BulletStatusC : Behaviour
     {
         var target = other.Object;
         string t = target.Tag;
-        if (shooterTag == "Player" ? t == "Enemy" || t == "innocent"
-            : shooterTag == "Ally" ? t == "innocent" : false)
+        string s = shooterTag;
+        if ((s == "Player" && (t == "Enemy" || t == "innocent")) || (s == "Ally" && t == "innocent"))
         {
             HitCreature(target);
         }
-        else if (shooterTag == "Enemy" && (t == "Player" || t == "Ally"))
+        else if (s == "Enemy" && (t == "Player" || t == "Ally"))
         {
             popDamage = Strike(target.Get<StatusC>()!);
             ShowPopup(Transform.Position, Transform.Rotation);

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Content;
+
+public static partial class MenuScenes
+{
+    private static readonly Color32 DangerColor = new(168, 58, 46, 240);
+    private static readonly Color32 QuietColor = new(46, 70, 54, 235);
+    private static readonly Color32 DialogColor = new(20, 34, 26, 250);
+
+    /// <summary>
+    /// Scene 0: the main menu. Play, rate, more games, the sound toggle and exit with its yes/no
+    /// confirmation; Escape (the back key) asks for a rating before leaving, and declining that
+    /// leads on to the confirmation.
+    /// </summary>
+    public static void MainMenu(SceneBuilder b)
+    {
+        var rt = b.Runtime;
+        MenuPictures.Register(rt.Render.Pictures);
+        // the ad sequencer starts here and stays for the whole run (a copy on a later visit removes itself)
+        b.Add(AdsObjects.Sequencer());
+
+        var canvas = b.Add(UiKit.Canvas("Canvas"));
+        var bg = canvas.Add<UiImage>();
+        bg.Stretch = true;
+        bg.Texture = MenuPictures.Backdrop("menu backdrop", new Color32(34, 78, 46), new Color32(8, 22, 14), new Color32(190, 220, 120));
+        var menu = canvas.Add<guimenu>();
+        var keys = canvas.Add<MenuKeys>();
+        keys.menu = menu;
+
+        var title = UiKit.Text(canvas.Transform, "Title", "COIL", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(900, 170), 160);
+        title.Color = UiKit.AccentColor;
+        UiKit.Text(canvas.Transform, "Tagline", "HUNT  -  EAT  -  GROW", new Vector2(0.5f, 0.2f), new Vector2(0, 122), new Vector2(900, 40), 30)
+            .Color = new Color32(214, 232, 190);
+
+        // the main controls
+        var main = new SceneObject("Mainmenu", parent: canvas.Transform);
+        main.Add<UiElement>().Stretch = true;
+        menu.Mainmenu = main;
+        var t = main.Transform;
+        menu.play = UiKit.Button(t, "Play", "PLAY", new Vector2(0.5f, 0.53f), Vector2.Zero, new Vector2(380, 104), menu.PlayGame);
+        menu.play.LabelSize = 52;
+        AdsObjects.AttachAdHook(menu.play, AdsPlacement.MainMenu);
+        menu.rate = UiKit.Button(t, "Rate", "RATE US", new Vector2(0.5f, 0.69f), new Vector2(-135, 0), new Vector2(250, 72), menu.rateWindow);
+        menu.rate.Color = QuietColor;
+        menu.more = UiKit.Button(t, "More", "MORE GAMES", new Vector2(0.5f, 0.69f), new Vector2(135, 0), new Vector2(250, 72), menu.moreApps);
+        menu.more.Color = QuietColor;
+        menu.exit = UiKit.Button(t, "Exit", "EXIT", new Vector2(0.5f, 0.83f), Vector2.Zero, new Vector2(250, 64), menu.ExitGame);
+        menu.exit.Color = DangerColor;
+
+        UiKit.Image(t, "SoundBack", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(96, 96), new Color32(0, 0, 0, 120))
+            .Pivot = new Vector2(0f, 1f);
+        var sound = UiKit.Button(t, "Sound", "", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(96, 96), menu.triggerAudio);
+        sound.Pivot = new Vector2(0f, 1f);
+        sound.Color = Color32.White;
+        // the toggle shows how things stand now: the volume is kept for the whole run, across scenes
+        sound.Texture = rt.Render.Pictures.Load(rt.Audio.ListenerVolume > 0f ? MenuPictures.SoundOn : MenuPictures.SoundOff);
+        menu.volumeBtn = sound;
+
+        var hint = UiKit.Text(canvas.Transform, "Hint", "Esc: back", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(300, 36), 22, TextAnchor.LowerRight);
+        hint.Pivot = new Vector2(1f, 1f);
+        hint.Color = new Color32(200, 214, 190, 200);
+
+        // the exit confirmation
+        var quit = UiKit.Panel(canvas.Transform, "quitMenu", "LEAVE THE JUNGLE?", new Vector2(620, 300));
+        var qc = Card(quit);
+        Dialog(UiKit.Text(qc, "Message", "Your snake will wait for you in its den.", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(560, 60), 28));
+        UiKit.Button(qc, "Yes", "YES", new Vector2(0.5f, 1f), new Vector2(-120, -44), new Vector2(200, 72), menu.YesPress, 10).Color = DangerColor;
+        UiKit.Button(qc, "No", "NO", new Vector2(0.5f, 1f), new Vector2(120, -44), new Vector2(200, 72), menu.NoPress, 10);
+        quit.SetActive(false);
+        menu.quitMenu = quit;
+
+        // the rate-us window
+        var rateUs = UiKit.Panel(canvas.Transform, "rateUs", "ENJOYING COIL?", new Vector2(660, 380));
+        var rc = Card(rateUs);
+        Dialog(UiKit.Text(rc, "Message", "A rating in the store helps the snake grow.", new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(600, 50), 28));
+        var star = MenuPictures.Star();
+        for (int i = 0; i < 5; i++)
+            UiKit.Image(rc, "Star" + i, new Vector2(0.5f, 0.55f), new Vector2((i - 2) * 70, 0), new Vector2(60, 60), Color32.White, star).SortOrder = 10;
+        UiKit.Button(rc, "RateNow", "RATE NOW", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), menu.rateNow, 10);
+        UiKit.Button(rc, "NoThanks", "NO, EXIT", new Vector2(0.5f, 1f), new Vector2(135, -44), new Vector2(240, 72), menu.noRate, 10).Color = DangerColor;
+        var later = UiKit.Button(rc, "Later", "X", new Vector2(1f, 0f), new Vector2(-18, 18), new Vector2(56, 56), null, 10);
+        later.Pivot = new Vector2(1f, 0f);
+        later.Color = QuietColor;
+        later.OnClick.AddSceneListener(() => MenuKeys.CloseRateUs(menu));
+        rateUs.SetActive(false);
+        menu.rateUs = rateUs;
+    }
+
+    /// <summary>The card of a dialog panel, made opaque so that nothing behind shows through its text.</summary>
+    private static Transform Card(SceneObject panel)
+    {
+        var card = panel.Transform.Find("Card")!;
+        card.Object.Get<UiImage>()!.Color = DialogColor;
+        return card;
+    }
+
+    private static UiText Dialog(UiText text)
+    {
+        text.SortOrder = 10;
+        return text;
+    }
+}
+
+/// <summary>
+/// The menu's keys: Escape goes back (closes a window, or from the menu asks for a rating on the
+/// way out), Enter plays. They act only where the matching control could be pressed.
+/// </summary>
+public sealed class MenuKeys : Behaviour
+{
+    public guimenu menu = null!;
+
+    protected override void Tick()
+    {
+        if (menu == null) return;
+        if (Input.GetKeyDown(Key.Escape)) Back(menu);
+        else if (Input.GetKeyDown(Key.Enter) && menu.Mainmenu.ActiveSelf && !menu.rateUs.ActiveSelf && menu.play.Interactable) menu.PlayGame();
+    }
+
+    /// <summary>One step back, as a phone's back key does.</summary>
+    public static void Back(guimenu m)
+    {
+        if (m.rateUs.ActiveSelf) CloseRateUs(m);
+        else if (m.quitMenu.ActiveSelf) m.NoPress();
+        else if (m.Mainmenu.ActiveSelf) OpenRateUs(m);
+    }
+
+    /// <summary>Show the rate-us window over the menu; the main controls wait until it closes.</summary>
+    public static void OpenRateUs(guimenu m)
+    {
+        m.rateUs.SetActive(true);
+        foreach (var c in new[] { m.play, m.rate, m.more, m.volumeBtn, m.exit }) c.Interactable = false;
+    }
+
+    /// <summary>Close the rate-us window and give the main controls back.</summary>
+    public static void CloseRateUs(guimenu m)
+    {
+        m.rateUs.SetActive(false);
+        m.ok();
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Content;
+
+public static partial class MenuScenes
+{
+    /// <summary>How fast the pedestal turns the display snake, degrees per second.</summary>
+    public const float PedestalSpeed = 28f;
+
+    private static readonly Color32 StageEdge = new(12, 22, 18);
+
+    /// <summary>
+    /// The shop "inap": the display snake turning on a pedestal, arrows to browse the four skins,
+    /// the price and buy control of a locked skin, play, the points total, and the offer to watch
+    /// a video for points when the points do not suffice.
+    /// </summary>
+    public static void Shop(SceneBuilder b)
+    {
+        var rt = b.Runtime;
+        rt.Render.Ambient = new Color32(92, 96, 112);
+
+        // the stage
+        var sun = b.Add(new SceneObject("Sun"));
+        sun.Transform.Rotation = MathX.Euler(38f, 24f, 0f);
+        sun.Add<Light>().Intensity = 1.1f;
+
+        var cam = b.Add(new SceneObject("ShopCam", Tags.MainCamera));
+        cam.Transform.Position = new Vector3(0f, 1.3f, -4.4f);
+        cam.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
+        var camera = cam.Add<Camera>();
+        camera.FieldOfView = 44f;
+        camera.DrawSky = false;
+        camera.Background = StageEdge;
+
+        // an unlit floor, bright under the pedestal, that fades into the background: no horizon
+        var floor = b.Add(new SceneObject("Floor"));
+        var fr = floor.Add<MeshRenderer>();
+        fr.Mesh = Primitives.Plane(24f, 1, "shop floor");
+        fr.SharedMaterial = new Material("shop floor", Color32.White, MenuPictures.StageFloor(new Color32(58, 84, 64), StageEdge)) { Unlit = true };
+        fr.CastShadows = false;
+
+        var pedestal = b.Add(new SceneObject("Pedestal"));
+        var stone = new Material("pedestal", new Color32(150, 142, 126));
+        var trim = new Material("pedestal trim", new Color32(196, 160, 72));
+        AddPart(pedestal, "Base", Primitives.Cylinder(1.15f, 0.16f, 40, "pedestal base"), stone, new Vector3(0, 0.08f, 0));
+        AddPart(pedestal, "Trim", Primitives.Cylinder(1.02f, 0.06f, 40, "pedestal trim"), trim, new Vector3(0, 0.19f, 0));
+        AddPart(pedestal, "Top", Primitives.Cylinder(0.98f, 0.14f, 40, "pedestal top"), stone, new Vector3(0, 0.29f, 0));
+
+        var turn = new SceneObject("Turntable", parent: pedestal.Transform);
+        turn.Transform.LocalPosition = new Vector3(0, 0.36f, 0);
+        turn.Add<Turntable>().DegreesPerSecond = PedestalSpeed;
+        var skins = ShopDisplay.Skins();
+        var display = ShopDisplay.Build(skins[0]);
+        display.Root.Transform.SetParent(turn.Transform, false);
+
+        // the controls
+        var canvas = b.Add(UiKit.Canvas("Canvas"));
+        var shop = canvas.Add<inappurchase>();
+        shop.tigerAnim = display.Clips;
+        shop.tiger = display.Skin;
+        shop.tigertexture = skins;
+
+        var title = UiKit.Text(canvas.Transform, "Title", "SNAKE SHOP", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 90), 64);
+        title.Color = UiKit.AccentColor;
+
+        var points = UiKit.Image(canvas.Transform, "Points", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(290, 76), UiKit.PanelColor);
+        points.Pivot = new Vector2(1f, 0f);
+        points.BlocksPointer = false;
+        UiKit.Image(points.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(56, 56), Color32.White, MenuPictures.Coin()).Pivot = new Vector2(0f, 0.5f);
+        UiKit.Text(points.Transform, "Label", "POINTS", new Vector2(0f, 0f), new Vector2(84, 6), new Vector2(190, 26), 20, TextAnchor.UpperLeft)
+            .Pivot = Vector2.Zero;
+        var score = UiKit.Text(points.Transform, "Score", "0", new Vector2(0f, 1f), new Vector2(84, -6), new Vector2(190, 44), 40, TextAnchor.LowerLeft);
+        score.Pivot = new Vector2(0f, 1f);
+        score.Color = UiKit.AccentColor;
+        shop.scoretxt = score;
+
+        var controls = new SceneObject("Controls", parent: canvas.Transform);
+        controls.Add<UiElement>().Stretch = true;
+        var c = controls.Transform;
+
+        var name = UiKit.Text(c, "SkinName", "", new Vector2(0.5f, 0.69f), Vector2.Zero, new Vector2(600, 50), 40);
+        var state = UiKit.Text(c, "SkinState", "", new Vector2(0.5f, 0.69f), new Vector2(0, 36), new Vector2(600, 30), 22);
+        var label = canvas.Add<ShopSkinLabel>();
+        label.shop = shop;
+        label.title = name;
+        label.state = state;
+
+        var prev = UiKit.Button(c, "Previous", "<", new Vector2(0.5f, 0.5f), new Vector2(-330, 0), new Vector2(90, 120), shop.Bcktextures);
+        prev.LabelSize = 64;
+        var next = UiKit.Button(c, "Next", ">", new Vector2(0.5f, 0.5f), new Vector2(330, 0), new Vector2(90, 120), shop.textures);
+        next.LabelSize = 64;
+
+        var price = UiKit.Text(c, "Price", "", new Vector2(0.5f, 0.88f), new Vector2(-170, 0), new Vector2(220, 64), 40, TextAnchor.MiddleRight);
+        price.Color = UiKit.AccentColor;
+        shop.Tigerprice = price;
+        var buy = UiKit.Button(c, "Buy", "BUY", new Vector2(0.5f, 0.88f), new Vector2(60, 0), new Vector2(220, 80), shop.buy);
+        buy.Color = new Color32(196, 140, 40, 240);
+        buy.LabelSize = 40;
+        shop.buyy = buy.Object;
+        var play = UiKit.Button(c, "Play", "PLAY", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(320, 88), shop.playscene);
+        play.LabelSize = 46;
+        AdsObjects.AttachAdHook(play, AdsPlacement.SelectionScene);
+        shop.play = play.Object;
+        var back = UiKit.Button(c, "Menu", "MENU", new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(170, 60), () => rt.LoadScene(MainMenuIndex));
+        back.Pivot = new Vector2(0f, 1f);
+        back.Color = new Color32(46, 70, 54, 235);
+        shop.other = new[] { controls };
+
+        // the offer of a rewarded video
+        var offer = UiKit.Panel(canvas.Transform, "watchVideo", "NOT ENOUGH POINTS", new Vector2(660, 360));
+        var card = Card(offer);
+        var msg = UiKit.Text(card, "Message", $"Watch a short video and earn {inappurchase.VideoReward} points!", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(620, 60), 27);
+        msg.SortOrder = 10;
+        var coin = UiKit.Image(card, "Coin", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(60, 60), Color32.White, MenuPictures.Coin());
+        coin.SortOrder = 10;
+        UiKit.Button(card, "Watch", "WATCH", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), shop.watch, 10);
+        var noWatch = UiKit.Button(card, "NoWatch", "NO THANKS", new Vector2(0.5f, 1f), new Vector2(135, -44), new Vector2(240, 72), shop.Nowatch, 10);
+        noWatch.Color = new Color32(46, 70, 54, 235);
+        offer.SetActive(false);
+        shop.watchVideo = offer;
+
+        var keys = canvas.Add<ButtonKeys>();
+        keys.Bind(Key.Left, prev).Bind(Key.A, prev).Bind(Key.Right, next).Bind(Key.D, next)
+            .Bind(Key.Enter, play).Bind(Key.Enter, buy).Bind(Key.Escape, noWatch).Bind(Key.Escape, back);
+    }
+
+    private static void AddPart(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var o = new SceneObject(name, parent: parent.Transform);
+        o.Transform.LocalPosition = at;
+        var r = o.Add<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+    }
+}
+
+/// <summary>Turns its object about the vertical axis at a steady rate.</summary>
+public sealed class Turntable : Behaviour
+{
+    public float DegreesPerSecond = 30f;
+
+    protected override void Tick() => Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f));
+}
+
+/// <summary>Names the skin on show in the shop and says whether the player owns it, or it is the chosen one.</summary>
+public sealed class ShopSkinLabel : Behaviour
+{
+    public inappurchase shop = null!;
+    public UiText title = null!;
+    public UiText state = null!;
+
+    private static readonly string[] Titles = ShopDisplay.SkinNames.Select(n => n.ToUpperInvariant()).ToArray();
+
+    protected override void LateTick()
+    {
+        if (shop == null) return;
+        int s = shop.textureNo;
+        title.Text = s >= 0 && s < Titles.Length ? Titles[s] : "";
+        bool owned = s switch { 0 => true, 1 => shop.purchasedcar0 == 1, 2 => shop.purchasedcar1 == 1, 3 => shop.purchasedcar2 == 1, _ => false };
+        if (!owned)
+        {
+            state.Text = "LOCKED";
+            state.Color = new Color32(236, 150, 120);
+        }
+        else
+        {
+            bool chosen = Runtime.Settings.GetInt("setTexture") == s;
+            state.Text = chosen ? "YOUR SNAKE" : "OWNED";
+            state.Color = chosen ? UiKit.AccentColor : new Color32(180, 220, 170);
+        }
+    }
+}
+
+/// <summary>Keys that press on-screen controls: a key acts only while its control is shown and responds.</summary>
+public sealed class ButtonKeys : Behaviour
+{
+    private readonly List<(Key Key, UiButton Button)> _binds = new();
+
+    public ButtonKeys Bind(Key key, UiButton button)
+    {
+        _binds.Add((key, button));
+        return this;
+    }
+
+    protected override void Tick()
+    {
+        foreach (var (key, button) in _binds)
+        {
+            if (!Input.GetKeyDown(key) || button == null || !button.IsActiveAndEnabled || !button.Interactable) continue;
+            button.OnClick.Invoke();
+            return; // one control per key press
+        }
+    }
+}

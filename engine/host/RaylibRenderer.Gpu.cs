@@ -1,0 +1,228 @@
+using System.Numerics;
+using R = Raylib_cs.Raylib;
+using RC = Raylib_cs;
+
+namespace Coil.Engine;
+
+public sealed partial class RaylibRenderer
+{
+    /// <summary>The GPU copy of a mesh: one or more parts of at most 65535 vertices (raylib indexes with 16 bits).</summary>
+    private sealed class GpuMesh
+    {
+        public RC.Mesh[] Parts = Array.Empty<RC.Mesh>();
+        public RaylibRenderer? Owner;
+        public int Version;
+        public int VertexCount, IndexCount, TriangleCount;
+        public bool HasColors;
+    }
+
+    private sealed class GpuTarget
+    {
+        public RC.RenderTexture2D Target;
+        public RaylibRenderer? Owner;
+    }
+
+    private sealed class GpuTexture
+    {
+        public RC.Texture2D Texture;
+        public RaylibRenderer? Owner;
+        public int Version;
+        public bool Mipmaps;
+    }
+
+    private const int MaxPartVertices = 65535;
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<GpuTexture> _textures = new();
+    private readonly List<RC.RenderTexture2D> _targets = new();
+    private ushort[] _indexScratch = Array.Empty<ushort>();
+
+    /// <summary>Meshes on the GPU now.</summary>
+    public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>How many times a mesh was sent to the GPU (first uploads and re-uploads).</summary>
+    public int MeshUploads { get; private set; }
+
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        var gpu = mesh.GpuHandle as GpuMesh;
+        if (gpu != null && gpu.Owner != this) gpu = null; // uploaded by an earlier window
+        if (gpu != null && gpu.Version == mesh.Version) return gpu;
+        if (mesh.Positions.Length == 0 || mesh.Indices.Length < 3) return null;
+        if (mesh.Normals.Length != mesh.Positions.Length || mesh.Uvs.Length != mesh.Positions.Length) mesh.MarkChanged();
+        bool colors = mesh.Colors != null && mesh.Colors.Length == mesh.Positions.Length;
+        MeshUploads++;
+        if (gpu != null && gpu.Parts.Length == 1 && gpu.VertexCount == mesh.VertexCount && gpu.IndexCount == mesh.Indices.Length
+            && gpu.HasColors == colors && mesh.VertexCount <= MaxPartVertices)
+        {
+            UpdateInPlace(gpu, mesh);
+            gpu.Version = mesh.Version;
+            return gpu;
+        }
+        if (gpu != null) Unload(gpu);
+        gpu = new GpuMesh { Owner = this, Version = mesh.Version, VertexCount = mesh.VertexCount, IndexCount = mesh.Indices.Length, TriangleCount = mesh.Indices.Length / 3, HasColors = colors };
+        gpu.Parts = mesh.VertexCount <= MaxPartVertices ? new[] { UploadWhole(mesh, colors) } : UploadSplit(mesh, colors);
+        mesh.GpuHandle = gpu;
+        _meshes.Add(gpu);
+        return gpu;
+    }
+
+    private unsafe RC.Mesh UploadWhole(Mesh mesh, bool colors)
+    {
+        var idx = Indices16(mesh.Indices, null);
+        return UploadPart(mesh.Positions, mesh.Normals, mesh.Uvs, colors ? mesh.Colors : null, idx, mesh.Indices.Length);
+    }
+
+    private static unsafe RC.Mesh UploadPart(Vector3[] pos, Vector3[] nrm, Vector2[] uv, Color32[]? col, ushort[] idx, int indexCount)
+    {
+        var rm = new RC.Mesh { VertexCount = pos.Length, TriangleCount = indexCount / 3 };
+        fixed (Vector3* pp = pos)
+        fixed (Vector3* pn = nrm)
+        fixed (Vector2* pu = uv)
+        fixed (Color32* pc = col)
+        fixed (ushort* pi = idx)
+        {
+            rm.Vertices = (float*)pp;
+            rm.Normals = (float*)pn;
+            rm.TexCoords = (float*)pu;
+            rm.Colors = (byte*)pc;
+            rm.Indices = pi;
+            R.UploadMesh(ref rm, false);
+        }
+        // The vertex data lives in managed arrays; raylib must not keep or free it. DrawMesh draws
+        // indexed only while the mesh has an index pointer, so the indices stay in a native copy
+        // (UnloadMesh frees it).
+        rm.Vertices = null; rm.Normals = null; rm.TexCoords = null; rm.Colors = null;
+        rm.Indices = (ushort*)R.MemAlloc((uint)(indexCount * sizeof(ushort)));
+        fixed (ushort* pi = idx) Buffer.MemoryCopy(pi, rm.Indices, indexCount * sizeof(ushort), indexCount * sizeof(ushort));
+        return rm;
+    }
+
+    private unsafe void UpdateInPlace(GpuMesh gpu, Mesh mesh)
+    {
+        var rm = gpu.Parts[0];
+        int n = mesh.VertexCount;
+        fixed (Vector3* pp = mesh.Positions) R.UpdateMeshBuffer(rm, 0, pp, n * 12, 0);
+        fixed (Vector2* pu = mesh.Uvs) R.UpdateMeshBuffer(rm, 1, pu, n * 8, 0);
+        fixed (Vector3* pn = mesh.Normals) R.UpdateMeshBuffer(rm, 2, pn, n * 12, 0);
+        if (gpu.HasColors) fixed (Color32* pc = mesh.Colors) R.UpdateMeshBuffer(rm, 3, pc, n * 4, 0);
+        var idx = Indices16(mesh.Indices, _indexScratch);
+        _indexScratch = idx;
+        fixed (ushort* pi = idx) R.UpdateMeshBuffer(rm, 6, pi, mesh.Indices.Length * 2, 0);
+    }
+
+    private static ushort[] Indices16(int[] indices, ushort[]? reuse)
+    {
+        var idx = reuse != null && reuse.Length >= indices.Length ? reuse : new ushort[indices.Length];
+        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
+        return idx;
+    }
+
+    /// <summary>Cut a big mesh into parts of whole triangles with at most 65535 vertices each.</summary>
+    private static RC.Mesh[] UploadSplit(Mesh mesh, bool colors)
+    {
+        var parts = new List<RC.Mesh>();
+        var map = new int[mesh.VertexCount];
+        Array.Fill(map, -1);
+        var used = new List<int>();
+        var tris = new List<ushort>();
+        var src = mesh.Indices;
+
+        void Flush()
+        {
+            if (tris.Count == 0) return;
+            int n = used.Count;
+            var pos = new Vector3[n]; var nrm = new Vector3[n]; var uv = new Vector2[n];
+            var col = colors ? new Color32[n] : null;
+            for (int i = 0; i < n; i++)
+            {
+                int v = used[i];
+                pos[i] = mesh.Positions[v]; nrm[i] = mesh.Normals[v]; uv[i] = mesh.Uvs[v];
+                if (col != null) col[i] = mesh.Colors![v];
+                map[v] = -1;
+            }
+            parts.Add(UploadPart(pos, nrm, uv, col, tris.ToArray(), tris.Count));
+            used.Clear();
+            tris.Clear();
+        }
+
+        for (int t = 0; t + 2 < src.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (map[src[t + k]] < 0) fresh++;
+            if (used.Count + fresh > MaxPartVertices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int v = src[t + k];
+                if (map[v] < 0) { map[v] = used.Count; used.Add(v); }
+                tris.Add((ushort)map[v]);
+            }
+        }
+        Flush();
+        return parts.ToArray();
+    }
+
+    private void Unload(GpuMesh gpu)
+    {
+        foreach (var p in gpu.Parts) R.UnloadMesh(p);
+        gpu.Parts = Array.Empty<RC.Mesh>();
+        _meshes.Remove(gpu);
+    }
+
+    /// <summary>Forget a mesh's GPU copy (it uploads again on next draw).</summary>
+    public void Release(Mesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh g && g.Owner == this) Unload(g);
+        mesh.GpuHandle = null;
+    }
+
+    private RC.Texture2D TextureOf(Texture? t)
+    {
+        if (t == null) return _white;
+        if (t.Target != null) return RenderTextureOf(t.Target).Texture;
+        var gpu = t.GpuHandle as GpuTexture;
+        if (gpu != null && gpu.Owner != this) gpu = null;
+        if (gpu != null && gpu.Version == t.Version) return gpu.Texture;
+        unsafe
+        {
+            fixed (Color32* p = t.Pixels)
+            {
+                if (gpu != null)
+                {
+                    R.UpdateTexture(gpu.Texture, p);
+                    if (gpu.Mipmaps) R.GenTextureMipmaps(ref gpu.Texture);
+                    gpu.Version = t.Version;
+                    return gpu.Texture;
+                }
+                var img = new RC.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RC.PixelFormat.UncompressedR8G8B8A8 };
+                var tex = R.LoadTextureFromImage(img);
+                bool mips = t.Smooth && t.Width >= 16 && t.Height >= 16;
+                if (mips) R.GenTextureMipmaps(ref tex);
+                R.SetTextureFilter(tex, !t.Smooth ? RC.TextureFilter.Point : mips ? RC.TextureFilter.Trilinear : RC.TextureFilter.Bilinear);
+                R.SetTextureWrap(tex, t.Repeat ? RC.TextureWrap.Repeat : RC.TextureWrap.Clamp);
+                gpu = new GpuTexture { Owner = this, Texture = tex, Version = t.Version, Mipmaps = mips };
+                t.GpuHandle = gpu;
+                _textures.Add(gpu);
+                return tex;
+            }
+        }
+    }
+
+    private RC.RenderTexture2D RenderTextureOf(RenderTarget target)
+    {
+        if (target.GpuHandle is GpuTarget g && g.Owner == this) return g.Target;
+        var rt = R.LoadRenderTexture(target.Width, target.Height);
+        R.SetTextureFilter(rt.Texture, RC.TextureFilter.Bilinear);
+        target.GpuHandle = new GpuTarget { Target = rt, Owner = this };
+        _targets.Add(rt);
+        return rt;
+    }
+
+    private void ReleaseGpu()
+    {
+        foreach (var g in _meshes.ToArray()) Unload(g);
+        foreach (var t in _textures) R.UnloadTexture(t.Texture);
+        _textures.Clear();
+        foreach (var rt in _targets) R.UnloadRenderTexture(rt);
+        _targets.Clear();
+    }
+}

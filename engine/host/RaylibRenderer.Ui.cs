@@ -1,0 +1,212 @@
+using System.Numerics;
+using R = Raylib_cs.Raylib;
+using Rl = Raylib_cs.Rlgl;
+using RC = Raylib_cs;
+
+namespace Coil.Engine;
+
+public sealed partial class RaylibRenderer
+{
+    private RC.Font _font;
+    private bool _ownFont;
+    private const int FontBaseSize = 48;
+
+    // A clean sans-serif face when the desktop has one; raylib's own pixel font otherwise.
+    private static readonly string[] FontFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+    };
+
+    private void LoadFont()
+    {
+        foreach (var f in FontFiles)
+        {
+            if (!File.Exists(f)) continue;
+            var font = R.LoadFontEx(f, FontBaseSize, null!, 0);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
+            R.SetTextureFilter(font.Texture, RC.TextureFilter.Bilinear);
+            _font = font;
+            _ownFont = true;
+            return;
+        }
+        _font = R.GetFontDefault();
+    }
+
+    private void UnloadFont()
+    {
+        if (_ownFont) R.UnloadFont(_font);
+        _ownFont = false;
+    }
+
+    /// <summary>The retained UI, back to front, in window pixels (laid out for 1280x720 and scaled).</summary>
+    public void DrawUi(Runtime runtime)
+    {
+        Rl.DrawRenderBatchActive();
+        Rl.DisableBackfaceCulling();
+        float scale = runtime.Ui.Scale;
+        foreach (var e in runtime.Ui.Elements)
+        {
+            if (!e.IsActiveAndEnabled) continue;
+            var rect = e.ScreenRect;
+            switch (e)
+            {
+                case UiButton b:
+                    var tint = b.Color;
+                    if (!b.Interactable) tint = new Color32((byte)(tint.R * 0.6f), (byte)(tint.G * 0.6f), (byte)(tint.B * 0.6f), (byte)(tint.A * 0.6f));
+                    else if (b.IsPressed) tint = tint.Scale(0.8f);
+                    DrawImage(b, rect, tint);
+                    if (b.Label.Length > 0)
+                        DrawText(b.Label, rect, b.LabelSize * scale, b.LabelColor, TextAnchor.MiddleCenter, true, new Color32(0, 0, 0, 170));
+                    break;
+                case UiImage i:
+                    DrawImage(i, rect, i.Color);
+                    break;
+                case UiText t:
+                    if (t.Text.Length > 0) DrawText(t.Text, rect, t.FontSize * scale, t.Color, t.Alignment, t.Outline, new Color32(0, 0, 0, 190));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>What the GUI pass recorded, in window pixels.</summary>
+    public void DrawGui(Runtime runtime)
+    {
+        Rl.DisableBackfaceCulling();
+        foreach (var c in runtime.Gui.Commands)
+        {
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Texture:
+                    if (c.Texture != null) DrawTextureRect(c.Texture, c.Rect, c.Tint, 0f, 0f, 1f, 1f);
+                    break;
+                case GuiCommandKind.Label:
+                    {
+                        var st = c.Style ?? Gui.DefaultLabel;
+                        DrawBackground(st, c.Rect);
+                        if (!string.IsNullOrEmpty(c.Text)) DrawText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
+                        break;
+                    }
+                case GuiCommandKind.Box:
+                    {
+                        var st = c.Style ?? Gui.DefaultButton;
+                        DrawBackground(st, c.Rect);
+                        if (!string.IsNullOrEmpty(c.Text)) DrawText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
+                        break;
+                    }
+            }
+        }
+    }
+
+    private void DrawBackground(GuiStyle st, Rect r)
+    {
+        if (st.BackgroundTexture != null) DrawTextureRect(st.BackgroundTexture, r, Color32.White, 0f, 0f, 1f, 1f);
+        else if (st.Background.A > 0) R.DrawRectangleRec(new RC.Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(st.Background));
+    }
+
+    private void DrawImage(UiImage img, Rect r, Color32 tint)
+    {
+        if (tint.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        if (!img.Filled || img.FillAmount >= 1f)
+        {
+            if (img.Texture == null) R.DrawRectangleRec(new RC.Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint));
+            else DrawTextureRect(img.Texture, r, tint, 0f, 0f, 1f, 1f);
+            return;
+        }
+        float f = img.FillAmount;
+        if (f <= 0f) return;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                DrawPart(img.Texture, new Rect(r.X, r.Y, r.Width * f, r.Height), tint, 0f, 0f, f, 1f);
+                break;
+            case FillMethod.Vertical:
+                DrawPart(img.Texture, new Rect(r.X, r.Y + r.Height * (1f - f), r.Width, r.Height * f), tint, 0f, 1f - f, 1f, 1f);
+                break;
+            default:
+                DrawRadial(img.Texture, r, tint, f, img.Clockwise);
+                break;
+        }
+    }
+
+    private void DrawPart(Texture? tex, Rect r, Color32 tint, float u0, float v0, float u1, float v1)
+    {
+        if (tex == null) R.DrawRectangleRec(new RC.Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint));
+        else DrawTextureRect(tex, r, tint, u0, v0, u1, v1);
+    }
+
+    /// <summary>Draw the part (u0,v0)-(u1,v1) of a texture (v from the top) stretched into a rectangle.</summary>
+    private void DrawTextureRect(Texture tex, Rect r, Color32 tint, float u0, float v0, float u1, float v1)
+    {
+        var t = TextureOf(tex);
+        float w = t.Width, h = t.Height;
+        RC.Rectangle src;
+        if (tex.Target != null) src = new RC.Rectangle(u0 * w, (1f - v0) * h, (u1 - u0) * w, -(v1 - v0) * h); // render targets are upside down
+        else src = new RC.Rectangle(u0 * w, v0 * h, (u1 - u0) * w, (v1 - v0) * h);
+        R.DrawTexturePro(t, src, new RC.Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    /// <summary>A radial fill: the part of the rectangle swept from the top by <paramref name="amount"/> of a full turn.</summary>
+    private void DrawRadial(Texture? tex, Rect r, Color32 tint, float amount, bool clockwise)
+    {
+        uint id = tex != null ? TextureOf(tex).Id : _white.Id;
+        bool flipV = tex?.Target != null;
+        var c = r.Center;
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        int steps = Math.Max(2, (int)MathF.Ceiling(64 * amount));
+        float total = amount * MathF.Tau;
+
+        Vector2 Edge(float a)
+        {
+            float dx = MathF.Sin(a) * (clockwise ? 1f : -1f), dy = -MathF.Cos(a);
+            float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+            return new Vector2(c.X + dx * t, c.Y + dy * t);
+        }
+        void Vertex(Vector2 p)
+        {
+            float u = (p.X - r.X) / r.Width, v = (p.Y - r.Y) / r.Height;
+            Rl.TexCoord2f(u, flipV ? 1f - v : v);
+            Rl.Vertex2f(p.X, p.Y);
+        }
+
+        Rl.SetTexture(id);
+        Rl.Begin((int)RC.DrawMode.Quads);
+        Rl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var prev = Edge(0f);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(total * i / steps);
+            Vertex(c); Vertex(prev); Vertex(next); Vertex(next);
+            prev = next;
+        }
+        Rl.End();
+        Rl.SetTexture(0);
+    }
+
+    private void DrawText(string text, Rect r, float size, Color32 color, TextAnchor align, bool outline, Color32 outlineColor)
+    {
+        if (size < 1f || color.A == 0) return;
+        float spacing = size / 24f;
+        var measured = R.MeasureTextEx(_font, text, size, spacing);
+        int col = (int)align % 3, row = (int)align / 3;
+        float x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - measured.X) * 0.5f : r.XMax - measured.X;
+        float y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - measured.Y) * 0.5f : r.YMax - measured.Y;
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (outline && outlineColor.A > 0)
+        {
+            float o = MathF.Max(1f, MathF.Round(size / 18f));
+            var oc = ToRl(outlineColor.WithAlpha((byte)(outlineColor.A * color.A / 255)));
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    if (dx != 0 || dy != 0) R.DrawTextEx(_font, text, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+        }
+        R.DrawTextEx(_font, text, pos, size, spacing, ToRl(color));
+    }
+
+    private static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static RC.Color ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,391 @@
+using System.Numerics;
+using R = Raylib_cs.Raylib;
+using Rl = Raylib_cs.Rlgl;
+using RC = Raylib_cs;
+
+namespace Coil.Engine;
+
+/// <summary>What the window renderer drew in the last frame.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int DrawCalls;
+    public int Renderers;
+    public int Culled;
+    public long Vertices;
+    public long Triangles;
+}
+
+/// <summary>
+/// Draws a runtime with Raylib: every camera in depth order (into its viewport or its render
+/// target: sky, then opaque renderers, then transparent ones back to front, lit by one sun with
+/// ambient light and fog), then the retained UI scaled to the window, then the GUI pass in window
+/// pixels. Meshes and textures are uploaded on first use and again when their version changes.
+/// Needs an open window (a GL context); the window host makes it.
+/// </summary>
+public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private RC.Shader _lit, _sky;
+    private RC.Material _material;
+    private RC.Texture2D _white;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private bool _disposed;
+
+    // lit shader locations
+    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling;
+    // sky shader locations
+    private int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyTop, _locSkyHorizon, _locSkyFog, _locSkySunDir, _locSkySunColor;
+    private int _lastUnlit = -1;
+    private Vector2 _lastTiling = new(float.NaN);
+
+    public RaylibRenderer()
+    {
+        _lit = R.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        unsafe
+        {
+            _lit.Locs[(int)RC.ShaderLocationIndex.MatrixModel] = R.GetShaderLocation(_lit, "matModel");
+            _lit.Locs[(int)RC.ShaderLocationIndex.MatrixNormal] = R.GetShaderLocation(_lit, "matNormal");
+        }
+        _locSunDir = R.GetShaderLocation(_lit, "sunDirection");
+        _locSunColor = R.GetShaderLocation(_lit, "sunColor");
+        _locAmbient = R.GetShaderLocation(_lit, "ambientColor");
+        _locFogColor = R.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = R.GetShaderLocation(_lit, "fogRange");
+        _locViewPos = R.GetShaderLocation(_lit, "viewPosition");
+        _locUnlit = R.GetShaderLocation(_lit, "unlit");
+        _locTiling = R.GetShaderLocation(_lit, "tiling");
+
+        _sky = R.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _locSkyRight = R.GetShaderLocation(_sky, "camRight");
+        _locSkyUp = R.GetShaderLocation(_sky, "camUp");
+        _locSkyForward = R.GetShaderLocation(_sky, "camForward");
+        _locSkyTan = R.GetShaderLocation(_sky, "tanHalf");
+        _locSkyTop = R.GetShaderLocation(_sky, "skyTop");
+        _locSkyHorizon = R.GetShaderLocation(_sky, "skyHorizon");
+        _locSkyFog = R.GetShaderLocation(_sky, "fogColor");
+        _locSkySunDir = R.GetShaderLocation(_sky, "sunDirection");
+        _locSkySunColor = R.GetShaderLocation(_sky, "sunColor");
+
+        _material = R.LoadMaterialDefault();
+        _material.Shader = _lit;
+        var img = R.GenImageColor(4, 4, RC.Color.White);
+        _white = R.LoadTextureFromImage(img);
+        R.UnloadImage(img);
+        LoadFont();
+    }
+
+    /// <summary>Figures of the frame drawn last.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    private RenderStats _stats;
+
+    /// <summary>When set, the next frame is saved to this PNG file (absolute or relative to the working directory).</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>The pixels of the frame captured last (rows from the top), when <see cref="CapturePixels"/> was set.</summary>
+    public Color32[]? CapturedPixels { get; private set; }
+    public int CapturedWidth { get; private set; }
+    public int CapturedHeight { get; private set; }
+
+    /// <summary>Keep the next frame's pixels in <see cref="CapturedPixels"/>.</summary>
+    public bool CapturePixels { get; set; }
+
+    public void BeginFrame(Runtime runtime)
+    {
+        _stats = default;
+        R.BeginDrawing();
+        R.ClearBackground(RC.Color.Black);
+    }
+
+    public void DrawCameras(Runtime runtime)
+    {
+        _cameras.Clear();
+        _cameras.AddRange(runtime.Render.Cameras);
+        // stable: equal depths keep the order they were switched on in
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+        foreach (var cam in _cameras)
+            if (cam.IsActiveAndEnabled) DrawCamera(runtime, cam);
+    }
+
+    public void EndFrame(Runtime runtime)
+    {
+        Rl.DrawRenderBatchActive();
+        Rl.EnableBackfaceCulling();
+        if (CapturePath != null || CapturePixels) Capture();
+        R.EndDrawing();
+        LastFrame = _stats;
+    }
+
+    private void Capture()
+    {
+        var img = R.LoadImageFromScreen();
+        try
+        {
+            if (CapturePath != null)
+            {
+                var path = Path.GetFullPath(CapturePath);
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                R.ExportImage(img, path);
+                CapturePath = null;
+            }
+            if (CapturePixels)
+            {
+                CapturePixels = false;
+                CapturedWidth = img.Width;
+                CapturedHeight = img.Height;
+                var px = new Color32[img.Width * img.Height];
+                unsafe
+                {
+                    if (img.Format == RC.PixelFormat.UncompressedR8G8B8A8)
+                        new ReadOnlySpan<Color32>(img.Data, px.Length).CopyTo(px);
+                    else
+                    {
+                        var colors = R.LoadImageColors(img);
+                        for (int i = 0; i < px.Length; i++) px[i] = new Color32(colors[i].R, colors[i].G, colors[i].B, colors[i].A);
+                        R.UnloadImageColors(colors);
+                    }
+                }
+                CapturedPixels = px;
+            }
+        }
+        finally { R.UnloadImage(img); }
+    }
+
+    // --- one camera --------------------------------------------------------------------------------
+
+    private void DrawCamera(Runtime runtime, Camera cam)
+    {
+        var target = cam.TargetTexture;
+        int fbW, fbH;
+        Rl.DrawRenderBatchActive();
+        if (target != null)
+        {
+            R.BeginTextureMode(RenderTextureOf(target));
+            fbW = target.Width; fbH = target.Height;
+        }
+        else { fbW = R.GetRenderWidth(); fbH = R.GetRenderHeight(); }
+
+        var vp = cam.Viewport;
+        int x = (int)MathF.Round(MathX.Clamp01(vp.X) * fbW), y = (int)MathF.Round(MathX.Clamp01(vp.Y) * fbH);
+        int w = (int)MathF.Round(MathX.Clamp01(vp.X + vp.Width) * fbW) - x, h = (int)MathF.Round(MathX.Clamp01(vp.Y + vp.Height) * fbH) - y;
+        if (w <= 0 || h <= 0)
+        {
+            if (target != null) R.EndTextureMode();
+            return;
+        }
+        _stats.Cameras++;
+        float aspect = (float)w / h;
+        var render = runtime.Render;
+
+        Rl.Viewport(x, y, w, h);
+        Rl.EnableScissorTest();
+        Rl.Scissor(x, y, w, h);
+        var bg = cam.Background;
+        Rl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rl.ClearScreenBuffers();
+        if (cam.DrawSky && !cam.Orthographic && !cam.ClearColorOnly) DrawSky(render, cam, aspect);
+
+        var savedProjection = Rl.GetMatrixProjection();
+        var savedView = Rl.GetMatrixModelview();
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionMatrix(aspect);
+        Rl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rl.EnableDepthTest();
+        Rl.EnableDepthMask();
+        Rl.EnableBackfaceCulling();
+        Rl.SetCullFace(0); // front: the game's clockwise front faces reach GL clockwise
+        SetFrameUniforms(render, cam);
+
+        var frustum = new Frustum(cam, aspect, render);
+        _transparent.Clear();
+        foreach (var r in render.Renderers)
+        {
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            if ((cam.CullingMask & (1 << (r.Object.Layer & 31))) == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            if (!frustum.Sees(r, m, view, out float dist)) { _stats.Culled++; continue; }
+            var mat = r.SharedMaterial;
+            if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
+            DrawRenderer(r, mat, m);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rl.DisableDepthMask();
+            foreach (var (_, r) in _transparent) DrawRenderer(r, r.SharedMaterial, r.Transform.LocalToWorld);
+            Rl.EnableDepthMask();
+        }
+
+        Rl.SetCullFace(1);
+        Rl.DisableDepthTest();
+        Rl.SetMatrixProjection(savedProjection);
+        Rl.SetMatrixModelView(savedView);
+        Rl.DisableScissorTest();
+        Rl.Viewport(0, 0, fbW, fbH);
+        if (target != null) R.EndTextureMode();
+    }
+
+    private void DrawRenderer(MeshRenderer r, Material? mat, Matrix4x4 model)
+    {
+        var gpu = Upload(r.Mesh!);
+        if (gpu == null) return;
+        var color = mat?.Color ?? new Color32(200, 200, 200);
+        int unlit = mat?.Unlit == true ? 1 : 0;
+        var tiling = mat?.Tiling ?? Vector2.One;
+        if (unlit != _lastUnlit) { R.SetShaderValue(_lit, _locUnlit, unlit, RC.ShaderUniformDataType.Int); _lastUnlit = unlit; }
+        if (tiling != _lastTiling) { R.SetShaderValue(_lit, _locTiling, tiling, RC.ShaderUniformDataType.Vec2); _lastTiling = tiling; }
+        unsafe
+        {
+            var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
+            map->Texture = TextureOf(mat?.MainTexture);
+            map->Color = new RC.Color(color.R, color.G, color.B, color.A);
+        }
+        var rlModel = Matrix4x4.Transpose(model);
+        foreach (var part in gpu.Parts)
+        {
+            R.DrawMesh(part, _material, rlModel);
+            _stats.DrawCalls++;
+        }
+        _stats.Renderers++;
+        _stats.Vertices += gpu.VertexCount;
+        _stats.Triangles += gpu.TriangleCount;
+    }
+
+    private void SetFrameUniforms(RenderRegistry render, Camera cam)
+    {
+        var sun = SunOf(render, out var sunColor);
+        R.SetShaderValue(_lit, _locSunDir, sun, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_lit, _locSunColor, sunColor, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_lit, _locAmbient, ToVec3(render.Ambient), RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_lit, _locFogColor, ToVec3(render.FogColor), RC.ShaderUniformDataType.Vec3);
+        var fog = render.FogEnd > render.FogStart ? new Vector2(render.FogStart, render.FogEnd) : Vector2.Zero;
+        R.SetShaderValue(_lit, _locFogRange, fog, RC.ShaderUniformDataType.Vec2);
+        R.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, RC.ShaderUniformDataType.Vec3);
+    }
+
+    private static Vector3 SunOf(RenderRegistry render, out Vector3 color)
+    {
+        foreach (var l in render.Lights)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            color = ToVec3(l.Color) * l.Intensity;
+            return Vector3.Normalize(l.Transform.Forward);
+        }
+        color = Vector3.Zero;
+        return render.SunDirection;
+    }
+
+    private void DrawSky(RenderRegistry render, Camera cam, float aspect)
+    {
+        var t = cam.Transform;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        var sun = SunOf(render, out var sunColor);
+        R.SetShaderValue(_sky, _locSkyRight, t.Right, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_sky, _locSkyUp, t.Up, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_sky, _locSkyForward, t.Forward, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_sky, _locSkyTan, new Vector2(tanY * aspect, tanY), RC.ShaderUniformDataType.Vec2);
+        R.SetShaderValue(_sky, _locSkyTop, ToVec3(render.SkyTop), RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_sky, _locSkyHorizon, ToVec3(render.SkyHorizon), RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_sky, _locSkyFog, ToVec3(render.FogEnd > render.FogStart ? render.FogColor : render.SkyHorizon), RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_sky, _locSkySunDir, sun, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(_sky, _locSkySunColor, sunColor, RC.ShaderUniformDataType.Vec3);
+        Rl.DisableDepthTest();
+        R.BeginShaderMode(_sky);
+        Rl.Begin((int)RC.DrawMode.Quads);
+        Rl.Color4ub(255, 255, 255, 255);
+        Rl.Vertex2f(-1f, -1f);
+        Rl.Vertex2f(1f, -1f);
+        Rl.Vertex2f(1f, 1f);
+        Rl.Vertex2f(-1f, 1f);
+        Rl.End();
+        R.EndShaderMode();
+    }
+
+    // --- for the benchmark's bare loop: the same GPU meshes, material and lighting, nothing else ---
+
+    internal RC.Mesh[] GpuParts(Mesh mesh) => Upload(mesh)?.Parts ?? Array.Empty<RC.Mesh>();
+
+    internal RC.Material LitMaterial(Color32 color)
+    {
+        unsafe
+        {
+            var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
+            map->Texture = _white;
+            map->Color = new RC.Color(color.R, color.G, color.B, color.A);
+        }
+        R.SetShaderValue(_lit, _locUnlit, 0, RC.ShaderUniformDataType.Int);
+        R.SetShaderValue(_lit, _locTiling, Vector2.One, RC.ShaderUniformDataType.Vec2);
+        _lastUnlit = 0; _lastTiling = Vector2.One;
+        return _material;
+    }
+
+    internal void SetLighting(RenderRegistry render, Camera cam) => SetFrameUniforms(render, cam);
+
+    private static Vector3 ToVec3(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    /// <summary>What a camera sees: the six planes of its view (in camera axes) and the distance at which the fog hides everything.</summary>
+    private readonly struct Frustum
+    {
+        private readonly bool _ortho;
+        private readonly float _near, _far, _halfW, _halfH;
+        private readonly Vector3 _right, _left, _top, _bottom;
+        private readonly Vector3 _camPos;
+
+        public Frustum(Camera cam, float aspect, RenderRegistry render)
+        {
+            _ortho = cam.Orthographic;
+            _near = cam.Near;
+            _far = cam.Far;
+            if (render.FogEnd > render.FogStart && render.FogEnd > 0f && !_ortho) _far = MathF.Min(_far, render.FogEnd);
+            _camPos = cam.Transform.Position;
+            _halfH = cam.OrthographicSize;
+            _halfW = _halfH * aspect;
+            float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad), tanX = tanY * aspect;
+            _right = Vector3.Normalize(new Vector3(1f, 0f, -tanX));
+            _left = Vector3.Normalize(new Vector3(-1f, 0f, -tanX));
+            _top = Vector3.Normalize(new Vector3(0f, 1f, -tanY));
+            _bottom = Vector3.Normalize(new Vector3(0f, -1f, -tanY));
+        }
+
+        public bool Sees(MeshRenderer r, Matrix4x4 model, Matrix4x4 view, out float distance)
+        {
+            var mesh = r.Mesh!;
+            var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+            var center = Vector3.Transform(localCenter, model);
+            float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+                          MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+            float radius = localRadius * scale;
+            distance = Vector3.Distance(center, _camPos);
+            if (r.DrawDistance > 0f && distance - radius > r.DrawDistance) return false;
+            var v = Vector3.Transform(center, view);
+            if (v.Z + radius < _near || v.Z - radius > _far) return false;
+            if (_ortho)
+                return MathF.Abs(v.X) - radius <= _halfW && MathF.Abs(v.Y) - radius <= _halfH;
+            return Vector3.Dot(_right, v) <= radius && Vector3.Dot(_left, v) <= radius
+                && Vector3.Dot(_top, v) <= radius && Vector3.Dot(_bottom, v) <= radius;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        ReleaseGpu();
+        // the material's shader and textures are unloaded on their own; only its map table is freed here
+        unsafe { R.MemFree(_material.Maps); }
+        R.UnloadShader(_lit);
+        R.UnloadShader(_sky);
+        R.UnloadTexture(_white);
+        UnloadFont();
+    }
+}

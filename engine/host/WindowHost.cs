@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using R = Raylib_cs.Raylib;
+using RC = Raylib_cs;
+
+namespace Coil.Engine;
+
+/// <summary>How the window host opens its window.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Coil";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool VSync { get; set; } = true;
+    public bool Resizable { get; set; } = true;
+    /// <summary>4x multisampling; off by default, it costs dearly under software GL.</summary>
+    public bool Antialias { get; set; }
+    /// <summary>Open the sound device (the game goes on silently when there is none).</summary>
+    public bool Audio { get; set; } = true;
+    /// <summary>Save the frame to this PNG file after <see cref="ScreenshotAfterFrames"/> frames, then stop.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotAfterFrames { get; set; } = 60;
+    /// <summary>Stop after this many frames (0: run until the window closes or the game quits).</summary>
+    public int MaxFrames { get; set; }
+    /// <summary>Frame time handed to the runtime instead of the measured one (0: measured).</summary>
+    public float FixedFrameSeconds { get; set; }
+    /// <summary>Show raylib's own log lines from this level on (warnings by default).</summary>
+    public RC.TraceLogLevel RaylibLogLevel { get; set; } = RC.TraceLogLevel.Warning;
+}
+
+/// <summary>
+/// Runs a runtime in a native window through Raylib: a resizable window (1280x720, vsync, F11
+/// toggles full screen), keyboard, mouse, gamepad and touch into the virtual input, drawing
+/// through <see cref="RaylibRenderer"/>, and sound when a sound device exists. The screen size,
+/// the pointer lock and the hidden pointer follow the runtime each frame. Check
+/// <see cref="DisplayAvailable"/> first: opening a window without a display ends the process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static bool _windowOpen;
+    private readonly Runtime _runtime;
+    private RaylibInput? _input;
+    private RaylibAudio? _audio;
+    private bool _pointerLocked, _pointerHidden, _audioOpen;
+    private int _frames;
+
+    public WindowHost(Runtime runtime, WindowOptions? options = null)
+    {
+        _runtime = runtime;
+        Options = options ?? new WindowOptions();
+    }
+
+    public WindowOptions Options { get; }
+    public Runtime Runtime => _runtime;
+    public RaylibRenderer? Renderer { get; private set; }
+    public bool IsOpen { get; private set; }
+    public int FrameCount => _frames;
+
+    /// <summary>Seconds from <see cref="Open"/> being called to the end of the first drawn frame.</summary>
+    public double StartupSeconds { get; private set; }
+
+    /// <summary>True when there is a display to open a window on (see <see cref="Display.Available"/>).</summary>
+    public static bool DisplayAvailable => Display.Available();
+
+    private Stopwatch? _startup;
+
+    /// <summary>Open the window, the renderer and the sound device. Throws when there is no display.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        if (!DisplayAvailable) throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run headless, or under xvfb-run.");
+        if (_windowOpen) throw new InvalidOperationException("A window is already open in this process.");
+        _startup = Stopwatch.StartNew();
+        R.SetTraceLogLevel(Options.RaylibLogLevel);
+        RC.ConfigFlags flags = 0;
+        if (Options.Antialias) flags |= RC.ConfigFlags.Msaa4xHint;
+        if (Options.Resizable) flags |= RC.ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= RC.ConfigFlags.VSyncHint;
+        R.SetConfigFlags(flags);
+        R.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        _windowOpen = true;
+        IsOpen = true;
+        R.SetExitKey(RC.KeyboardKey.Null); // Escape belongs to the game
+        R.SetWindowMinSize(320, 180);
+
+        if (Options.Audio)
+        {
+            R.InitAudioDevice();
+            _audioOpen = R.IsAudioDeviceReady();
+            if (_audioOpen)
+            {
+                _audio = new RaylibAudio();
+                _runtime.Audio.Backend = _audio;
+            }
+            else _runtime.Log.Info("No sound device: the game plays silently.");
+        }
+
+        Renderer = new RaylibRenderer();
+        _runtime.Renderer = Renderer;
+        _input = new RaylibInput(_runtime.Ui);
+        _runtime.Input.AddSource(_input);
+        _runtime.Screen.Resize(R.GetScreenWidth(), R.GetScreenHeight());
+        _frames = 0;
+    }
+
+    /// <summary>Run one frame; false when the host should stop (window closed, quit asked, frame limit or screenshot done).</summary>
+    public bool Step()
+    {
+        if (!IsOpen) return false;
+        if (R.IsKeyPressed(RC.KeyboardKey.F11)) R.ToggleBorderlessWindowed();
+        _runtime.Screen.Resize(R.GetScreenWidth(), R.GetScreenHeight());
+        SyncPointer();
+
+        bool shoot = Options.ScreenshotPath != null && _frames + 1 == Math.Max(1, Options.ScreenshotAfterFrames);
+        if (shoot) Renderer!.CapturePath = Options.ScreenshotPath;
+        float dt = Options.FixedFrameSeconds > 0f ? Options.FixedFrameSeconds : R.GetFrameTime();
+        if (_frames == 0 && Options.FixedFrameSeconds <= 0f) dt = 1f / 60f;
+        _runtime.Frame(dt);
+        _frames++;
+        if (_startup != null) { StartupSeconds = _startup.Elapsed.TotalSeconds; _startup = null; }
+
+        if (shoot) return false;
+        if (_runtime.QuitRequested || R.WindowShouldClose()) return false;
+        if (Options.MaxFrames > 0 && _frames >= Options.MaxFrames) return false;
+        return true;
+    }
+
+    /// <summary>Open, run until done, close. Returns the process exit code (0).</summary>
+    public int Run()
+    {
+        Open();
+        try { while (Step()) { } }
+        finally { Close(); }
+        return 0;
+    }
+
+    private void SyncPointer()
+    {
+        var app = _runtime.App;
+        if (app.PointerLocked != _pointerLocked)
+        {
+            _pointerLocked = app.PointerLocked;
+            if (_pointerLocked) R.DisableCursor(); else R.EnableCursor();
+            _pointerHidden = _pointerLocked;
+        }
+        bool hide = !app.PointerVisible;
+        if (hide != _pointerHidden && !_pointerLocked)
+        {
+            _pointerHidden = hide;
+            if (hide) R.HideCursor(); else R.ShowCursor();
+        }
+    }
+
+    /// <summary>Close the window and the sound device; the runtime goes back to drawing nothing.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        if (_input != null) _runtime.Input.RemoveSource(_input);
+        _runtime.Ui.Touches.Clear();
+        if (ReferenceEquals(_runtime.Renderer, Renderer)) _runtime.Renderer = null;
+        Renderer?.Dispose();
+        Renderer = null;
+        if (_audio != null)
+        {
+            if (ReferenceEquals(_runtime.Audio.Backend, _audio)) _runtime.Audio.Backend = null;
+            _runtime.Audio.DetachDevice();
+            _audio.Dispose();
+            _audio = null;
+        }
+        if (_audioOpen) R.CloseAudioDevice();
+        _audioOpen = false;
+        R.CloseWindow();
+        _windowOpen = false;
+    }
+
+    public void Dispose() => Close();
+}

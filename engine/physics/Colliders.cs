@@ -1,0 +1,139 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// A collision shape attached to a scene object. It joins the physics world while it is enabled on
+/// an object active in the hierarchy and leaves it when switched off or destroyed. Without a
+/// <see cref="Rigidbody"/> on its object it follows the object's transform (checked at each physics
+/// step and before each query, skipped when <see cref="Transform.Version"/> did not change); with one,
+/// it is part of that body. Sizes are in metres in the object's local frame and scale with it.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private bool _isTrigger;
+
+    /// <summary>A trigger reports overlaps (enter, stay, exit) instead of blocking.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
+    }
+
+    /// <summary>The rigid body this collider belongs to, or null for a static or transform-following collider.</summary>
+    public Rigidbody? AttachedRigidbody => Rb;
+
+    /// <summary>True while the collider is part of its runtime's physics world.</summary>
+    public bool IsInWorld => World != null;
+
+    internal int Id;
+    internal PhysicsWorld? World;
+    internal Jitter2.Dynamics.RigidBody? OwnBody;
+    internal Rigidbody? Rb;
+    internal readonly List<RigidBodyShape> Shapes = new();
+    internal int SyncedVersion = int.MinValue;
+    internal Vector3 SyncedScale;
+    internal int QueryStamp;
+    internal int QueryIndex;
+
+    /// <summary>Colliders that never join a rigid body (meshes, controllers, terrain).</summary>
+    internal virtual bool AlwaysOwnBody => false;
+
+    /// <summary>
+    /// Build the shapes in the object's local frame, scaled by <paramref name="scale"/>. A collider
+    /// type that adds none is shapeless: it is never touched, found or hit (tests use such probes).
+    /// </summary>
+    internal virtual void CreateShapes(List<RigidBodyShape> into, Vector3 scale) { }
+
+    /// <summary>Call after changing a size: the collider is rebuilt in the world.</summary>
+    protected void Changed() => World?.Rebuild(this);
+
+    internal override void EngineEnabled() => Runtime.Physics.Register(this);
+
+    internal override void EngineDisabled() => World?.Unregister(this);
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    internal static JVector Offset(Vector3 center, Vector3 scale) => (center * scale).J();
+}
+
+/// <summary>An axis-aligned box in the object's frame: <see cref="Size"/> is the full extent.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    public Vector3 Size { get => _size; set { _size = value; Changed(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var s = Vector3.Abs(_size * scale);
+        s = Vector3.Max(s, new Vector3(1e-3f));
+        into.Add(new ColliderShape(this, new BoxShape(s.X, s.Y, s.Z), Offset(_center, scale), JMatrix.Identity));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        float r = MathF.Max(1e-3f, _radius * MaxAbs(scale));
+        into.Add(new ColliderShape(this, new SphereShape(r), Offset(_center, scale), JMatrix.Identity));
+    }
+}
+
+/// <summary>A capsule along the object's local Y axis: <see cref="Height"/> includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+
+    public float Height { get => _height; set { _height = value; Changed(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        float r = MathF.Max(1e-3f, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        float length = _height * MathF.Abs(scale.Y) - 2f * r;
+        RigidBodyShape shape = length > 1e-3f ? new CapsuleShape(r, length) : new SphereShape(r);
+        into.Add(new ColliderShape(this, shape, Offset(_center, scale), JMatrix.Identity));
+    }
+}
+
+/// <summary>
+/// A triangle mesh (the <see cref="Mesh"/>'s positions and indices in the object's frame). Rays hit
+/// the front faces only (clockwise seen from the front, as the renderer draws them). A mesh collider
+/// never joins a rigid body: it stays static or follows its transform.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; Changed(); } }
+
+    internal override bool AlwaysOwnBody => true;
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        if (_mesh == null || _mesh.Indices.Length < 3) return;
+        var verts = new JVector[_mesh.Positions.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = (_mesh.Positions[i] * scale).J();
+        var tm = new TriangleMesh(verts, _mesh.Indices, ignoreDegenerated: true);
+        foreach (var t in TriangleShape.CreateAllShapes(tm)) into.Add(t);
+    }
+}

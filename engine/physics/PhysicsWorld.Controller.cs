@@ -1,0 +1,370 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// Collide and slide for character controllers, in three passes as usual for capsules: up (the
+/// rising part of the motion plus the step offset), sideways (horizontal part, sliding along walls
+/// and walkable ground; steeper ground counts as a wall), down (the falling part plus the step taken
+/// back). Shapes in Jitter2 are met by capsule sweeps; the terrain by sampling its height field after
+/// each pass, so no speed can carry a controller through the ground.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private enum Pass { Up, Side, Down }
+
+    private struct SweepHit
+    {
+        public Collider Collider;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Travel;
+    }
+
+    private CharacterController? _mc;
+    private float _mcRadius, _mcHalf, _mcSkin, _mcCosLimit;
+    private Vector3 _sweepDir;
+    private CollisionFlags _mcFlags;
+    private Vector3 _mcMoveDir;
+    private float _mcMoved;
+    private bool _mcLanded;
+    private Vector3 _mcLandNormal;
+    private readonly List<ControllerHit> _mcHits = new();
+    private readonly List<IDynamicTreeProxy> _overlaps = new();
+    private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.RayCastFilterPre _probePre = null!;
+    private float _mcFoot0;
+    private float _mcStepUsed;
+    private DynamicTree.SweepCastFilterPost _sweepPost = null!;
+    private Behaviour[] _hitScratch = new Behaviour[16];
+    private bool _moving;
+
+    private void InitSweeps()
+    {
+        _sweepPre = proxy =>
+        {
+            var c = OwnerOf(proxy);
+            if (c == null || ReferenceEquals(c, _mc) || c.IsTrigger || !Live(c)) return false;
+            if (ReferenceEquals(c.OwnerRef, _mc!.OwnerRef)) return false;
+            return !IsIgnoringCollision(_mc, c);
+        };
+        _probePre = proxy => _sweepPre(proxy);
+        _sweepPost = result =>
+        {
+            var n = result.Normal;
+            if (n.X == 0f && n.Y == 0f && n.Z == 0f)
+            {
+                if (result.Entity != null && !_overlaps.Contains(result.Entity)) _overlaps.Add(result.Entity);
+                return false;
+            }
+            // the sweep normal points from the capsule to the obstacle: keep only what it moves into
+            return n.X * _sweepDir.X + n.Y * _sweepDir.Y + n.Z * _sweepDir.Z > 1e-4f * MathF.Sqrt(n.X * n.X + n.Y * n.Y + n.Z * n.Z);
+        };
+    }
+
+    internal CollisionFlags MoveController(CharacterController cc, Vector3 motion)
+    {
+        if (_moving) return CollisionFlags.None; // a hit handler moving a controller again: refused
+        SyncTransforms();
+        var tr = cc.Transform;
+        var startPos = tr.Position;
+        var c0 = cc.WorldCenter();
+        _mc = cc;
+        _mcRadius = cc.WorldRadius;
+        _mcHalf = cc.HalfSegment;
+        _mcSkin = MathF.Max(0.001f, cc.SkinWidth);
+        _mcCosLimit = MathF.Cos(MathX.Clamp(cc.SlopeLimit, 0f, 90f) * MathX.Deg2Rad);
+        float mlen = motion.Length();
+        _mcMoveDir = mlen > 1e-9f ? motion / mlen : Vector3.Zero;
+        _moving = true;
+        Vector3 c;
+        try
+        {
+            var horiz = new Vector3(motion.X, 0f, motion.Z);
+            bool canStep = cc.StepOffset > 0f && horiz.LengthSquared() > 1e-12f && cc.IsGrounded;
+            c = RunPasses(c0, motion, canStep ? MathF.Min(cc.StepOffset, 2f * (_mcHalf + _mcRadius)) : 0f, out float stepUsed);
+            if (stepUsed > 0f && _mcLanded && _mcLandNormal.Y < _mcCosLimit && c.Y > c0.Y + MathF.Max(motion.Y, 0f) + 1e-3f)
+                c = RunPasses(c0, motion, 0f, out _); // the step only climbed ground too steep to walk: take it back
+            if (!MathX.IsFinite(c)) c = c0;
+        }
+        finally { _moving = false; }
+
+        int stampBefore = _runtime.PoseStamp;
+        var newPos = startPos + (c - c0);
+        tr.Position = newPos;
+        var body = cc.OwnBody;
+        if (body != null) body.Position = c.J();
+        cc.SyncedVersion = tr.Version;
+        if (tr.ChildCount == 0) NoteOwnPoseChange(stampBefore);
+        float dt = _runtime.Time.DeltaTime;
+        cc.Finish(_mcFlags, dt > 0f ? (newPos - startPos) / dt : Vector3.Zero);
+        var flags = _mcFlags;
+        _mc = null;
+        DispatchHits(cc);
+        return flags;
+    }
+
+    private Vector3 RunPasses(Vector3 c0, Vector3 motion, float stepUp, out float stepUsed)
+    {
+        _mcFlags = CollisionFlags.None;
+        _mcHits.Clear();
+        _mcMoved = 0f;
+        _mcLanded = false;
+        var c = c0;
+        float up = MathF.Max(motion.Y, 0f) + stepUp;
+        if (up > 0f) c = Slide(c, new Vector3(0f, up, 0f), Pass.Up);
+        stepUsed = MathX.Clamp(c.Y - c0.Y - MathF.Max(motion.Y, 0f), 0f, stepUp);
+        _mcStepUsed = stepUsed;
+        _mcFoot0 = c0.Y - _mcHalf - _mcRadius;
+        var horiz = new Vector3(motion.X, 0f, motion.Z);
+        if (horiz.LengthSquared() > 0f)
+        {
+            var sideStart = c;
+            c = Slide(c, horiz, Pass.Side);
+            c = TerrainSide(c, sideStart);
+        }
+        float down = MathF.Max(-motion.Y, 0f) + stepUsed;
+        if (down > 0f) c = Slide(c, new Vector3(0f, -down, 0f), Pass.Down);
+        c = TerrainDown(c);
+        return c;
+    }
+
+    private Vector3 Slide(Vector3 c, Vector3 delta, Pass pass)
+    {
+        var remaining = delta;
+        var prevN = Vector3.Zero;
+        for (int iter = 0; iter < 5; iter++)
+        {
+            float len = remaining.Length();
+            if (len < 1e-6f) break;
+            var dir = remaining / len;
+            bool hit = Sweep(c, remaining, out var h);
+            if (_overlaps.Count > 0)
+            {
+                c = Depenetrate(c, ref remaining);
+                if (!hit) continue;
+                hit = Sweep(c, remaining, out h);
+                len = remaining.Length();
+                if (len < 1e-6f) break;
+                dir = remaining / len;
+                _overlaps.Clear();
+            }
+            if (!hit) { c += remaining; _mcMoved += len; break; }
+            c += dir * h.Travel;
+            _mcMoved += h.Travel;
+            AddHit(h.Collider, h.Point, h.Normal);
+            var n = h.Normal;
+            if (pass == Pass.Up) break;
+            bool walkable = n.Y >= _mcCosLimit;
+            if (pass == Pass.Down && !walkable && _mcStepUsed > 0f && h.Point.Y <= _mcFoot0 + _mcStepUsed + 1e-3f
+                && ProbeStepTop(c, h.Point, out var top))
+            {
+                // resting on the edge of a step whose top is walkable: that is ground
+                _mcHits[^1] = new ControllerHit(_mc!, h.Collider, h.Point, top, _mcMoveDir, _mcMoved);
+                _mcLanded = true; _mcLandNormal = top; break;
+            }
+            if (pass == Pass.Down && walkable) { _mcLanded = true; _mcLandNormal = n; break; }
+            if (pass == Pass.Down && n.Y > 0f) { _mcLanded = true; _mcLandNormal = n; }
+            var pn = n;
+            if (pass == Pass.Side && !walkable)
+            {
+                pn = new Vector3(n.X, 0f, n.Z);
+                float pl = pn.Length();
+                if (pl < 1e-4f) break;
+                pn /= pl;
+            }
+            var rest = remaining - dir * h.Travel;
+            var next = rest - pn * Vector3.Dot(rest, pn);
+            if (prevN != Vector3.Zero && Vector3.Dot(next, prevN) < 0f)
+            {
+                var crease = Vector3.Cross(prevN, pn);
+                float cl = crease.Length();
+                next = cl > 1e-4f ? crease / cl * Vector3.Dot(rest, crease / cl) : Vector3.Zero;
+            }
+            if (pass == Pass.Side && !walkable && next.Y > 0f) next.Y = 0f;
+            prevN = pn;
+            remaining = next;
+        }
+        _overlaps.Clear();
+        return c;
+    }
+
+    /// <summary>Is there walkable ground just beyond an edge the capsule rests on? Its normal if so.</summary>
+    private bool ProbeStepTop(Vector3 c, Vector3 contact, out Vector3 normal)
+    {
+        normal = Vector3.UnitY;
+        var outward = new Vector3(contact.X - c.X, 0f, contact.Z - c.Z);
+        float ol = outward.Length();
+        if (ol < 1e-5f) return false;
+        var origin = contact + outward / ol * 0.03f + new Vector3(0f, 0.1f, 0f);
+        if (!Jitter.DynamicTree.RayCast(origin.J(), new JVector(0f, -1f, 0f), 0.2f, _probePre, _rayPost, out _, out var n, out _)) return false;
+        normal = Vector3.Normalize(n.N());
+        return normal.Y >= _mcCosLimit;
+    }
+
+    private bool Sweep(Vector3 c, Vector3 delta, out SweepHit hit)
+    {
+        hit = default;
+        _overlaps.Clear();
+        float len = delta.Length();
+        if (len < 1e-9f) return false;
+        _sweepDir = delta / len;
+        var q = JQuaternion.Identity;
+        var pos = c.J();
+        var d = delta.J();
+        float maxLambda = (len + _mcSkin) / len;
+        if (!Jitter.DynamicTree.SweepCastCapsule(_mcRadius, _mcHalf, in q, in pos, in d, maxLambda, _sweepPre, _sweepPost,
+                out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        var owner = proxy == null ? null : OwnerOf(proxy);
+        if (owner == null) return false;
+        var n = -normal.N();
+        float nl = n.Length();
+        n = nl > 1e-9f ? n / nl : -_sweepDir;
+        float cosA = MathF.Max(-Vector3.Dot(_sweepDir, n), 0.25f);
+        hit = new SweepHit
+        {
+            Collider = owner,
+            Point = pointB.N(),
+            Normal = n,
+            Travel = MathF.Max(0f, lambda * len - _mcSkin / cosA),
+        };
+        return true;
+    }
+
+    /// <summary>Push the capsule out of the shapes it started inside; motion into them is taken out.</summary>
+    private Vector3 Depenetrate(Vector3 c, ref Vector3 remaining)
+    {
+        var cap = new CapsuleSupport { Radius = _mcRadius, HalfLength = _mcHalf };
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            if (_overlaps[i] is not RigidBodyShape s || s.RigidBody == null) continue;
+            var owner = OwnerOf(s);
+            if (owner == null) continue;
+            var q = s.RigidBody.Orientation;
+            var p = s.RigidBody.Position;
+            var jc = c.J();
+            if (!NarrowPhase.Collision(in s, in cap, in q, in identity, in p, in jc, out var pa, out _, out var jn, out float pen)) continue;
+            if (!(pen > -_mcSkin)) continue;
+            var n = jn.N();
+            float nl = n.Length();
+            if (nl < 1e-9f) continue;
+            n /= nl;
+            c += n * (pen + _mcSkin);
+            AddHit(owner, pa.N(), n);
+            float into = Vector3.Dot(remaining, n);
+            if (into < 0f) remaining -= n * into;
+        }
+        _overlaps.Clear();
+        return c;
+    }
+
+    private Vector3 TerrainSide(Vector3 c, Vector3 sideStart)
+    {
+        for (int i = 0; i < _terrains.Count; i++)
+        {
+            var t = _terrains[i];
+            if (!Live(t) || IsIgnoringCollision(_mc!, t) || t.HeightField == null) continue;
+            float r = _mcRadius;
+            float floor = t.SphereFloor(c.X, c.Z, r, out var contact, out var n) + _mcSkin;
+            float bottom = c.Y - _mcHalf;
+            if (!t.HeightField.Contains(c.X, c.Z) || bottom >= floor - 1e-5f) continue;
+            if (n.Y < _mcCosLimit)
+            {
+                // too steep to walk: keep the sideways motion that does not go into the slope
+                var nh = new Vector3(n.X, 0f, n.Z);
+                float nl = nh.Length();
+                if (nl > 1e-6f)
+                {
+                    nh /= nl;
+                    var moved = new Vector3(c.X - sideStart.X, 0f, c.Z - sideStart.Z);
+                    float into = Vector3.Dot(moved, nh);
+                    if (into < 0f) c -= nh * into;
+                }
+                float f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _mcSkin;
+                if (f2 - (c.Y - _mcHalf) > 0.05f)
+                {
+                    c.X = sideStart.X;
+                    c.Z = sideStart.Z;
+                    f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _mcSkin;
+                }
+                floor = f2;
+                bottom = c.Y - _mcHalf;
+                if (bottom < floor) c.Y += floor - bottom;
+            }
+            else c.Y += floor - bottom;
+            AddHit(t, contact, n);
+        }
+        return c;
+    }
+
+    private Vector3 TerrainDown(Vector3 c)
+    {
+        for (int i = 0; i < _terrains.Count; i++)
+        {
+            var t = _terrains[i];
+            if (!Live(t) || IsIgnoringCollision(_mc!, t) || t.HeightField == null || !t.HeightField.Contains(c.X, c.Z)) continue;
+            float floor = t.SphereFloor(c.X, c.Z, _mcRadius, out var contact, out var n) + _mcSkin;
+            float bottom = c.Y - _mcHalf;
+            if (bottom >= floor - 1e-5f) continue;
+            c.Y += floor - bottom;
+            _mcLanded = true;
+            _mcLandNormal = n;
+            AddHit(t, contact, n);
+        }
+        return c;
+    }
+
+    private void AddHit(Collider collider, Vector3 point, Vector3 normal)
+    {
+        if (normal.Y > 0.01f) _mcFlags |= CollisionFlags.Below;
+        else if (normal.Y < -0.01f) _mcFlags |= CollisionFlags.Above;
+        else _mcFlags |= CollisionFlags.Sides;
+        _mcHits.Add(new ControllerHit(_mc!, collider, point, normal, _mcMoveDir, _mcMoved));
+    }
+
+    private void DispatchHits(CharacterController cc)
+    {
+        if (_mcHits.Count == 0) return;
+        var o = cc.OwnerRef;
+        if (o == null || o.Destroyed) { _mcHits.Clear(); return; }
+        // copy out: a handler may move a controller again, which refills the list
+        bool nested = _dispatchDepth > 0;
+        int hitCount = _mcHits.Count;
+        var copy = !nested && hitCount <= _hitCopy.Length ? _hitCopy : new ControllerHit[hitCount];
+        if (!nested && copy.Length > _hitCopy.Length) _hitCopy = copy;
+        _mcHits.CopyTo(copy);
+        _mcHits.Clear();
+        var list = o.BehaviourList;
+        int n = list.Count;
+        var scratch = !nested && n <= _hitScratch.Length ? _hitScratch : new Behaviour[n];
+        list.CopyTo(scratch);
+        _dispatchDepth++;
+        try
+        {
+            for (int h = 0; h < hitCount; h++)
+            {
+                var hit = copy[h];
+                for (int i = 0; i < n; i++)
+                {
+                    var b = scratch[i];
+                    if (b.Removed) continue;
+                    try { b.CallOnControllerHit(hit); }
+                    catch (Exception e) { _runtime.Log.Error($"{b}: {e}"); }
+                }
+            }
+        }
+        finally
+        {
+            _dispatchDepth--;
+            Array.Clear(scratch, 0, n);
+        }
+    }
+
+    private int _dispatchDepth;
+    private ControllerHit[] _hitCopy = new ControllerHit[16];
+}

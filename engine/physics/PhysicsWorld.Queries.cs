@@ -1,0 +1,265 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Coil.Engine;
+
+/// <summary>One hit of a ray or line cast.</summary>
+public struct RaycastHit
+{
+    /// <summary>World point where the ray met the surface.</summary>
+    public Vector3 Point { get; internal set; }
+
+    /// <summary>Unit surface normal at <see cref="Point"/>, facing the ray.</summary>
+    public Vector3 Normal { get; internal set; }
+
+    /// <summary>Metres from the ray's origin to <see cref="Point"/>.</summary>
+    public float Distance { get; internal set; }
+
+    public Collider? Collider { get; internal set; }
+
+    /// <summary>The collider's object.</summary>
+    public SceneObject? Object => Collider?.OwnerRef;
+
+    public Transform? Transform => Collider?.OwnerRef?.Transform;
+
+    /// <summary>The rigid body the collider belongs to, if any.</summary>
+    public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
+}
+
+/// <summary>
+/// Queries. Every query fills a buffer that the caller owns (nothing is allocated per query once the
+/// world's scratch lists have grown) and returns how many entries it wrote.
+/// <list type="bullet">
+/// <item><c>includeTriggers</c> defaults to true in every query: trigger volumes are seen as the
+/// game's original engine saw them; pass false to look through them.</item>
+/// <item><c>layerMask</c>: bit n accepts objects on layer n; <see cref="AllLayers"/> by default.</item>
+/// <item>Order: ray hits nearest first (ties by collider age); overlaps by collider age, the oldest
+/// collider (first to join the world) first. Both orders are the same on every run.</item>
+/// <item>A ray that starts inside a shape does not hit that shape; the terrain is hit from above only.</item>
+/// <item>Colliders of destroyed or switched-off objects are never returned.</item>
+/// </list>
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private int _qMask;
+    private bool _qTriggers;
+    private int _qStamp;
+    private Collider? _qExclude;
+    private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
+    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly List<Collider> _found = new();
+    private readonly List<RaycastHit> _hits = new();
+    private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
+    {
+        int c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Collider!.Id.CompareTo(b.Collider!.Id);
+    };
+
+    private void InitQueries()
+    {
+        _rayPre = proxy => Accept(OwnerOf(proxy));
+        _rayPost = static result => result.Lambda > 0f && (result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f);
+    }
+
+    /// <summary>Whether a query with the current settings may return this collider.</summary>
+    private bool Accept(Collider? c)
+    {
+        if (c == null || c.World != this) return false;
+        var o = c.OwnerRef;
+        if (o == null || o.Destroyed) return false;
+        if (c.IsTrigger && !_qTriggers) return false;
+        if (ReferenceEquals(c, _qExclude)) return false;
+        return (_qMask & (1 << (o.Layer & 31))) != 0;
+    }
+
+    private void BeginQuery(int layerMask, bool includeTriggers)
+    {
+        SyncTransforms();
+        _qMask = layerMask;
+        _qTriggers = includeTriggers;
+        _qExclude = null;
+        _qStamp++;
+    }
+
+    /// <summary>The nearest hit along a ray within <paramref name="maxDistance"/> metres.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        hit = default;
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || !(maxDistance > 0f)) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        var dir = direction / len;
+        BeginQuery(layerMask, includeTriggers);
+        bool found = false;
+        float best = maxDistance;
+        bool hitTree = float.IsPositiveInfinity(maxDistance)
+            ? Jitter.DynamicTree.RayCast(origin.J(), dir.J(), _rayPre, _rayPost, out var proxy, out var n, out float lambda)
+            : Jitter.DynamicTree.RayCast(origin.J(), dir.J(), maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
+        if (hitTree && lambda <= best)
+        {
+            best = lambda;
+            hit = MakeHit(OwnerOf(proxy!)!, origin, dir, lambda, n.N());
+            found = true;
+        }
+        foreach (var t in _terrains)
+        {
+            if (!Accept(t)) continue;
+            if (t.Raycast(origin, dir, best, out float d, out var tn) && (!found || d < best))
+            {
+                best = d;
+                hit = MakeHit(t, origin, dir, d, tn);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = true) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, includeTriggers);
+
+    /// <summary>The first hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        var d = end - start;
+        float len = d.Length();
+        if (len < 1e-9f) { hit = default; return false; }
+        return Raycast(start, d, out hit, len, layerMask, includeTriggers);
+    }
+
+    public bool Linecast(Vector3 start, Vector3 end, int layerMask = AllLayers, bool includeTriggers = true) =>
+        Linecast(start, end, out _, layerMask, includeTriggers);
+
+    /// <summary>
+    /// Every collider along a ray within <paramref name="maxDistance"/>, one hit per collider (its
+    /// nearest), nearest first, written into <paramref name="results"/>; returns how many were written.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || !(maxDistance > 0f)) return 0;
+        float len = direction.Length();
+        if (len < 1e-12f) return 0;
+        var dir = direction / len;
+        BeginQuery(layerMask, includeTriggers);
+        _hits.Clear();
+        _proxies.Clear();
+        var sink = new ProxySink { Items = _proxies };
+        var jo = origin.J();
+        var jd = dir.J();
+        Jitter.DynamicTree.Query(ref sink, in jo, in jd);
+        for (int i = 0; i < _proxies.Count; i++)
+        {
+            var c = OwnerOf(_proxies[i]);
+            if (!Accept(c) || _proxies[i] is not RigidBodyShape shape) continue;
+            if (!shape.RayCast(in jo, in jd, out var n, out float lambda)) continue;
+            if (!(lambda > 0f) || lambda > maxDistance || (n.X == 0f && n.Y == 0f && n.Z == 0f)) continue;
+            if (c!.QueryStamp == _qStamp)
+            {
+                if (lambda < _hits[c.QueryIndex].Distance) _hits[c.QueryIndex] = MakeHit(c, origin, dir, lambda, n.N());
+                continue;
+            }
+            c.QueryStamp = _qStamp;
+            c.QueryIndex = _hits.Count;
+            _hits.Add(MakeHit(c, origin, dir, lambda, n.N()));
+        }
+        foreach (var t in _terrains)
+            if (Accept(t) && t.Raycast(origin, dir, maxDistance, out float d, out var tn)) _hits.Add(MakeHit(t, origin, dir, d, tn));
+        _hits.Sort(ByDistance);
+        int count = Math.Min(results.Length, _hits.Count);
+        for (int i = 0; i < count; i++) results[i] = _hits[i];
+        return count;
+    }
+
+    private static RaycastHit MakeHit(Collider c, Vector3 origin, Vector3 dir, float distance, Vector3 normal)
+    {
+        float nl = normal.Length();
+        return new RaycastHit
+        {
+            Collider = c,
+            Distance = distance,
+            Point = origin + dir * distance,
+            Normal = nl > 1e-12f ? normal / nl : -dir,
+        };
+    }
+
+    /// <summary>
+    /// Every collider touching the sphere (centre, radius in metres), oldest collider first, written
+    /// into <paramref name="results"/>; returns how many were written (at most its length).
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        CollectSphere(center, radius, layerMask, includeTriggers);
+        int count = Math.Min(results.Length, _found.Count);
+        for (int i = 0; i < count; i++) results[i] = _found[i];
+        return count;
+    }
+
+    /// <summary>As the span overload, filling <paramref name="results"/> (cleared first) with every collider found.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        results.Clear();
+        CollectSphere(center, radius, layerMask, includeTriggers);
+        results.AddRange(_found);
+        return results.Count;
+    }
+
+    private void CollectSphere(Vector3 center, float radius, int layerMask, bool includeTriggers)
+    {
+        _found.Clear();
+        if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return;
+        BeginQuery(layerMask, includeTriggers);
+        _proxies.Clear();
+        var sink = new ProxySink { Items = _proxies };
+        var box = new JBoundingBox((center - new Vector3(radius)).J(), (center + new Vector3(radius)).J());
+        Jitter.DynamicTree.Query(ref sink, in box);
+        float r2 = radius * radius;
+        for (int i = 0; i < _proxies.Count; i++)
+        {
+            var c = OwnerOf(_proxies[i]);
+            if (!Accept(c) || c!.QueryStamp == _qStamp || _proxies[i] is not RigidBodyShape shape) continue;
+            if (!SphereTouches(shape, center, radius, r2)) continue;
+            c.QueryStamp = _qStamp;
+            _found.Add(c);
+        }
+        foreach (var t in _terrains)
+            if (Accept(t) && t.OverlapsSphere(center, radius)) _found.Add(t);
+        if (_found.Count > 1) _found.Sort(ById);
+    }
+
+    /// <summary>Exact sphere test against one shape; cheap box tests decide the clear cases first.</summary>
+    private static bool SphereTouches(RigidBodyShape shape, Vector3 c, float r, float r2)
+    {
+        var bb = shape.WorldBoundingBox;
+        var min = bb.Min.N(); var max = bb.Max.N();
+        var nearest = Vector3.Clamp(c, min, max);
+        if (Vector3.DistanceSquared(nearest, c) > r2) return false;
+        var far = new Vector3(
+            MathF.Abs(min.X - c.X) > MathF.Abs(max.X - c.X) ? min.X : max.X,
+            MathF.Abs(min.Y - c.Y) > MathF.Abs(max.Y - c.Y) ? min.Y : max.Y,
+            MathF.Abs(min.Z - c.Z) > MathF.Abs(max.Z - c.Z) ? min.Z : max.Z);
+        if (Vector3.DistanceSquared(far, c) <= r2) return true;
+        var body = shape.RigidBody;
+        if (body == null) return false;
+        if (body.Tag is CharacterController cc)
+        {
+            // upright capsule: distance from the centre to its axis segment
+            var p = body.Position.N();
+            float h = cc.HalfSegment;
+            var q = new Vector3(p.X, MathX.Clamp(c.Y, p.Y - h, p.Y + h), p.Z);
+            float rr = r + cc.WorldRadius;
+            return Vector3.DistanceSquared(q, c) <= rr * rr;
+        }
+        var sphere = new SphereSupport { Radius = r };
+        var identity = JQuaternion.Identity;
+        var orientation = body.Orientation;
+        var jc = c.J();
+        var position = body.Position;
+        return NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in jc, in position);
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Tests.Engine.Host;
+
+/// <summary>Skips a window test when there is no display to open a window on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable) Skip = "No display to open a window on (DISPLAY unset or its X server not answering); run the window tests under xvfb-run.";
+    }
+}
+
+[Collection("Window")]
+public class WindowTests
+{
+    private static readonly Color32 Red = new(230, 20, 20);
+
+    /// <summary>A ground, a sun, a camera at the origin looking along +Z, and a red box.</summary>
+    private static (Runtime rt, Camera cam, SceneObject box) Scene(Vector3 boxAt, bool unlitBox = true)
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        rt.Render.FogEnd = 0f; // keep colours exact
+        var sun = new SceneObject("sun");
+        sun.Add<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        rt.Add(sun);
+
+        var ground = new SceneObject("ground");
+        var gr = ground.Add<MeshRenderer>();
+        gr.Mesh = Primitives.Plane(200f, 4);
+        gr.SharedMaterial = new Material("grass", new Color32(70, 140, 60));
+        ground.Transform.Position = new Vector3(0, -2, 0);
+        rt.Add(ground);
+
+        var box = new SceneObject("box");
+        var br = box.Add<MeshRenderer>();
+        br.Mesh = Primitives.Box(2, 2, 2);
+        br.SharedMaterial = new Material("red", Red) { Unlit = unlitBox };
+        box.Transform.Position = boxAt;
+        rt.Add(box);
+
+        var camObj = new SceneObject("cam", Tags.MainCamera);
+        var cam = camObj.Add<Camera>();
+        rt.Add(camObj);
+        return (rt, cam, box);
+    }
+
+    private static Color32[] Draw(Runtime rt, out int width, out int height, int frames = 3, WindowOptions? options = null)
+    {
+        using var host = new WindowHost(rt, options ?? new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        for (int i = 0; i < frames - 1; i++) host.Step();
+        host.Renderer!.CapturePixels = true;
+        host.Step();
+        width = host.Renderer.CapturedWidth;
+        height = host.Renderer.CapturedHeight;
+        return host.Renderer.CapturedPixels!;
+    }
+
+    private static bool IsRed(Color32 c) => c.R > 180 && c.G < 70 && c.B < 70;
+
+    [WindowFact]
+    public void Window_SmallScene_FrameIsNotBlankAndShowsSkyGroundAndBox()
+    {
+        var (rt, _, _) = Scene(new Vector3(0, 0, 8), unlitBox: false);
+        var px = Draw(rt, out int w, out int h);
+        Assert.Equal(1280, w);
+        Assert.Equal(720, h);
+        var distinct = new HashSet<Color32>();
+        for (int i = 0; i < px.Length; i += 97) distinct.Add(px[i]);
+        Assert.True(distinct.Count > 20, $"only {distinct.Count} colours: the frame looks blank");
+        var top = px[10 * w + w / 2];
+        Assert.True(top.B > top.G && top.B > top.R, $"sky expected at the top, got {top}");
+        var bottom = px[(h - 10) * w + w / 2];
+        Assert.True(bottom.G > bottom.R && bottom.G > bottom.B, $"ground expected at the bottom, got {bottom}");
+        var centre = px[(h / 2) * w + w / 2];
+        Assert.True(centre.R > centre.G && centre.R > centre.B, $"lit red box expected in the middle, got {centre}");
+    }
+
+    [WindowFact]
+    public void Window_ObjectAtPlusX_ShowsOnTheRightHalf()
+    {
+        var (rt, _, _) = Scene(new Vector3(4, 0, 10));
+        var px = Draw(rt, out int w, out int h);
+        int left = 0, right = 0;
+        for (int y = 0; y < h; y += 4)
+            for (int x = 0; x < w; x += 4)
+                if (IsRed(px[y * w + x])) { if (x < w / 2) left++; else right++; }
+        Assert.True(right > 100, $"the box should show on the right ({right} red samples)");
+        Assert.Equal(0, left);
+    }
+
+    [WindowFact]
+    public void Window_WorldToScreenPoint_LandsOnTheDrawnObject()
+    {
+        var at = new Vector3(-3, 1.5f, 12);
+        var (rt, cam, _) = Scene(at);
+        var px = Draw(rt, out int w, out int h);
+        var s = cam.WorldToScreenPoint(at);
+        int x = (int)s.X, y = h - 1 - (int)s.Y; // screen points count from the bottom
+        Assert.True(IsRed(px[y * w + x]), $"expected the box at pixel ({x}, {y}), got {px[y * w + x]}");
+        Assert.True(s.X < w / 2 && s.Y > h / 2);
+    }
+
+    [WindowFact]
+    public void Window_BehindTheCamera_IsCulledAndNotDrawn()
+    {
+        var (rt, _, _) = Scene(new Vector3(0, 0, -10));
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        host.Step();
+        host.Step();
+        Assert.Equal(1, host.Renderer!.LastFrame.Renderers); // the ground only
+        Assert.Equal(1, host.Renderer.LastFrame.Culled);
+        Assert.Equal(rt.Render.Renderers[0].Mesh!.VertexCount, host.Renderer.LastFrame.Vertices);
+    }
+
+    [WindowFact]
+    public void Window_UiAndGui_DrawOverTheWorldWhereTheyAreLaidOut()
+    {
+        var (rt, _, _) = Scene(new Vector3(0, 0, -10));
+        var panel = new SceneObject("panel");
+        var img = panel.Add<UiImage>();
+        img.Place(new Vector2(0, 0), new Vector2(20, 20), new Vector2(200, 100)); // top left
+        img.Color = new Color32(250, 240, 20);
+        var ring = new SceneObject("ring");
+        var fill = ring.Add<UiImage>();
+        fill.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(200, 200)); // top right
+        fill.Color = new Color32(20, 20, 250);
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0.25f; // the top-right quarter
+        var label = new SceneObject("label");
+        var text = label.Add<UiText>();
+        text.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(600, 60));
+        text.Text = "1234";
+        rt.Add(panel); rt.Add(ring); rt.Add(label);
+
+        var px = Draw(rt, out int w, out _);
+        var yellow = px[60 * w + 120];
+        Assert.Equal(new Color32(250, 240, 20), yellow);
+        Color32 At(int x, int y) => px[y * w + x];
+        // ring spans x 1060..1260, y 20..220, centre (1160, 120)
+        Assert.Equal(new Color32(20, 20, 250), At(1210, 70));  // top-right quarter: filled
+        Assert.NotEqual(new Color32(20, 20, 250), At(1110, 70)); // top-left: empty
+        Assert.NotEqual(new Color32(20, 20, 250), At(1210, 170)); // bottom-right: empty
+    }
+
+    [WindowFact]
+    public void Window_CameraIntoRenderTarget_ShowsOnAUiImage()
+    {
+        var (rt, _, _) = Scene(new Vector3(0, 0, -10));
+        var mapCam = new SceneObject("minimap cam");
+        var mc = mapCam.Add<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 3f;
+        mc.Depth = -1;
+        mc.TargetTexture = new RenderTarget(128, 128, "minimap");
+        mapCam.Transform.Position = new Vector3(0, 20, -10);
+        mapCam.Transform.EulerAngles = new Vector3(90, 0, 0); // looking down on the red box
+        rt.Add(mapCam);
+        var shown = new SceneObject("map");
+        var img = shown.Add<UiImage>();
+        img.Place(new Vector2(0, 1), new Vector2(10, -10), new Vector2(200, 200), new Vector2(0, 1)); // bottom left
+        img.Texture = mc.TargetTexture.Texture;
+        rt.Add(shown);
+
+        var px = Draw(rt, out int w, out int h);
+        var c = px[(h - 110) * w + 110];
+        Assert.True(IsRed(c), $"the minimap should show the red box from above, got {c}");
+    }
+
+    [WindowFact]
+    public void Window_MeshChanged_IsUploadedAgain()
+    {
+        var (rt, _, box) = Scene(new Vector3(0, 0, 8));
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        host.Step();
+        int uploads = host.Renderer!.MeshUploads;
+        host.Step();
+        Assert.Equal(uploads, host.Renderer.MeshUploads);
+        var mesh = box.Get<MeshRenderer>()!.Mesh!;
+        for (int i = 0; i < mesh.Positions.Length; i++) mesh.Positions[i] *= 0.5f;
+        mesh.MarkChanged();
+        host.Step();
+        Assert.Equal(uploads + 1, host.Renderer.MeshUploads);
+    }
+
+    [WindowFact]
+    public void Window_Screenshot_WritesThePngAtAnAbsolutePathAndStops()
+    {
+        var (rt, _, _) = Scene(new Vector3(0, 0, 8));
+        var dir = Directory.CreateTempSubdirectory("coil-shot");
+        var path = Path.Combine(dir.FullName, "sub", "frame.png");
+        var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, ScreenshotPath = path, ScreenshotAfterFrames = 3 });
+        Assert.Equal(0, host.Run());
+        Assert.Equal(3, host.FrameCount);
+        Assert.True(File.Exists(path));
+        Assert.True(new FileInfo(path).Length > 1000);
+        dir.Delete(true);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    [WindowFact]
+    public void Window_NullSoundDevice_SourcesPlayAndEndWithoutErrors()
+    {
+        var conf = FindNullAlsaConf();
+        if (conf != null) SetEnv("ALSA_CONFIG_PATH", conf, 1);
+        var (rt, _, box) = Scene(new Vector3(0, 0, 8));
+        var src = box.Add<AudioSource>();
+        src.Spatial = true;
+        var clip = AudioClip.Generate("hiss", 0.2f, t => 0.3f * MathF.Sin(t * 300f * MathF.Tau));
+        using var host = new WindowHost(rt, new WindowOptions { VSync = false, FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        src.Clip = clip;
+        src.Play();
+        src.PlayOneShot(clip, 0.5f);
+        for (int i = 0; i < 30; i++) host.Step();
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, rt.Audio.PlayingSourceCount);
+        src.Loop = true;
+        src.Play();
+        for (int i = 0; i < 30; i++) host.Step();
+        Assert.True(src.IsPlaying);
+        host.Close();
+        Assert.False(rt.Audio.HasDevice);
+        Assert.DoesNotContain(rt.Log.Lines, l => l.Contains("Exception"));
+    }
+
+    private static string? FindNullAlsaConf()
+    {
+        foreach (var p in new[] { "/work/shared/alsa-null.conf", Path.Combine(AppContext.BaseDirectory, "../../../../../shared/alsa-null.conf") })
+            if (File.Exists(p)) return Path.GetFullPath(p);
+        return null;
+    }
+}

@@ -1,0 +1,59 @@
+using Coil.Content;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Tests.Game.Menus;
+
+/// <summary>One of the menu scenes of the real scene table, headless, with scripted input and stored values.</summary>
+internal sealed class MenuFixture
+{
+    public readonly Runtime Rt;
+    public readonly HeadlessHost Host;
+    public readonly ScriptedInput Input = new();
+
+    public MenuFixture(string scene, params (string Key, int Value)[] stored) : this(scene, null, stored) { }
+
+    /// <summary>With <paramref name="ads"/> null the ad services are off, so no ad ever covers the scene.</summary>
+    public MenuFixture(string scene, AdOptions? ads, params (string Key, int Value)[] stored)
+    {
+        gameplay.ResetStatics();
+        AdsSequence.ResetStatics();
+        StartAppAd.ResetStatics();
+        var log = new Log { Echo = false };
+        var settings = new Settings(null, log);
+        foreach (var (key, value) in stored) settings.SetInt(key, value);
+        Rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Ads = ads ?? new AdOptions { Enabled = false } });
+        Rt.Input.AddSource(Input);
+        Host = new HeadlessHost(Rt);
+        Rt.LoadSceneNow(scene);
+    }
+
+    public Settings Store => Rt.Settings;
+
+    public string SceneName => Rt.CurrentScene!.Name;
+
+    public SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
+
+    public UiButton Button(string name) => Obj(name).Get<UiButton>()!;
+
+    /// <summary>Press and release the mouse on a control, as a player does (two frames).</summary>
+    public void Click(string name)
+    {
+        Input.MousePosition = Button(name).ScreenRect.Center;
+        Input.Hold(MouseButton.Left);
+        Host.Step();
+        Input.Release(MouseButton.Left);
+        Host.Step();
+    }
+
+    public void Press(Key key)
+    {
+        Input.Hold(key);
+        Host.Step();
+        Input.Release(key);
+        Host.Step();
+    }
+
+    /// <summary>A rewarded video watched to its end, as the ad sequencer reports it.</summary>
+    public static void FinishVideo() => new AdsSequence().onRewardedVideoAdCompleted();
+}
