@@ -7,9 +7,6 @@ namespace Coil.App;
 /// <summary>Parses the command line and runs the game in the chosen host.</summary>
 public static class Launcher
 {
-    /// <summary>Runs a runtime in a window; set once the window host exists. Returns the exit code.</summary>
-    public static Func<Runtime, Options, int>? WindowRunner { get; set; }
-
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var options = Options.Parse(args, out var error);
@@ -55,16 +52,25 @@ public static class Launcher
             host.Run(options.Frames ?? 600);
             code = 0;
         }
-        else if (WindowRunner != null) code = WindowRunner(runtime, options);
         else
         {
-            stderr.WriteLine("coil: this build has no window host; run with --headless");
-            code = 1;
+            var window = new WindowOptions
+            {
+                ScreenshotPath = options.Screenshot,
+                ScreenshotAfterFrames = options.Frames ?? 120,
+                MaxFrames = options.Screenshot == null ? options.Frames ?? 0 : 0,
+            };
+            using var host = new WindowHost(runtime, window);
+            code = host.Run();
+            if (options.Screenshot != null)
+            {
+                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {options.Screenshot}");
+                else { stderr.WriteLine($"coil: could not save {options.Screenshot}"); code = 1; }
+            }
         }
         settings.Save();
         return code;
     }
 
-    private static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private static bool HasDisplay() => WindowHost.DisplayAvailable;
 }

@@ -9,7 +9,7 @@ namespace Coil.Content;
 /// them and a thorns patch. F, Space or a click throws spit from the camera (toward the pointer
 /// for a click), B casts the fire blast, T switches the automatic volley on and off.
 /// </summary>
-public static partial class ArenaScene
+public static class ArenaScene
 {
     public const int Index = 102;
     public const string Name = "arena";
@@ -87,9 +87,11 @@ public static partial class ArenaScene
         return o;
     }
 
-    // colliders: the creatures' hit volumes and the wall
-    static partial void Hittable(SceneObject o, Vector3 size);
-    static partial void Solid(SceneObject o, Vector3 size);
+    // the creatures' hit volumes stand on the ground; the wall's box is centred on it
+    private static void Hittable(SceneObject o, Vector3 size) =>
+        o.Add(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2f, 0) });
+
+    private static void Solid(SceneObject o, Vector3 size) => o.Add(new BoxCollider { Size = size });
 }
 
 /// <summary>The arena's thrower on the camera: spit and blasts at the creatures, by key, click or volley.</summary>

@@ -8,7 +8,7 @@ namespace Coil.Content;
 /// carry a rigid body without gravity and a trigger volume around them for the eating; the
 /// snake's body is tagged "playerRg" and its renderer takes the chosen skin.
 /// </summary>
-public static partial class DeathBodies
+public static class DeathBodies
 {
     private static readonly Dictionary<string, Template> Bodies = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
@@ -99,5 +99,9 @@ public static partial class DeathBodies
     }
 
     // the kill's rigid body (no gravity) and the trigger volume around it that the eating needs
-    static partial void Edible(SceneObject root, Vector3 size);
+    private static void Edible(SceneObject root, Vector3 size)
+    {
+        root.Add(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2f, 0), IsTrigger = true });
+        root.Add(new Rigidbody { UseGravity = false, FreezeRotation = true });
+    }
 }

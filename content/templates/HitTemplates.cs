@@ -8,7 +8,7 @@ namespace Coil.Content;
 /// The objects that carry and show hits: the damage popup, the bite's hit box, the thrown spit,
 /// the skill blast, their hit effects, the thorns zone, and the enemy bar's pictures.
 /// </summary>
-public static partial class HitTemplates
+public static class HitTemplates
 {
     // --- looks ------------------------------------------------------------------------------------
 
@@ -213,7 +213,14 @@ public static partial class HitTemplates
         return o;
     });
 
-    // the trigger volume (and, for moving objects, the kinematic body) of an attack object
-    static partial void Physical(SceneObject o, float radius);
-    static partial void Zone(SceneObject o, Vector3 size);
+    // the trigger volume and kinematic body of an attack object
+    private static void Physical(SceneObject o, float radius)
+    {
+        o.Add(new SphereCollider { Radius = radius, IsTrigger = true });
+        o.Add(new Rigidbody { IsKinematic = true, UseGravity = false });
+    }
+
+    // a fixed trigger volume standing on the ground
+    private static void Zone(SceneObject o, Vector3 size) =>
+        o.Add(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2f, 0), IsTrigger = true });
 }

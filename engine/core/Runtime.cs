@@ -39,6 +39,7 @@ public sealed partial class Runtime
         Ui = new UiSystem(this);
         Render = new RenderRegistry(this);
         App = options.App ?? new AppServices(Log);
+        Ads = new AdServices(this, options.Ads ?? AdOptions.FromEnvironment());
     }
 
     public GameTime Time { get; } = new();
@@ -54,6 +55,7 @@ public sealed partial class Runtime
     public UiSystem Ui { get; }
     public RenderRegistry Render { get; }
     public AppServices App { get; }
+    public AdServices Ads { get; }
 
     /// <summary>Draws the frame; null in a headless run.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -274,6 +276,7 @@ public sealed partial class Runtime
         // 6. late ticks
         _lateTicks.Run(static b => b.CallLateTick());
         Audio.Update();
+        Ads.Update();
 
         // 7. drawing: cameras, retained UI, GUI pass
         var renderer = Renderer;
@@ -282,6 +285,7 @@ public sealed partial class Runtime
         renderer?.DrawUi(this);
         Gui.BeginPass();
         _guis.Run(static b => b.CallOnGui());
+        Ads.DrawOverlay(); // an ad on screen covers everything else
         Gui.EndPass();
         renderer?.DrawGui(this);
         renderer?.EndFrame(this);
@@ -311,6 +315,7 @@ public sealed partial class Runtime
                 var b = _startSnapshot[i];
                 _startSnapshot[i] = null!;
                 if (b.Started) continue;
+                if (b.Removed || b.OwnerRef is null or { Destroyed: true }) continue; // destroyed before its first frame
                 if (!b.EffectivelyEnabled) continue; // starts when it is next enabled
                 b.Started = true;
                 b.CallOnStart();
@@ -547,6 +552,8 @@ public sealed class RuntimeOptions
     public SceneTable? Scenes { get; set; }
     public Settings? Settings { get; set; }
     public AppServices? App { get; set; }
+    /// <summary>How the simulated ad services behave (null: from the environment, see <see cref="AdOptions.FromEnvironment"/>).</summary>
+    public AdOptions? Ads { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 }

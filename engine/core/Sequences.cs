@@ -163,7 +163,7 @@ internal sealed class TimerRunner
         foreach (var t in _due)
         {
             if (t.Cancelled) continue;
-            if (t.Target != null)
+            if (t.Target is not null) // by reference: a target destroyed meanwhile reads as null
             {
                 t.Cancelled = true;
                 _rt.Destroy(t.Target);

@@ -61,6 +61,9 @@ public sealed class Gui
     /// <summary>The colour GUI textures are tinted with (white: as they are).</summary>
     public Color32 Color { get; set; } = Color32.White;
 
+    /// <summary>Set while the engine draws a full-screen overlay (an ad): only its own buttons answer then.</summary>
+    internal bool OverlayPass;
+
     public int ScreenWidth => _runtime.Screen.Width;
     public int ScreenHeight => _runtime.Screen.Height;
 
@@ -95,18 +98,21 @@ public sealed class Gui
         _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, null, text, style ?? DefaultButton, Color));
     }
 
+    /// <summary>Buttons answer unless a modal overlay owns the pointer (see <see cref="UiSystem.Modal"/>).</summary>
+    private bool Answers => OverlayPass || !_runtime.Ui.Modal;
+
     /// <summary>A button; true in the frame its click ends (pressed and released inside it).</summary>
     public bool Button(Rect rect, string text, GuiStyle? style = null)
     {
         Box(rect, text, style ?? DefaultButton);
         var input = _runtime.Input;
-        return _inPass && input.GetMouseButtonUp(MouseButton.Left) && rect.Contains(_pressAt) && rect.Contains(input.MousePosition);
+        return _inPass && Answers && input.GetMouseButtonUp(MouseButton.Left) && rect.Contains(_pressAt) && rect.Contains(input.MousePosition);
     }
 
     public bool Button(Rect rect, Texture texture)
     {
         DrawTexture(rect, texture);
         var input = _runtime.Input;
-        return _inPass && input.GetMouseButtonUp(MouseButton.Left) && rect.Contains(_pressAt) && rect.Contains(input.MousePosition);
+        return _inPass && Answers && input.GetMouseButtonUp(MouseButton.Left) && rect.Contains(_pressAt) && rect.Contains(input.MousePosition);
     }
 }

@@ -36,6 +36,12 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Set while a full-screen overlay of the engine (an ad) owns the pointer: no control under it
+    /// is pressed or clicked, GUI buttons of the game do not answer, and the virtual input sees no mouse.
+    /// </summary>
+    public bool Modal { get; internal set; }
+
     /// <summary>Extra pointers (touches) this frame besides the mouse: id, window position, held.</summary>
     public List<(int Id, Vector2 Position)> Touches { get; } = new();
 
@@ -76,7 +82,7 @@ public sealed class UiSystem
             _pressed.TryGetValue(id, out var held);
             if (down && held == null && !_lastPos.ContainsKey(id))
             {
-                var hit = HitTest(pos);
+                var hit = Modal ? null : HitTest(pos);
                 if (hit != null)
                 {
                     _pressed[id] = hit;
@@ -97,11 +103,11 @@ public sealed class UiSystem
                 if (held is UiButton b) b.IsPressed = false;
                 var ev = new PointerEvent(id, pos);
                 held.Object.Send<IPointerUpHandler, PointerEvent>(ev, static (h, e) => h.OnPointerUp(e));
-                if (held is UiButton btn && btn.IsActiveAndEnabled && btn.Interactable && btn.ScreenRect.Contains(pos))
+                if (!Modal && held is UiButton btn && btn.IsActiveAndEnabled && btn.Interactable && btn.ScreenRect.Contains(pos))
                     btn.OnClick.Invoke();
                 if (id == 0) taken = true; // the release of a UI press is the UI's too
             }
-            if (held != null && id == 0) taken = true;
+            if ((held != null || Modal) && id == 0) taken = true;
             if (down) _lastPos[id] = pos; else _lastPos.Remove(id);
         }
         // forget touches that ended without a release report

@@ -8,7 +8,7 @@ namespace Coil.Game;
 /// first network that has an ad ready. A finished rewarded video of the video-ad service raises
 /// <see cref="onRewardedVideoAdCompletedEvent"/>, which the shop pays its reward from.
 /// </summary>
-public partial class AdsSequence : Behaviour
+public class AdsSequence : Behaviour
 {
     /// <summary>The placement table (scene data); a placement index is a position in it.</summary>
     public AdScene[] scenesArray = Array.Empty<AdScene>();
@@ -19,11 +19,110 @@ public partial class AdsSequence : Behaviour
     /// <summary>Raised once per subscriber, in the order of subscription, when a rewarded video was watched to its end.</summary>
     public static event Action? onRewardedVideoAdCompletedEvent;
 
-    /// <summary>Try the interstitial networks of placement <paramref name="i"/> in order.</summary>
-    public void ShowInterstitialAds(int i) => WalkInterstitials(i);
+    /// <summary>
+    /// Try the interstitial networks of placement <paramref name="i"/> of the live sequencer's
+    /// table in order, logging each entry's number, and show the first that has an ad ready.
+    /// </summary>
+    public void ShowInterstitialAds(int i)
+    {
+        var live = instance;
+        if (live == null || i < 0 || i >= live.scenesArray.Length) return;
+        var ads = live.Runtime.Ads;
+        var mediation = ads.Mediation;
+        foreach (var e in live.scenesArray[i].interstialScene.interstitialAndVideoDetails)
+        {
+            live.Runtime.Log.Info(((int)e).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            switch (e)
+            {
+                case MyInterstitialAdsMediation.FACEBOOKINTERSTITIAL:
+                    if (TryInterstitial(mediation, AdNetwork.AudienceNetwork)) return;
+                    break;
+                case MyInterstitialAdsMediation.ADCOLONY:
+                    if (TryInterstitial(mediation, AdNetwork.AdColony)) return;
+                    break;
+                case MyInterstitialAdsMediation.CHARTBOOST:
+                    if (TryInterstitial(mediation, AdNetwork.Chartboost)) return;
+                    break;
+                case MyInterstitialAdsMediation.ADMOBINTERSTITIAL:
+                    if (TryInterstitial(mediation, AdNetwork.AdMob)) return;
+                    break;
+                case MyInterstitialAdsMediation.HOSTADS:
+                    if (ads.Video.IsReady())
+                    {
+                        ads.Video.Show();
+                        return;
+                    }
+                    break;
+                case MyInterstitialAdsMediation.STARTAPPINTERSTITIAL:
+                    live.Runtime.Log.Info("ad");
+                    var startApp = StartAppAd.ins;
+                    var ad = startApp != null ? startApp.LoadInterstitial() : null;
+                    if (ad != null)
+                    {
+                        ad.LoadAd(StartAppAdType.FullScreen); // shows itself once it has loaded
+                        return;
+                    }
+                    break;
+                case MyInterstitialAdsMediation.APPLOVININTERSTITIAL:
+                    break;
+                default: // EMPTY and any value not listed
+                    if (TryInterstitial(mediation, AdNetwork.AudienceNetwork)) return;
+                    break;
+            }
+        }
+    }
 
-    /// <summary>Try the rewarded networks of placement <paramref name="i"/> in order.</summary>
-    public void ShowRewardedAds(int i) => WalkRewarded(i);
+    private static bool TryInterstitial(AdMediation mediation, AdNetwork network)
+    {
+        if (!mediation.IsInterstitialReady(network)) return false;
+        mediation.ShowInterstitial(network);
+        return true;
+    }
+
+    /// <summary>Try the rewarded networks of placement <paramref name="i"/> of the live sequencer's table in order.</summary>
+    public void ShowRewardedAds(int i)
+    {
+        var live = instance;
+        if (live == null || i < 0 || i >= live.scenesArray.Length) return;
+        var mediation = live.Runtime.Ads.Mediation;
+        foreach (var e in live.scenesArray[i].rewardedScene.RewardedVideoDetails)
+        {
+            switch (e)
+            {
+                case MyRewardedVideoAdsMediation.HOSTADSREWARDEDVIDEO:
+                    live.ShowRewardedAd();
+                    return; // the walk ends here, ready or not
+                case MyRewardedVideoAdsMediation.ADMOBREWARDEDVIDEO:
+                    if (mediation.IsRewardedVideoReady(AdNetwork.AdMob))
+                    {
+                        mediation.ShowRewardedVideo(AdNetwork.AdMob);
+                        return;
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Pre-load the interstitials of AdMob, Audience Network and Chartboost that are not ready.</summary>
+    public void loadAllInterstials()
+    {
+        var mediation = Runtime.Ads.Mediation;
+        foreach (var network in PreloadOrder)
+            if (!mediation.IsInterstitialReady(network)) mediation.LoadInterstitial(network);
+    }
+
+    private static readonly AdNetwork[] PreloadOrder = { AdNetwork.AdMob, AdNetwork.AudienceNetwork, AdNetwork.Chartboost };
+
+    /// <summary>Show the video-ad service's rewarded video if one is ready.</summary>
+    public void ShowRewardedAd()
+    {
+        var video = Runtime.Ads.Video;
+        if (video.IsReady(VideoAds.RewardedPlacement)) video.Show(VideoAds.RewardedPlacement, HandleShowResult);
+    }
+
+    /// <summary>The mediation layer's notice that an interstitial was closed.</summary>
+    public void InterstitialAdCompletedHandler(AdNetwork network, string location) =>
+        Runtime.Log.Info("Interstitial\tad\thas\tbeen\tclosed.");
 
     /// <summary>Raise the completion event of a rewarded video.</summary>
     public void onRewardedVideoAdCompleted() => onRewardedVideoAdCompletedEvent?.Invoke();
@@ -53,7 +152,26 @@ public partial class AdsSequence : Behaviour
         onRewardedVideoAdCompletedEvent = null;
     }
 
-    partial void WalkInterstitials(int i);
+    protected override void OnEnabled() => Runtime.Ads.Mediation.InterstitialCompleted += InterstitialAdCompletedHandler;
 
-    partial void WalkRewarded(int i);
+    protected override void OnDisabled() => Runtime.Ads.Mediation.InterstitialCompleted -= InterstitialAdCompletedHandler;
+
+    /// <summary>The first sequencer stays for the whole run; a later copy removes itself.</summary>
+    protected override void OnStart()
+    {
+        if (instance != null && !ReferenceEquals(instance, this))
+        {
+            Destroy(Object);
+            return;
+        }
+        instance = this;
+        var ads = Runtime.Ads;
+        if (!ads.Mediation.IsInitialized) ads.Mediation.Initialize();
+        Runtime.KeepAcrossLoads(Object);
+        ads.Video.Initialize(ads.Options.GameId, false);
+        ads.Mediation.LoadInterstitial(AdNetwork.AudienceNetwork);
+        ads.Mediation.LoadInterstitial(AdNetwork.AdMob);
+        ads.Mediation.LoadRewardedVideo(AdNetwork.AdMob);
+        ads.Mediation.LoadInterstitial(AdNetwork.Chartboost);
+    }
 }

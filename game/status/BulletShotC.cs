@@ -4,7 +4,7 @@ using Coil.Engine;
 namespace Coil.Game;
 
 /// <summary>Flies an attack object along a direction of its own frame until a wall or the end of its lifetime.</summary>
-public partial class BulletShotC : Behaviour
+public class BulletShotC : Behaviour
 {
     public float Speed = 20f;
     /// <summary>Direction of flight in the object's own frame.</summary>
@@ -17,7 +17,8 @@ public partial class BulletShotC : Behaviour
     protected override void OnStart()
     {
         hitEffect = Get<BulletStatusC>()!.hitEffect;
-        MakeKinematic();
+        var body = Get<Rigidbody>();
+        if (body != null) body.IsKinematic = true;
         Destroy(Object, duration);
     }
 
@@ -33,6 +34,4 @@ public partial class BulletShotC : Behaviour
         if (hitEffect != null) Runtime.Instantiate(hitEffect, Transform.Position, Transform.Rotation);
         Destroy(Object);
     }
-
-    partial void MakeKinematic();
 }

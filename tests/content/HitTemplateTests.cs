@@ -77,4 +77,30 @@ public class HitTemplateTests
         Assert.NotNull(rt.Render.Main!.Object.Get<ShowEnemyHealthC>());
         Assert.NotNull(rt.FindWithTag("Wall"));
     }
+
+    [Fact]
+    public void Arena_Volley_HitsCreaturesShowsPopupsAndTheBar()
+    {
+        var rt = NewRuntime();
+        rt.LoadSceneNow("arena");
+        var host = new HeadlessHost(rt);
+        var popups = new List<string>();
+        int framesWithPopups = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            host.Step();
+            int n = 0;
+            foreach (var p in rt.FindObjectsOfType<DamagePopupC>()) { n++; if (!popups.Contains(p.damage)) popups.Add(p.damage); }
+            if (n > 0) framesWithPopups++;
+        }
+        var wolf = rt.Find("Wolf")!.Get<StatusC>()!;
+        Assert.Equal(100, wolf.health);
+        Assert.Contains("Evaded", popups);
+        Assert.Contains(popups, t => int.TryParse(t, out _));
+        Assert.True(framesWithPopups > 100);
+        Assert.True(rt.Render.Main!.Object.Get<ShowEnemyHealthC>()!.show);
+        Assert.Contains(rt.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Rect.Y < 60 && c.Text != null && c.Text.Length > 0);
+        Assert.Contains(rt.FindObjectsOfType<StatusC>(), s => s.health < s.maxHealth);
+        Assert.DoesNotContain(rt.Log.Lines, l => l.Contains("Exception"));
+    }
 }

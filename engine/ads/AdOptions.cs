@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// How the simulated ad services behave, and the identifiers of the build. Identifiers are
+/// settings, not secrets: <see cref="FromEnvironment"/> reads them from COIL_ADS_* variables and
+/// falls back to harmless placeholders. Times are real (unscaled) seconds, so ads load and play
+/// while the game is paused.
+/// </summary>
+public sealed class AdOptions
+{
+    /// <summary>False turns every ad off: nothing ever loads, nothing is ever ready.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Chance (0 to 1) that a load request gets an ad.</summary>
+    public float FillRate { get; set; } = 0.85f;
+
+    /// <summary>
+    /// Fill rates of single sources, over <see cref="FillRate"/>: the mediation networks by their
+    /// <see cref="AdNetwork"/> names ("AdMob", "AudienceNetwork", "Chartboost", "AdColony"), the
+    /// video-ad service as "Video" and the StartApp network as "StartApp".
+    /// </summary>
+    public Dictionary<string, float> FillRates { get; } = new(StringComparer.Ordinal);
+
+    public float FillRateOf(string source) => FillRates.TryGetValue(source, out float r) ? r : FillRate;
+
+    /// <summary>Seed of the fill draws (independent of the game's own random source).</summary>
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Real seconds a load request takes before it is answered.</summary>
+    public float LoadSeconds { get; set; } = 1.5f;
+
+    /// <summary>Real seconds before the video-ad service tries a placement again after no fill.</summary>
+    public float RetrySeconds { get; set; } = 10f;
+
+    /// <summary>Real seconds an interstitial stays before its close control appears.</summary>
+    public float InterstitialSeconds { get; set; } = 3f;
+
+    /// <summary>Length of a rewarded video in real seconds; it can be skipped at any time (no reward).</summary>
+    public float RewardedSeconds { get; set; } = 6f;
+
+    /// <summary>The video-ad service's game identifier.</summary>
+    public string GameId { get; set; } = "0000000";
+
+    public string AdMobAppId { get; set; } = "ca-app-pub-0000000000000000~0000000000";
+    public string AudienceNetworkId { get; set; } = "000000000000000_000000000000000";
+    public string ChartboostAppId { get; set; } = "000000000000000000000000";
+    public string AdColonyAppId { get; set; } = "app00000000000000000";
+
+    /// <summary>The StartApp account and application the SDK reports to.</summary>
+    public string StartAppAccountId { get; set; } = "000000000";
+    public string StartAppAppId { get; set; } = "000000000";
+
+    /// <summary>
+    /// The options of this build: COIL_ADS ("off", "0" or "false" turns ads off), COIL_ADS_FILL,
+    /// COIL_ADS_SEED, COIL_ADS_GAME_ID, COIL_ADS_ADMOB_APP, COIL_ADS_AUDIENCE_ID, COIL_ADS_CHARTBOOST_APP,
+    /// COIL_ADS_ADCOLONY_APP, COIL_ADS_STARTAPP_ACCOUNT, COIL_ADS_STARTAPP_APP.
+    /// </summary>
+    public static AdOptions FromEnvironment() => FromVariables(Environment.GetEnvironmentVariable);
+
+    /// <summary>As <see cref="FromEnvironment"/>, reading the variables through <paramref name="get"/>.</summary>
+    public static AdOptions FromVariables(Func<string, string?> get)
+    {
+        var o = new AdOptions();
+        if (get("COIL_ADS") is { Length: > 0 } on)
+            o.Enabled = !(on.Equals("off", StringComparison.OrdinalIgnoreCase) || on == "0" || on.Equals("false", StringComparison.OrdinalIgnoreCase));
+        if (float.TryParse(get("COIL_ADS_FILL"), NumberStyles.Float, CultureInfo.InvariantCulture, out float fill) && float.IsFinite(fill))
+            o.FillRate = Math.Clamp(fill, 0f, 1f);
+        if (int.TryParse(get("COIL_ADS_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+            o.Seed = seed;
+        o.GameId = Text(get, "COIL_ADS_GAME_ID", o.GameId);
+        o.AdMobAppId = Text(get, "COIL_ADS_ADMOB_APP", o.AdMobAppId);
+        o.AudienceNetworkId = Text(get, "COIL_ADS_AUDIENCE_ID", o.AudienceNetworkId);
+        o.ChartboostAppId = Text(get, "COIL_ADS_CHARTBOOST_APP", o.ChartboostAppId);
+        o.AdColonyAppId = Text(get, "COIL_ADS_ADCOLONY_APP", o.AdColonyAppId);
+        o.StartAppAccountId = Text(get, "COIL_ADS_STARTAPP_ACCOUNT", o.StartAppAccountId);
+        o.StartAppAppId = Text(get, "COIL_ADS_STARTAPP_APP", o.StartAppAppId);
+        return o;
+    }
+
+    private static string Text(Func<string, string?> get, string name, string fallback) =>
+        get(name) is { Length: > 0 } v ? v.Trim() : fallback;
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Tests.Engine.Ads;
+
+/// <summary>A headless runtime with the simulated ads; loads take 1 s, interstitials close after 2 s, videos run 4 s.</summary>
+internal sealed class AdRig
+{
+    public readonly Runtime Rt;
+    public readonly HeadlessHost Host;
+    public readonly ScriptedInput Input = new();
+
+    public AdRig(Action<AdOptions>? configure = null)
+    {
+        var options = new AdOptions { FillRate = 1f, LoadSeconds = 1f, InterstitialSeconds = 2f, RewardedSeconds = 4f, RetrySeconds = 3f, Seed = 7 };
+        configure?.Invoke(options);
+        Rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false }, Ads = options });
+        Rt.Input.AddSource(Input);
+        Host = new HeadlessHost(Rt);
+    }
+
+    public AdServices Ads => Rt.Ads;
+
+    /// <summary>Press and release the left button at a window point (two frames).</summary>
+    public void Click(Vector2 at)
+    {
+        Input.MousePosition = at;
+        Input.Hold(MouseButton.Left);
+        Host.Step();
+        Input.Release(MouseButton.Left);
+        Host.Step();
+    }
+}
+
+public class AdServicesTests
+{
+    [Fact]
+    public void MediationLoad_AtTimeScaleZero_IsReadyAfterLoadTimeOfRealTimeOnly()
+    {
+        var rig = new AdRig();
+        var m = rig.Ads.Mediation;
+        m.LoadInterstitial(AdNetwork.AdMob);
+        Assert.False(m.IsInterstitialReady(AdNetwork.AdMob)); // not initialised: ignored
+        m.Initialize();
+        rig.Rt.Time.TimeScale = 0f;
+        m.LoadInterstitial(AdNetwork.AdMob);
+        rig.Host.RunSeconds(0.9f);
+        Assert.True(m.IsLoading(AdNetwork.AdMob, false));
+        Assert.False(m.IsInterstitialReady(AdNetwork.AdMob));
+        rig.Host.RunSeconds(0.2f);
+        Assert.True(m.IsInterstitialReady(AdNetwork.AdMob));
+        Assert.False(m.IsInterstitialReady(AdNetwork.Chartboost));
+        Assert.False(m.IsRewardedVideoReady(AdNetwork.AdMob));
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 1f)]
+    public void Load_WithNoFillOrAdsOff_NeverGetsReady(bool enabled, float fill)
+    {
+        var rig = new AdRig(o => { o.Enabled = enabled; o.FillRate = fill; });
+        rig.Ads.Mediation.Initialize();
+        rig.Ads.Mediation.LoadInterstitial(AdNetwork.AdMob);
+        rig.Ads.Video.Initialize("1", testMode: false);
+        rig.Host.RunSeconds(8f);
+        Assert.False(rig.Ads.Mediation.IsInterstitialReady(AdNetwork.AdMob));
+        Assert.False(rig.Ads.Video.IsReady(VideoAds.RewardedPlacement));
+        Assert.False(rig.Ads.Mediation.IsLoading(AdNetwork.AdMob, false)); // a failed load frees the slot for the next request
+    }
+
+    [Fact]
+    public void FillDraws_WithTheSameSeed_RepeatAndFollowTheRate()
+    {
+        static List<bool> Draws(int seed)
+        {
+            var rig = new AdRig(o => { o.FillRate = 0.5f; o.Seed = seed; });
+            var m = rig.Ads.Mediation;
+            m.Initialize();
+            var got = new List<bool>();
+            for (int i = 0; i < 200; i++)
+            {
+                m.LoadInterstitial(AdNetwork.Chartboost);
+                rig.Host.RunSeconds(1.02f);
+                got.Add(m.IsInterstitialReady(AdNetwork.Chartboost));
+                if (got[^1]) { m.ShowInterstitial(AdNetwork.Chartboost); rig.Ads.Overlay.Current!.Elapsed = 99f; rig.Ads.Overlay.Close(); }
+            }
+            return got;
+        }
+        var a = Draws(3);
+        Assert.Equal(a, Draws(3));
+        Assert.InRange(a.Count(x => x), 70, 130);
+    }
+
+    [Fact]
+    public void PerSourceFillRate_OverridesTheCommonRate()
+    {
+        var rig = new AdRig(o => o.FillRates["AdMob"] = 0f);
+        var m = rig.Ads.Mediation;
+        m.Initialize();
+        m.LoadInterstitial(AdNetwork.AdMob);
+        m.LoadInterstitial(AdNetwork.AudienceNetwork);
+        rig.Host.RunSeconds(1.1f);
+        Assert.False(m.IsInterstitialReady(AdNetwork.AdMob));
+        Assert.True(m.IsInterstitialReady(AdNetwork.AudienceNetwork));
+    }
+
+    [Fact]
+    public void Interstitial_Shown_ClosesOnlyAfterCountdownAndReportsNetworkAndPlacementOnce()
+    {
+        var rig = new AdRig();
+        var m = rig.Ads.Mediation;
+        m.Initialize();
+        m.LoadInterstitial(AdNetwork.Chartboost);
+        rig.Host.RunSeconds(1.1f);
+        var closed = new List<(AdNetwork, string)>();
+        m.InterstitialCompleted += (n, p) => closed.Add((n, p));
+        Assert.True(m.ShowInterstitial(AdNetwork.Chartboost));
+        Assert.False(m.IsInterstitialReady(AdNetwork.Chartboost)); // used up
+        Assert.Equal("Chartboost", rig.Ads.Overlay.Current!.Network);
+        Assert.True(rig.Rt.Ui.Modal);
+        rig.Host.RunSeconds(1f);
+        Assert.False(rig.Ads.Overlay.Close());
+        rig.Host.RunSeconds(1.1f);
+        Assert.True(rig.Ads.Overlay.Close());
+        Assert.False(rig.Ads.Overlay.IsShowing);
+        Assert.False(rig.Rt.Ui.Modal);
+        Assert.Equal(new[] { (AdNetwork.Chartboost, AdMediation.DefaultPlacement) }, closed);
+        Assert.False(m.ShowInterstitial(AdNetwork.Chartboost));
+    }
+
+    [Fact]
+    public void RewardedVideo_SkippedEarlyOrWatchedToEnd_ReportsItsResultAndReloads()
+    {
+        var rig = new AdRig();
+        var v = rig.Ads.Video;
+        Assert.False(v.IsReady(VideoAds.RewardedPlacement));
+        v.Initialize("1234", testMode: false);
+        rig.Host.RunSeconds(1.1f);
+        Assert.True(v.IsReady());
+        Assert.True(v.IsReady(VideoAds.RewardedPlacement));
+        var results = new List<ShowResult>();
+        v.Show(VideoAds.RewardedPlacement, results.Add);
+        Assert.False(v.IsReady(VideoAds.RewardedPlacement));
+        rig.Host.RunSeconds(1f);
+        Assert.True(rig.Ads.Overlay.Close()); // a rewarded video can be skipped at once
+        rig.Host.RunSeconds(1.1f);
+        Assert.True(v.IsReady(VideoAds.RewardedPlacement));
+        v.Show(VideoAds.RewardedPlacement, results.Add);
+        rig.Host.RunSeconds(4.1f);
+        rig.Ads.Overlay.Close();
+        Assert.Equal(new[] { ShowResult.Skipped, ShowResult.Finished }, results);
+    }
+
+    [Fact]
+    public void VideoShow_NotReadyOrUnknownPlacement_FailsAtOnce()
+    {
+        var rig = new AdRig();
+        var results = new List<ShowResult>();
+        rig.Ads.Video.Show(VideoAds.RewardedPlacement, results.Add);
+        rig.Ads.Video.Initialize("1", false);
+        rig.Host.RunSeconds(1.1f);
+        rig.Ads.Video.Show("nowhere", results.Add);
+        Assert.Equal(new[] { ShowResult.Failed, ShowResult.Failed }, results);
+        Assert.False(rig.Ads.Overlay.IsShowing);
+    }
+
+    [Fact]
+    public void VideoService_AfterNoFill_TriesAgainByItself()
+    {
+        var rig = new AdRig(o => o.FillRates["Video"] = 0f);
+        rig.Ads.Video.Initialize("1", false);
+        rig.Host.RunSeconds(2f);
+        Assert.False(rig.Ads.Video.IsReady(VideoAds.RewardedPlacement));
+        rig.Ads.Options.FillRates.Remove("Video");
+        rig.Host.RunSeconds(3.1f); // the retry after RetrySeconds
+        Assert.True(rig.Ads.Video.IsReady(VideoAds.RewardedPlacement));
+    }
+
+    [Fact]
+    public void Overlay_WhileShown_TakesThePointerFromUiAndGameGuiAndClosesByItsOwnControl()
+    {
+        var rig = new AdRig();
+        var clicks = 0;
+        var canvas = new SceneObject("Canvas");
+        var button = canvas.Add<UiButton>();
+        button.Stretch = true; // covers the screen, under the ad
+        button.OnClick.AddListener(() => clicks++);
+        var gui = canvas.Add<GuiProbe>();
+        rig.Rt.Add(canvas);
+        var m = rig.Ads.Mediation;
+        m.Initialize();
+        m.LoadInterstitial(AdNetwork.AdMob);
+        rig.Host.RunSeconds(1.1f);
+        m.ShowInterstitial(AdNetwork.AdMob);
+        rig.Host.RunSeconds(2.1f);
+
+        var close = AdOverlay.CloseControlCenter(rig.Rt.Screen.Width, rig.Rt.Screen.Height);
+        gui.Rect = new Rect(0, 0, rig.Rt.Screen.Width, rig.Rt.Screen.Height);
+        rig.Click(close);
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, gui.Pressed);
+        rig.Host.Step(); // the close is carried out at the next update
+        Assert.False(rig.Ads.Overlay.IsShowing);
+        rig.Click(close);
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, gui.Pressed);
+    }
+
+    [Fact]
+    public void Overlay_InTheGuiPass_IsDrawnAfterTheGameAcrossTheWholeScreen()
+    {
+        var rig = new AdRig();
+        var probe = new SceneObject("Hud").Add<GuiProbe>();
+        rig.Rt.Add(probe.Object);
+        rig.Ads.Video.Initialize("1", false);
+        rig.Host.RunSeconds(1.1f);
+        rig.Ads.Video.Show();
+        rig.Host.Step();
+        var cmds = rig.Rt.Gui.Commands;
+        int hud = cmds.ToList().FindIndex(c => c.Text == "probe");
+        int cover = cmds.ToList().FindIndex(c => c.Kind == GuiCommandKind.Box && c.Rect == new Rect(0, 0, rig.Rt.Screen.Width, rig.Rt.Screen.Height));
+        Assert.True(hud >= 0 && cover > hud);
+        Assert.Contains(cmds, c => c.Text != null && c.Text.StartsWith("Close in ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void StartApp_LoadedAdShowsWhenAskedAndReportsShownClickedClosed_AndQueuesBehindAnAdOnScreen()
+    {
+        var rig = new AdRig();
+        var sdk = rig.Ads.StartApp;
+        var seen = new List<string>();
+        StartAppInterstitial Make(string id)
+        {
+            var ad = sdk.CreateInterstitial()!;
+            ad.AdLoaded += () => { seen.Add(id + " loaded"); ad.ShowAd(); };
+            ad.AdShown += () => seen.Add(id + " shown");
+            ad.AdClosed += () => seen.Add(id + " closed");
+            ad.AdClicked += () => seen.Add(id + " clicked");
+            ad.LoadAd(StartAppAdType.FullScreen);
+            return ad;
+        }
+        var a = Make("a");
+        Make("b");
+        a.LoadAd(StartAppAdType.FullScreen); // a second request on a loading interstitial changes nothing
+        rig.Host.RunSeconds(1.1f);
+        Assert.Equal(new[] { "a loaded", "a shown", "b loaded" }, seen);
+        rig.Ads.Overlay.Click();
+        rig.Host.RunSeconds(2.1f);
+        rig.Ads.Overlay.Close();
+        rig.Host.RunSeconds(2.1f);
+        rig.Ads.Overlay.Close();
+        Assert.Equal(new[] { "a loaded", "a shown", "b loaded", "a clicked", "a closed", "b shown", "b closed" }, seen);
+        Assert.Equal(2, sdk.CreatedCount);
+    }
+
+    [Fact]
+    public void StartApp_NoFillReportsTheMessage_AndWithAdsOffMakesNoInterstitial()
+    {
+        var rig = new AdRig(o => o.FillRates["StartApp"] = 0f);
+        string? error = null;
+        var ad = rig.Ads.StartApp.CreateInterstitial()!;
+        ad.AdLoadFailed += msg => error = msg;
+        ad.LoadAd(StartAppAdType.FullScreen);
+        rig.Host.RunSeconds(1.1f);
+        Assert.Equal("No fill", error);
+        Assert.False(ad.ShowAd());
+        Assert.Null(new AdRig(o => o.Enabled = false).Ads.StartApp.CreateInterstitial());
+    }
+
+    [Fact]
+    public void ListenerFault_IsLoggedAndTheFrameGoesOn()
+    {
+        var rig = new AdRig();
+        var ad = rig.Ads.StartApp.CreateInterstitial()!;
+        ad.AdLoaded += () => throw new InvalidOperationException("boom");
+        ad.LoadAd(StartAppAdType.FullScreen);
+        rig.Host.RunSeconds(1.1f);
+        Assert.Contains(rig.Rt.Log.Lines, l => l.StartsWith("Ads: ", StringComparison.Ordinal) && l.Contains("boom"));
+        Assert.True(ad.IsLoaded);
+    }
+
+    [Theory]
+    [InlineData(null, null, true, 0.85f)]
+    [InlineData("off", "0.3", false, 0.3f)]
+    [InlineData("0", "2", false, 1f)]
+    [InlineData("on", "nonsense", true, 0.85f)]
+    public void Options_FromVariables_ReadSwitchFillAndIdsWithHarmlessDefaults(string? ads, string? fill, bool enabled, float rate)
+    {
+        var vars = new Dictionary<string, string?> { ["COIL_ADS"] = ads, ["COIL_ADS_FILL"] = fill, ["COIL_ADS_GAME_ID"] = ads == null ? null : " 42 " };
+        var o = AdOptions.FromVariables(n => vars.GetValueOrDefault(n));
+        Assert.Equal(enabled, o.Enabled);
+        Assert.Equal(rate, o.FillRate);
+        Assert.Equal(ads == null ? "0000000" : "42", o.GameId);
+        Assert.False(string.IsNullOrEmpty(o.StartAppAccountId));
+    }
+
+    private sealed class GuiProbe : Behaviour
+    {
+        public Rect Rect = new(0, 0, 10, 10);
+        public int Pressed;
+
+        protected override void OnGui()
+        {
+            if (Runtime.Gui.Button(Rect, "probe")) Pressed++;
+        }
+    }
+}
