@@ -181,6 +181,23 @@ public class PlayerInputControllerTests
     }
 
     [Fact]
+    public void Sprint_WithAnimationDriverWritingTheLimitToo_KeepsSprintSpeed()
+    {
+        var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Clips | PlayerTestRig.With.Attack).Settle();
+        // the driver ticking after the input controller (as after the den switched it off and on)
+        r.Clips!.Enabled = false;
+        r.Clips.Enabled = true;
+        r.Input.Hold(Key.LeftShift);
+        r.Input.Hold(Key.W);
+        r.Host.Run(5);
+        Assert.True(r.Move!.sprint);
+        Assert.Equal(12f, r.Motor.movement.maxForwardSpeed);
+        r.Input.Release(Key.LeftShift);
+        r.Host.Run(2);
+        Assert.Equal(2f, r.Motor.movement.maxForwardSpeed);
+    }
+
+    [Fact]
     public void Sprint_DrainsOnePointPerWait_TwentyPerSecondAtSixtyFrames()
     {
         var r = Rig().Settle();
