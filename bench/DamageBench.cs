@@ -7,8 +7,9 @@ using Coil.Game;
 namespace Coil.Bench;
 
 /// <summary>
-/// 1,000 bite hit boxes a second landing on 100 creatures, with their popups, hit effects and the
-/// enemy bar: median frame cost, and bytes allocated per hit beyond making the objects themselves.
+/// 1,000 bite hit boxes a second landing on 100 creatures through the collision world's triggers,
+/// with their popups, hit effects and the enemy bar: median frame cost, and bytes allocated per hit
+/// beyond making the objects themselves.
 /// </summary>
 public sealed class DamageBench : IBench
 {
@@ -35,7 +36,7 @@ public sealed class DamageBench : IBench
         output.WriteLine($"hits: {hits.Count} in {MeasuredSeconds} s of game time on {Creatures} creatures ({hits.LivePopups} popups alive at the end)");
         output.WriteLine($"median frame: {hits.Median:F1} us (p95 {hits.P95:F1} us, max {hits.Max:F1} us), target under 1000 us");
         output.WriteLine($"only making the same objects: median {made.Median:F1} us per frame, {made.Bytes / (double)made.Count:F0} bytes per hit");
-        output.WriteLine($"allocated by the hits themselves: {perHit:F1} bytes per hit, target at most 8");
+        output.WriteLine($"allocated with hits: {hits.Bytes / (double)hits.Count:F1} bytes per hit; by the hits themselves: {perHit:F1} bytes per hit, target at most 8");
         return hits.Median < 1000 && perHit <= 8 ? 0 : 1;
     }
 
@@ -52,7 +53,7 @@ public sealed class DamageBench : IBench
         var bar = HitTemplates.AddEnemyBar(cam);
         rt.Add(cam);
 
-        var targets = new Collider[Creatures];
+        var targets = new SceneObject[Creatures];
         for (int i = 0; i < Creatures; i++)
         {
             var o = new SceneObject($"creature {i}", i % 2 == 0 ? "Enemy" : "innocent");
@@ -60,7 +61,8 @@ public sealed class DamageBench : IBench
             var s = o.Add<StatusC>();
             s.maxHealth = s.health = 1_000_000_000;
             s.deathBody = new[] { DeathBodies.Creature("bench", Color32.Gray) };
-            targets[i] = o.Add(new BenchCollider());
+            o.Add(new BoxCollider { Size = new Vector3(1f, 1.2f, 1.6f), Center = new Vector3(0, 0.6f, 0) });
+            targets[i] = o;
             rt.Add(o);
         }
 
@@ -86,26 +88,25 @@ public sealed class DamageBench : IBench
         int popups = 0;
         foreach (var r in rt.Roots) if (r.IsAlive && r.Get<DamagePopupC>() != null) popups++;
         if (hit && !bar.show) throw new InvalidOperationException("the enemy bar was never reported to");
+        if (hit && rt.FindObjectsOfType<StatusC>()[0].health == 1_000_000_000) throw new InvalidOperationException("no hit landed");
         Array.Sort(times);
         return new Result(times[frames / 2], times[(int)(frames * 0.95)], times[^1], bytes, count, popups);
     }
 
-    /// <summary>A shapeless collider: the driver hands contacts to the hit boxes itself.</summary>
-    private sealed class BenchCollider : Collider { }
-
     /// <summary>
-    /// Makes this frame's share of hit boxes at the creatures, as an attacker does, and lets each
-    /// land on its creature; or, as the baseline, makes the same objects a hit makes without hitting.
+    /// Makes this step's share of hit boxes in the creatures, as an attacker does (the physics step
+    /// then reports each one's trigger); or, as the baseline, makes the same objects a hit makes
+    /// and removes the box before it can touch anything.
     /// </summary>
     private sealed class HitDriver : Behaviour
     {
-        private readonly Collider[] _targets;
+        private readonly SceneObject[] _targets;
         private readonly SceneObject _shooter;
         private readonly bool _hit;
         private long _owed;
         public int Made;
 
-        public HitDriver(Collider[] targets, SceneObject shooter, bool hit)
+        public HitDriver(SceneObject[] targets, SceneObject shooter, bool hit)
         {
             _targets = targets;
             _shooter = shooter;
@@ -125,8 +126,7 @@ public sealed class DamageBench : IBench
                 var box = rt.Instantiate(HitTemplates.BiteHitBox, at + new Vector3(0, 0.5f, -0.6f), Quaternion.Identity);
                 var b = box.Get<BulletStatusC>()!;
                 b.Setting(5, 5, "Player", _shooter);
-                if (_hit) b.CallOnTriggerEnter(target);
-                else
+                if (!_hit)
                 {
                     // what a hit makes: the popup (with its text), the hit effect; and the box goes
                     var popup = rt.Instantiate(b.Popup, at, Quaternion.Identity);

@@ -19,7 +19,7 @@ public static class ArenaScene
     internal static readonly Kind[] Creatures =
     {
         new("Deer", "innocent", new Color32(160, 104, 60), 1.3f, s => { s.maxHealth = s.health = 100; }),
-        new("Rabbit", "innocent", new Color32(168, 140, 112), 0.5f, s => { s.maxHealth = s.health = 60; }),
+        new("Rabbit", "innocent", new Color32(168, 140, 112), 0.5f, s => { s.maxHealth = 60; s.health = 25; }),
         new("Boar", "Enemy", new Color32(86, 66, 52), 1.1f, s => { s.maxHealth = s.health = 180; s.def = 6; }),
         new("Wolf", "Enemy", new Color32(118, 118, 124), 1.1f, s => { s.dodge = true; }),   // always rolling: "Evaded"
         new("Bear", "Enemy", new Color32(98, 64, 40), 1.7f, s => { s.maxHealth = s.health = 400; s.def = 4; s.elementEffective[(int)Elementala.Fire].effective = 200; }),
@@ -53,9 +53,9 @@ public static class ArenaScene
         thorns.Transform.Position = new Vector3(-6f, 0f, 3f);
 
         var cam = b.Add(new SceneObject("Main Camera", Tags.MainCamera));
-        cam.Transform.Position = new Vector3(0f, 3.4f, -4.5f);
+        cam.Transform.Position = new Vector3(0f, 2.8f, -1.5f);
         cam.Transform.LookAt(new Vector3(0f, 0.8f, 8f));
-        cam.Add<Camera>().FieldOfView = 55f;
+        cam.Add<Camera>().FieldOfView = 52f;
         HitTemplates.AddEnemyBar(cam);
         cam.Add<ArenaShooter>();
     }
@@ -99,7 +99,7 @@ public sealed class ArenaShooter : Behaviour
 {
     /// <summary>Throw at the next standing creature every <see cref="VolleySeconds"/> while set.</summary>
     public bool AutoFire { get; set; } = true;
-    public float VolleySeconds { get; set; } = 0.3f;
+    public float VolleySeconds { get; set; } = 0.22f;
     public int Strength { get; set; } = 5;
 
     private float _nextVolley;

@@ -8,6 +8,7 @@ public static partial class MenuScenes
 {
     private static readonly Color32 DangerColor = new(168, 58, 46, 240);
     private static readonly Color32 QuietColor = new(46, 70, 54, 235);
+    private static readonly Color32 DialogColor = new(20, 34, 26, 250);
 
     /// <summary>
     /// Scene 0: the main menu. Play, rate, more games, the sound toggle and exit with its yes/no
@@ -18,6 +19,8 @@ public static partial class MenuScenes
     {
         var rt = b.Runtime;
         MenuPictures.Register(rt.Render.Pictures);
+        // the ad sequencer starts here and stays for the whole run (a copy on a later visit removes itself)
+        b.Add(AdsObjects.Sequencer());
 
         var canvas = b.Add(UiKit.Canvas("Canvas"));
         var bg = canvas.Add<UiImage>();
@@ -29,7 +32,7 @@ public static partial class MenuScenes
 
         var title = UiKit.Text(canvas.Transform, "Title", "COIL", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(900, 170), 160);
         title.Color = UiKit.AccentColor;
-        UiKit.Text(canvas.Transform, "Tagline", "HUNT  -  EAT  -  GROW", new Vector2(0.5f, 0.2f), new Vector2(0, 100), new Vector2(900, 40), 30)
+        UiKit.Text(canvas.Transform, "Tagline", "HUNT  -  EAT  -  GROW", new Vector2(0.5f, 0.2f), new Vector2(0, 122), new Vector2(900, 40), 30)
             .Color = new Color32(214, 232, 190);
 
         // the main controls
@@ -39,6 +42,7 @@ public static partial class MenuScenes
         var t = main.Transform;
         menu.play = UiKit.Button(t, "Play", "PLAY", new Vector2(0.5f, 0.53f), Vector2.Zero, new Vector2(380, 104), menu.PlayGame);
         menu.play.LabelSize = 52;
+        AdsObjects.AttachAdHook(menu.play, AdsPlacement.MainMenu);
         menu.rate = UiKit.Button(t, "Rate", "RATE US", new Vector2(0.5f, 0.69f), new Vector2(-135, 0), new Vector2(250, 72), menu.rateWindow);
         menu.rate.Color = QuietColor;
         menu.more = UiKit.Button(t, "More", "MORE GAMES", new Vector2(0.5f, 0.69f), new Vector2(135, 0), new Vector2(250, 72), menu.moreApps);
@@ -60,28 +64,37 @@ public static partial class MenuScenes
         hint.Color = new Color32(200, 214, 190, 200);
 
         // the exit confirmation
-        var quit = UiKit.Panel(canvas.Transform, "quitMenu", "LEAVE THE JUNGLE?", new Vector2(620, 330));
-        var qc = quit.Transform.Find("Card")!;
+        var quit = UiKit.Panel(canvas.Transform, "quitMenu", "LEAVE THE JUNGLE?", new Vector2(620, 300));
+        var qc = Card(quit);
         Dialog(UiKit.Text(qc, "Message", "Your snake will wait for you in its den.", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(560, 60), 28));
-        UiKit.Button(qc, "Yes", "YES", new Vector2(0.5f, 1f), new Vector2(-120, -70), new Vector2(200, 72), menu.YesPress, 10).Color = DangerColor;
-        UiKit.Button(qc, "No", "NO", new Vector2(0.5f, 1f), new Vector2(120, -70), new Vector2(200, 72), menu.NoPress, 10);
+        UiKit.Button(qc, "Yes", "YES", new Vector2(0.5f, 1f), new Vector2(-120, -44), new Vector2(200, 72), menu.YesPress, 10).Color = DangerColor;
+        UiKit.Button(qc, "No", "NO", new Vector2(0.5f, 1f), new Vector2(120, -44), new Vector2(200, 72), menu.NoPress, 10);
         quit.SetActive(false);
         menu.quitMenu = quit;
 
         // the rate-us window
         var rateUs = UiKit.Panel(canvas.Transform, "rateUs", "ENJOYING COIL?", new Vector2(660, 380));
-        var rc = rateUs.Transform.Find("Card")!;
+        var rc = Card(rateUs);
         Dialog(UiKit.Text(rc, "Message", "A rating in the store helps the snake grow.", new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(600, 50), 28));
-        var stars = UiKit.Text(rc, "Stars", "* * * * *", new Vector2(0.5f, 0.53f), Vector2.Zero, new Vector2(600, 60), 54);
-        Dialog(stars).Color = UiKit.AccentColor;
-        UiKit.Button(rc, "RateNow", "RATE NOW", new Vector2(0.5f, 1f), new Vector2(-135, -70), new Vector2(240, 72), menu.rateNow, 10);
-        UiKit.Button(rc, "NoThanks", "NO, EXIT", new Vector2(0.5f, 1f), new Vector2(135, -70), new Vector2(240, 72), menu.noRate, 10).Color = DangerColor;
+        var star = MenuPictures.Star();
+        for (int i = 0; i < 5; i++)
+            UiKit.Image(rc, "Star" + i, new Vector2(0.5f, 0.55f), new Vector2((i - 2) * 70, 0), new Vector2(60, 60), Color32.White, star).SortOrder = 10;
+        UiKit.Button(rc, "RateNow", "RATE NOW", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), menu.rateNow, 10);
+        UiKit.Button(rc, "NoThanks", "NO, EXIT", new Vector2(0.5f, 1f), new Vector2(135, -44), new Vector2(240, 72), menu.noRate, 10).Color = DangerColor;
         var later = UiKit.Button(rc, "Later", "X", new Vector2(1f, 0f), new Vector2(-18, 18), new Vector2(56, 56), null, 10);
         later.Pivot = new Vector2(1f, 0f);
         later.Color = QuietColor;
         later.OnClick.AddSceneListener(() => MenuKeys.CloseRateUs(menu));
         rateUs.SetActive(false);
         menu.rateUs = rateUs;
+    }
+
+    /// <summary>The card of a dialog panel, made opaque so that nothing behind shows through its text.</summary>
+    private static Transform Card(SceneObject panel)
+    {
+        var card = panel.Transform.Find("Card")!;
+        card.Object.Get<UiImage>()!.Color = DialogColor;
+        return card;
     }
 
     private static UiText Dialog(UiText text)

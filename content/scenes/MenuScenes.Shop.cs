@@ -9,6 +9,8 @@ public static partial class MenuScenes
     /// <summary>How fast the pedestal turns the display snake, degrees per second.</summary>
     public const float PedestalSpeed = 28f;
 
+    private static readonly Color32 StageEdge = new(12, 22, 18);
+
     /// <summary>
     /// The shop "inap": the display snake turning on a pedestal, arrows to browse the four skins,
     /// the price and buy control of a locked skin, play, the points total, and the offer to watch
@@ -25,17 +27,19 @@ public static partial class MenuScenes
         sun.Add<Light>().Intensity = 1.1f;
 
         var cam = b.Add(new SceneObject("ShopCam", Tags.MainCamera));
-        cam.Transform.Position = new Vector3(0f, 1.55f, -3.7f);
-        cam.Transform.LookAt(new Vector3(0f, 0.62f, 0f));
+        cam.Transform.Position = new Vector3(0f, 1.3f, -4.4f);
+        cam.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
         var camera = cam.Add<Camera>();
-        camera.FieldOfView = 46f;
+        camera.FieldOfView = 44f;
         camera.DrawSky = false;
-        camera.Background = new Color32(16, 28, 24);
+        camera.Background = StageEdge;
 
+        // an unlit floor, bright under the pedestal, that fades into the background: no horizon
         var floor = b.Add(new SceneObject("Floor"));
         var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Primitives.Plane(30f, 1, "shop floor");
-        fr.SharedMaterial = new Material("shop floor", new Color32(34, 52, 40));
+        fr.Mesh = Primitives.Plane(24f, 1, "shop floor");
+        fr.SharedMaterial = new Material("shop floor", Color32.White, MenuPictures.StageFloor(new Color32(58, 84, 64), StageEdge)) { Unlit = true };
+        fr.CastShadows = false;
 
         var pedestal = b.Add(new SceneObject("Pedestal"));
         var stone = new Material("pedestal", new Color32(150, 142, 126));
@@ -76,8 +80,8 @@ public static partial class MenuScenes
         controls.Add<UiElement>().Stretch = true;
         var c = controls.Transform;
 
-        var name = UiKit.Text(c, "SkinName", "", new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(600, 50), 40);
-        var state = UiKit.Text(c, "SkinState", "", new Vector2(0.5f, 0.75f), new Vector2(0, 40), new Vector2(600, 30), 22);
+        var name = UiKit.Text(c, "SkinName", "", new Vector2(0.5f, 0.69f), Vector2.Zero, new Vector2(600, 50), 40);
+        var state = UiKit.Text(c, "SkinState", "", new Vector2(0.5f, 0.69f), new Vector2(0, 36), new Vector2(600, 30), 22);
         var label = canvas.Add<ShopSkinLabel>();
         label.shop = shop;
         label.title = name;
@@ -88,15 +92,16 @@ public static partial class MenuScenes
         var next = UiKit.Button(c, "Next", ">", new Vector2(0.5f, 0.5f), new Vector2(330, 0), new Vector2(90, 120), shop.textures);
         next.LabelSize = 64;
 
-        var price = UiKit.Text(c, "Price", "", new Vector2(0.5f, 0.855f), new Vector2(-170, 0), new Vector2(220, 64), 40, TextAnchor.MiddleRight);
+        var price = UiKit.Text(c, "Price", "", new Vector2(0.5f, 0.88f), new Vector2(-170, 0), new Vector2(220, 64), 40, TextAnchor.MiddleRight);
         price.Color = UiKit.AccentColor;
         shop.Tigerprice = price;
-        var buy = UiKit.Button(c, "Buy", "BUY", new Vector2(0.5f, 0.855f), new Vector2(60, 0), new Vector2(220, 80), shop.buy);
+        var buy = UiKit.Button(c, "Buy", "BUY", new Vector2(0.5f, 0.88f), new Vector2(60, 0), new Vector2(220, 80), shop.buy);
         buy.Color = new Color32(196, 140, 40, 240);
         buy.LabelSize = 40;
         shop.buyy = buy.Object;
-        var play = UiKit.Button(c, "Play", "PLAY", new Vector2(0.5f, 0.855f), Vector2.Zero, new Vector2(320, 88), shop.playscene);
+        var play = UiKit.Button(c, "Play", "PLAY", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(320, 88), shop.playscene);
         play.LabelSize = 46;
+        AdsObjects.AttachAdHook(play, AdsPlacement.SelectionScene);
         shop.play = play.Object;
         var back = UiKit.Button(c, "Menu", "MENU", new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(170, 60), () => rt.LoadScene(MainMenuIndex));
         back.Pivot = new Vector2(0f, 1f);
@@ -105,13 +110,13 @@ public static partial class MenuScenes
 
         // the offer of a rewarded video
         var offer = UiKit.Panel(canvas.Transform, "watchVideo", "NOT ENOUGH POINTS", new Vector2(660, 360));
-        var card = offer.Transform.Find("Card")!;
-        var msg = UiKit.Text(card, "Message", $"Watch a short video and earn {inappurchase.VideoReward} points!", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(600, 60), 30);
+        var card = Card(offer);
+        var msg = UiKit.Text(card, "Message", $"Watch a short video and earn {inappurchase.VideoReward} points!", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(620, 60), 27);
         msg.SortOrder = 10;
         var coin = UiKit.Image(card, "Coin", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(60, 60), Color32.White, MenuPictures.Coin());
         coin.SortOrder = 10;
-        UiKit.Button(card, "Watch", "WATCH", new Vector2(0.5f, 1f), new Vector2(-135, -70), new Vector2(240, 72), shop.watch, 10);
-        var noWatch = UiKit.Button(card, "NoWatch", "NO THANKS", new Vector2(0.5f, 1f), new Vector2(135, -70), new Vector2(240, 72), shop.Nowatch, 10);
+        UiKit.Button(card, "Watch", "WATCH", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), shop.watch, 10);
+        var noWatch = UiKit.Button(card, "NoWatch", "NO THANKS", new Vector2(0.5f, 1f), new Vector2(135, -44), new Vector2(240, 72), shop.Nowatch, 10);
         noWatch.Color = new Color32(46, 70, 54, 235);
         offer.SetActive(false);
         shop.watchVideo = offer;
@@ -146,11 +151,13 @@ public sealed class ShopSkinLabel : Behaviour
     public UiText title = null!;
     public UiText state = null!;
 
+    private static readonly string[] Titles = ShopDisplay.SkinNames.Select(n => n.ToUpperInvariant()).ToArray();
+
     protected override void LateTick()
     {
         if (shop == null) return;
         int s = shop.textureNo;
-        title.Text = s >= 0 && s < ShopDisplay.SkinNames.Length ? ShopDisplay.SkinNames[s].ToUpperInvariant() : "";
+        title.Text = s >= 0 && s < Titles.Length ? Titles[s] : "";
         bool owned = s switch { 0 => true, 1 => shop.purchasedcar0 == 1, 2 => shop.purchasedcar1 == 1, 3 => shop.purchasedcar2 == 1, _ => false };
         if (!owned)
         {

@@ -12,8 +12,8 @@ public static class HitTemplates
 {
     // --- looks ------------------------------------------------------------------------------------
 
-    /// <summary>Damage numbers: large, warm and outlined, so they read over grass, water and sky.</summary>
-    public static GuiStyle PopupStyle() => new()
+    /// <summary>Damage numbers: large, warm and outlined, so they read over grass, water and sky (one style shared by every popup).</summary>
+    public static readonly GuiStyle PopupStyle = new()
     {
         FontSize = 30,
         TextColor = new Color32(255, 232, 110),
@@ -114,18 +114,18 @@ public static class HitTemplates
     public static readonly Template DamagePopup = new("DamagePopup", () =>
     {
         var o = new SceneObject("DamagePopup");
-        o.Add(new DamagePopupC { fontStyle = PopupStyle() });
+        o.Add(new DamagePopupC { fontStyle = PopupStyle });
         return o;
     });
 
     /// <summary>A bite landing: a small red burst.</summary>
-    public static readonly Template BiteHit = new("BiteHit", () => Puff("BiteHit", new Color32(230, 40, 30, 200), 0.45f, 0.25f));
+    public static readonly Template BiteHit = new("BiteHit", () => Puff("BiteHit", new Color32(230, 40, 30, 160), 0.35f, 0.2f));
 
     /// <summary>Spit landing (on a creature or a wall): a green splash.</summary>
-    public static readonly Template SpitSplash = new("SpitSplash", () => Puff("SpitSplash", new Color32(120, 230, 60, 190), 0.6f, 0.3f));
+    public static readonly Template SpitSplash = new("SpitSplash", () => Puff("SpitSplash", new Color32(120, 230, 60, 150), 0.4f, 0.25f));
 
     /// <summary>The skill blast landing: an orange flash.</summary>
-    public static readonly Template BlastHit = new("BlastHit", () => Puff("BlastHit", new Color32(255, 150, 40, 200), 0.9f, 0.35f));
+    public static readonly Template BlastHit = new("BlastHit", () => Puff("BlastHit", new Color32(255, 150, 40, 160), 0.8f, 0.3f));
 
     // --- attack objects -----------------------------------------------------------------------------
 

@@ -103,4 +103,53 @@ public static class MenuPictures
             }
         return t;
     }
+
+    /// <summary>A five-pointed gold star.</summary>
+    public static Texture Star(int size = 64)
+    {
+        var t = new Texture("star", size, size);
+        var c = new Vector2(size / 2f, size * 0.53f);
+        float outer = size * 0.48f, inner = outer * 0.42f;
+        var corners = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * MathF.PI / 5f;
+            float r = i % 2 == 0 ? outer : inner;
+            corners[i] = c + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r;
+        }
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                t[x, y] = Inside(corners, new Vector2(x + 0.5f, y + 0.5f))
+                    ? Color32.Lerp(new Color32(255, 226, 100), new Color32(228, 154, 28), y / (float)size)
+                    : Color32.Clear;
+        return t;
+    }
+
+    // even-odd rule
+    private static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var a = polygon[i];
+            var b = polygon[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    /// <summary>A floor that is lit under the pedestal and fades into <paramref name="edge"/> towards its rim.</summary>
+    public static Texture StageFloor(Color32 centre, Color32 edge, int size = 128)
+    {
+        var t = new Texture("stage floor", size, size) { Repeat = false };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) * 2f; // 0 centre, 1 at the side's middle
+                float k = MathX.Clamp01(d / 0.35f);
+                t[x, y] = Color32.Lerp(centre, edge, k * k * (3f - 2f * k));
+            }
+        return t;
+    }
 }

@@ -10,7 +10,10 @@ public sealed class AdView
     {
         Network = network; Kind = kind; Detail = detail; Color = color;
         Length = length; ClosableAfter = closableAfter;
+        Heading = "Ad - " + kind;
     }
+
+    internal string Heading { get; }
 
     /// <summary>The network that serves it ("AdMob", "StartApp", ...).</summary>
     public string Network { get; }
@@ -54,7 +57,10 @@ public sealed class AdOverlay
     private bool _closeClicked, _adClicked;
     private readonly Queue<AdView> _queue = new();
     private readonly GuiStyle _title = new() { FontSize = 64, Alignment = TextAnchor.MiddleCenter };
+    // each style is used once per pass: the host draws the recorded commands after the pass, with the style as it is then
     private readonly GuiStyle _text = new() { FontSize = 26, Alignment = TextAnchor.MiddleCenter };
+    private readonly GuiStyle _seconds = new() { FontSize = 22, Alignment = TextAnchor.MiddleCenter };
+    private readonly GuiStyle _detail = new() { FontSize = 16, Alignment = TextAnchor.UpperLeft, TextColor = new Color32(255, 255, 255, 150) };
     private readonly GuiStyle _small = new() { FontSize = 16, Alignment = TextAnchor.UpperLeft, TextColor = new Color32(255, 255, 255, 190) };
     private readonly GuiStyle _badge = new() { FontSize = 18, Alignment = TextAnchor.MiddleCenter, Background = new Color32(250, 215, 60), TextColor = Color32.Black, Outline = false };
     private readonly GuiStyle _control = new() { FontSize = 24, Alignment = TextAnchor.MiddleCenter, Background = new Color32(0, 0, 0, 170) };
@@ -139,8 +145,8 @@ public sealed class AdOverlay
         {
             _background.Background = view.Color;
             gui.Box(new Rect(0, 0, w, h), "", _background);
-            gui.Label(new Rect(16 * s, 14 * s, 260 * s, 24 * s), "Ad - " + view.Kind, Scaled(_small, 16, s));
-            gui.Label(new Rect(16 * s, h - 34 * s, w - 32 * s, 24 * s), view.Detail, Scaled(_small, 16, s));
+            gui.Label(new Rect(16 * s, 14 * s, 260 * s, 24 * s), view.Heading, Scaled(_small, 16, s));
+            gui.Label(new Rect(16 * s, h - 34 * s, w - 32 * s, 24 * s), view.Detail, Scaled(_detail, 16, s));
             gui.Box(new Rect(w / 2 - 40 * s, h * 0.22f - 14 * s, 80 * s, 28 * s), "AD", Scaled(_badge, 18, s));
             gui.Label(new Rect(0, h * 0.3f, w, 90 * s), view.Network, Scaled(_title, 64, s));
             gui.Label(new Rect(0, h * 0.3f + 90 * s, w, 40 * s), view.Kind == "Rewarded video" ? "Watch to the end to earn your reward" : "A word from our sponsors", Scaled(_text, 26, s));
@@ -155,19 +161,28 @@ public sealed class AdOverlay
 
             var control = new Rect(w - 196 * s, 16 * s, 180 * s, 52 * s);
             if (!view.CanClose)
-                gui.Box(control, "Close in " + Seconds(view.ClosableAfter - view.Elapsed), Scaled(_control, 24, s));
+                gui.Box(control, Countdown(_closeIn, "Close in ", "", view.ClosableAfter - view.Elapsed), Scaled(_control, 24, s));
             else
             {
-                string label = view.Complete ? "Close  X" : view.Kind == "Rewarded video" ? "Skip (no reward)" : "Skip";
+                string label = view.Complete ? "Close  X" : "Skip";
                 if (gui.Button(control, label, Scaled(_control, 24, s))) _closeClicked = true;
                 if (!view.Complete)
-                    gui.Label(new Rect(w * 0.2f, h * 0.82f - 34 * s, w * 0.6f, 28 * s), Seconds(view.Length - view.Elapsed) + " s", Scaled(_text, 22, s));
+                    gui.Label(new Rect(w * 0.2f, h * 0.82f - 34 * s, w * 0.6f, 28 * s), view.Kind == "Rewarded video" ? Countdown(_rewardIn, "Reward in ", " s", view.Length - view.Elapsed) : Countdown(_left, "", " s", view.Length - view.Elapsed), Scaled(_seconds, 22, s));
             }
         }
         finally { gui.OverlayPass = false; }
     }
 
-    private static string Seconds(float left) => ((int)MathF.Ceiling(MathF.Max(0f, left))).ToString(CultureInfo.InvariantCulture);
+    // the countdown texts, made once per whole second (no garbage per frame)
+    private readonly string?[] _closeIn = new string?[CachedSeconds], _rewardIn = new string?[CachedSeconds], _left = new string?[CachedSeconds];
+    private const int CachedSeconds = 120;
+
+    private static string Countdown(string?[] cache, string prefix, string suffix, float left)
+    {
+        int n = (int)MathF.Ceiling(MathF.Max(0f, left));
+        if (n >= cache.Length) return prefix + n.ToString(CultureInfo.InvariantCulture) + suffix;
+        return cache[n] ??= prefix + n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
 
     private static GuiStyle Scaled(GuiStyle style, int size, float scale)
     {

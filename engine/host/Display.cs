@@ -16,22 +16,25 @@ public static class Display
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    /// <summary>Connect to the X server of DISPLAY and hang up; null when libX11 cannot be loaded.</summary>
+    private static IntPtr _probe;
+
+    /// <summary>
+    /// Connect to the X server of DISPLAY; null when libX11 cannot be loaded. The connection is kept
+    /// for the life of the process: an X server resets when its last client hangs up, and a window
+    /// opened during that reset fails, so the probe must never be that last client.
+    /// </summary>
     private static bool? XServerAnswers()
     {
+        if (_probe != IntPtr.Zero) return true;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        try
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return null;
+        unsafe
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-            unsafe
-            {
-                var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-                if (display == IntPtr.Zero) return false;
-                ((delegate* unmanaged<IntPtr, int>)close)(display);
-                return true;
-            }
+            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            _probe = display;
+            return true;
         }
-        finally { NativeLibrary.Free(lib); }
     }
 }

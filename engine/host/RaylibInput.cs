@@ -46,12 +46,15 @@ public sealed class RaylibInput : IInputSource
         (PadButton.DpadLeft, RC.GamepadButton.LeftFaceLeft), (PadButton.DpadRight, RC.GamepadButton.LeftFaceRight),
     };
 
+    private static bool Held(RC.MouseButton b) => R.IsMouseButtonDown(b) || R.IsMouseButtonPressed(b);
+
     public void Poll(InputFrame frame)
     {
-        foreach (var (key, rk) in KeyMap) if (R.IsKeyDown(rk)) frame.SetKey(key, true);
-        if (R.IsMouseButtonDown(RC.MouseButton.Left)) frame.SetMouseButton(MouseButton.Left, true);
-        if (R.IsMouseButtonDown(RC.MouseButton.Right)) frame.SetMouseButton(MouseButton.Right, true);
-        if (R.IsMouseButtonDown(RC.MouseButton.Middle)) frame.SetMouseButton(MouseButton.Middle, true);
+        // a tap that went down and up between two frames still counts as held for one frame
+        foreach (var (key, rk) in KeyMap) if (R.IsKeyDown(rk) || R.IsKeyPressed(rk)) frame.SetKey(key, true);
+        if (Held(RC.MouseButton.Left)) frame.SetMouseButton(MouseButton.Left, true);
+        if (Held(RC.MouseButton.Right)) frame.SetMouseButton(MouseButton.Right, true);
+        if (Held(RC.MouseButton.Middle)) frame.SetMouseButton(MouseButton.Middle, true);
         var mouse = R.GetMousePosition();
         frame.MousePosition = mouse;
         frame.MouseDelta += R.GetMouseDelta();

@@ -310,6 +310,26 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.EndShaderMode();
     }
 
+    // --- for the benchmark's bare loop: the same GPU meshes, material and lighting, nothing else ---
+
+    internal RC.Mesh[] GpuParts(Mesh mesh) => Upload(mesh)?.Parts ?? Array.Empty<RC.Mesh>();
+
+    internal RC.Material LitMaterial(Color32 color)
+    {
+        unsafe
+        {
+            var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
+            map->Texture = _white;
+            map->Color = new RC.Color(color.R, color.G, color.B, color.A);
+        }
+        R.SetShaderValue(_lit, _locUnlit, 0, RC.ShaderUniformDataType.Int);
+        R.SetShaderValue(_lit, _locTiling, Vector2.One, RC.ShaderUniformDataType.Vec2);
+        _lastUnlit = 0; _lastTiling = Vector2.One;
+        return _material;
+    }
+
+    internal void SetLighting(RenderRegistry render, Camera cam) => SetFrameUniforms(render, cam);
+
     private static Vector3 ToVec3(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     /// <summary>What a camera sees: the six planes of its view (in camera axes) and the distance at which the fog hides everything.</summary>

@@ -40,7 +40,7 @@ public sealed class WindowHost : IDisposable
     private readonly Runtime _runtime;
     private RaylibInput? _input;
     private RaylibAudio? _audio;
-    private bool _pointerLocked, _pointerHidden;
+    private bool _pointerLocked, _pointerHidden, _audioOpen;
     private int _frames;
 
     public WindowHost(Runtime runtime, WindowOptions? options = null)
@@ -86,7 +86,8 @@ public sealed class WindowHost : IDisposable
         if (Options.Audio)
         {
             R.InitAudioDevice();
-            if (R.IsAudioDeviceReady())
+            _audioOpen = R.IsAudioDeviceReady();
+            if (_audioOpen)
             {
                 _audio = new RaylibAudio();
                 _runtime.Audio.Backend = _audio;
@@ -167,7 +168,8 @@ public sealed class WindowHost : IDisposable
             _audio.Dispose();
             _audio = null;
         }
-        if (Options.Audio) R.CloseAudioDevice();
+        if (_audioOpen) R.CloseAudioDevice();
+        _audioOpen = false;
         R.CloseWindow();
         _windowOpen = false;
     }

@@ -137,21 +137,29 @@ public sealed class UiSystem
     {
         _orderDirty = false;
         _ordered.Clear();
-        foreach (var root in _runtime.Roots) Collect(root);
-        // stable: by sort order, then scene order
+        _inherited.Clear();
+        foreach (var root in _runtime.Roots) Collect(root, 0);
+        // stable: by sort order (an element draws at least at its parent's), then scene order
         var keyed = new List<(int, int, UiElement)>(_ordered.Count);
-        for (int i = 0; i < _ordered.Count; i++) keyed.Add((_ordered[i].SortOrder, i, _ordered[i]));
+        for (int i = 0; i < _ordered.Count; i++) keyed.Add((_inherited[i], i, _ordered[i]));
         keyed.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Item2.CompareTo(b.Item2));
         _ordered.Clear();
         foreach (var k in keyed) _ordered.Add(k.Item3);
     }
 
-    private void Collect(SceneObject o)
+    private readonly List<int> _inherited = new();
+
+    private void Collect(SceneObject o, int sortOrder)
     {
         if (!o.ActiveInHierarchy) return;
         foreach (var b in o.BehaviourList)
-            if (b is UiElement e && e.IsActiveAndEnabled) _ordered.Add(e);
-        foreach (var c in o.Transform.Children) Collect(c.Object);
+            if (b is UiElement e && e.IsActiveAndEnabled)
+            {
+                sortOrder = Math.Max(sortOrder, e.SortOrder);
+                _ordered.Add(e);
+                _inherited.Add(sortOrder);
+            }
+        foreach (var c in o.Transform.Children) Collect(c.Object, sortOrder);
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;

@@ -145,8 +145,8 @@ public class AdsSequence : Behaviour
         }
     }
 
-    /// <summary>Forget the live sequencer and every subscriber of the completion event (tests only).</summary>
-    internal static void ResetStatics()
+    /// <summary>Forget the live sequencer and every subscriber of the completion event (tests and benchmarks).</summary>
+    public static void ResetStatics()
     {
         instance = null!;
         onRewardedVideoAdCompletedEvent = null;

@@ -59,6 +59,6 @@ public class StartAppAd : Behaviour
             LoadInterstitial()?.LoadAd(StartAppAdType.FullScreen);
     }
 
-    /// <summary>Forget the registered bridge (tests only).</summary>
-    internal static void ResetStatics() => ins = null!;
+    /// <summary>Forget the registered bridge (tests and benchmarks).</summary>
+    public static void ResetStatics() => ins = null!;
 }

@@ -173,4 +173,31 @@ public class GuiMenuTests
         f.Click("Exit");
         Assert.True(m.quitMenu.ActiveSelf);
     }
+
+    [Fact]
+    public void Sequencer_StartsWithTheMenu_AndStaysTheOnlyOneAfterComingBack()
+    {
+        var (f, _) = Menu();
+        var first = AdsSequence.instance;
+        Assert.NotNull(first);
+        f.Click("Play");
+        f.Click("Menu");
+        f.Host.Step();
+        Assert.Equal("menu", f.SceneName);
+        Assert.Same(first, AdsSequence.instance);
+        Assert.Single(f.Rt.FindObjectsOfType<AdsSequence>());
+        AdsSequence.ResetStatics();
+    }
+
+    [Fact]
+    public void PlayControl_WithAnInterstitialReady_ShowsItOverTheShop()
+    {
+        var f = new MenuFixture("menu", new AdOptions { FillRate = 1f, LoadSeconds = 0.2f });
+        f.Host.RunSeconds(0.5f);
+        f.Click("Play");
+        Assert.Equal("inap", f.SceneName);
+        Assert.True(f.Rt.Ads.Overlay.IsShowing);
+        AdsSequence.ResetStatics();
+        StartAppAd.ResetStatics();
+    }
 }

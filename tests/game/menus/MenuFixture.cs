@@ -11,14 +11,18 @@ internal sealed class MenuFixture
     public readonly HeadlessHost Host;
     public readonly ScriptedInput Input = new();
 
-    public MenuFixture(string scene, params (string Key, int Value)[] stored)
+    public MenuFixture(string scene, params (string Key, int Value)[] stored) : this(scene, null, stored) { }
+
+    /// <summary>With <paramref name="ads"/> null the ad services are off, so no ad ever covers the scene.</summary>
+    public MenuFixture(string scene, AdOptions? ads, params (string Key, int Value)[] stored)
     {
         gameplay.ResetStatics();
         AdsSequence.ResetStatics();
+        StartAppAd.ResetStatics();
         var log = new Log { Echo = false };
         var settings = new Settings(null, log);
         foreach (var (key, value) in stored) settings.SetInt(key, value);
-        Rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        Rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Ads = ads ?? new AdOptions { Enabled = false } });
         Rt.Input.AddSource(Input);
         Host = new HeadlessHost(Rt);
         Rt.LoadSceneNow(scene);

@@ -145,3 +145,52 @@ public class StatusStateTests
         Assert.Equal(0, s.RunningSequenceCount());
     }
 }
+
+[Collection("Statics")]
+public class StatusStateClipTests
+{
+    private static readonly AnimationClip Dizzy = new("dizzy", 1f);
+    private static readonly AnimationClip Walk = new("walk", 1f);
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void StateClip_Legacy_PlaysOnLayer25OverTheWalkAndStopsAtTheEnd(int statId)
+    {
+        using var w = new StatusWorld(frameSeconds: 0.1f);
+        var model = new SceneObject("model");
+        var clips = model.Add<Animation>();
+        clips.AddClip(Walk);
+        clips.AddClip(Dizzy);
+        var s = w.Creature("Enemy", set: s => { s.mainModel = model; s.stunAnimation = Dizzy; s.webbedUpAnimation = Dizzy; });
+        model.Transform.SetParent(s.Transform, false);
+        clips.Play("walk");
+
+        s.ApplyAbnormalStat(statId, 1f);
+
+        Assert.Equal(25, clips["dizzy"]!.Layer);
+        Assert.True(clips.IsPlaying("dizzy"));
+        Assert.True(clips.IsPlaying("walk")); // another layer goes on underneath
+        w.Host.Run(11);
+        Assert.False(clips.IsPlaying("dizzy"));
+    }
+
+    [Fact]
+    public void StateClip_StateMachine_PlaysTheStateByName()
+    {
+        using var w = new StatusWorld(frameSeconds: 0.1f);
+        var s = w.Creature("Enemy", set: s => { s.useMecanim = true; s.stunAnimation = Dizzy; });
+        var machine = s.Object.Add<Animator>();
+        machine.AddState("idle", Walk);
+        machine.AddState("dizzy", Dizzy);
+        s.Object.Add<PlayerMecanimAnimationC>();
+        machine.Play("idle");
+
+        s.ApplyAbnormalStat(2, 1f);
+
+        Assert.True(machine.IsInState("dizzy"));
+        w.Host.Run(11);
+        Assert.False(s.stun);
+        Assert.True(machine.IsInState("dizzy")); // nothing is stopped on the state machine
+    }
+}

@@ -1,0 +1,64 @@
+using Coil.Content;
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Tests.Content;
+
+[Collection("Statics")]
+public class AdsShopFlowTests
+{
+    private static (Runtime Rt, HeadlessHost Host, ScriptedInput Input) Shop()
+    {
+        gameplay.ResetStatics();
+        AdsSequence.ResetStatics();
+        StartAppAd.ResetStatics();
+        var log = new Log { Echo = false };
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Log = log,
+            Settings = new Settings(null, log),
+            Scenes = Catalog.Scenes(),
+            Ads = new AdOptions { FillRate = 1f, LoadSeconds = 1f, RewardedSeconds = 4f },
+        });
+        var input = new ScriptedInput();
+        rt.Input.AddSource(input);
+        var host = new HeadlessHost(rt);
+        rt.Add(AdsObjects.Sequencer());
+        host.RunSeconds(1.1f);
+        rt.LoadSceneNow("inap");
+        host.Step();
+        return (rt, host, input);
+    }
+
+    private static void ClickClose(Runtime rt, HeadlessHost host, ScriptedInput input)
+    {
+        input.MousePosition = AdOverlay.CloseControlCenter(rt.Screen.Width, rt.Screen.Height);
+        input.Hold(MouseButton.Left);
+        host.Step();
+        input.Release(MouseButton.Left);
+        host.Step();
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(4.2f, 1000)] // watched to the end
+    [InlineData(1.0f, 0)]    // skipped
+    public void ShopOffer_RewardedVideoClosedByThePlayer_PaysOnlyWhenWatchedToTheEnd(float watchSeconds, int reward)
+    {
+        var (rt, host, input) = Shop();
+        try
+        {
+            rt.Settings.SetInt("Totalscore", 200);
+            host.Step();
+            rt.FindObjectOfType<inappurchase>()!.watch();
+            Assert.Equal("Rewarded video", rt.Ads.Overlay.Current?.Kind);
+            rt.Time.TimeScale = 0f; // the video plays on real time
+            host.RunSeconds(watchSeconds);
+            ClickClose(rt, host, input);
+            Assert.False(rt.Ads.Overlay.IsShowing);
+            Assert.Equal(200 + reward, rt.Settings.GetInt("Totalscore"));
+        }
+        finally { AdsSequence.ResetStatics(); }
+    }
+}
