@@ -77,8 +77,10 @@ internal sealed class PoseMixer
             // weight of each value within this layer
             for (int i = start; i < end; i++)
             {
-                foreach (var curve in _frame[i].Clip.Curves)
+                var curves = _frame[i].Clip.Curves;
+                for (int k = 0; k < curves.Count; k++)
                 {
+                    var curve = curves[k];
                     var b = _bindings[BindingOf(curve)];
                     if (b.LayerStamp != _stamp) { b.LayerStamp = _stamp; b.LayerSum = 0f; }
                     if (b.Taken == 0f && b.Remaining == 0f) { b.Remaining = 1f; b.SumVector = Vector3.Zero; b.SumRotation = default; _touched.Add(BindingOf(curve)); }
@@ -88,8 +90,10 @@ internal sealed class PoseMixer
             for (int i = start; i < end; i++)
             {
                 var f = _frame[i];
-                foreach (var curve in f.Clip.Curves)
+                var curves = f.Clip.Curves;
+                for (int k = 0; k < curves.Count; k++)
                 {
+                    var curve = curves[k];
                     var b = _bindings[BindingOf(curve)];
                     if (b.Remaining <= 0f) continue;
                     float w = f.Weight / MathF.Max(1f, b.LayerSum) * b.Remaining;
@@ -102,9 +106,10 @@ internal sealed class PoseMixer
             // what this layer took is gone for the layers below
             for (int i = start; i < end; i++)
             {
-                foreach (var curve in _frame[i].Clip.Curves)
+                var curves = _frame[i].Clip.Curves;
+                for (int k = 0; k < curves.Count; k++)
                 {
-                    var b = _bindings[BindingOf(curve)];
+                    var b = _bindings[BindingOf(curves[k])];
                     if (b.LayerStamp == _stamp)
                     {
                         b.Remaining *= 1f - MathF.Min(1f, b.LayerSum);
