@@ -14,6 +14,8 @@ public static class Catalog
         table.Add(MenuScenes.WorldIndex, "world", WorldScene.Build);
         // test grounds and tools register themselves below the game's own scenes
         table.Add(ArenaScene.Index, ArenaScene.Name, ArenaScene.Build);
+        table.Add(100, "motor-test", MotorTestGround.Build);
+        GalleryScenes.Register(table);
         return table;
     }
 }
