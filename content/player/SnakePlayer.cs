@@ -232,8 +232,9 @@ public static class SnakePlayer
     /// Make a stand-in creature something the snake can bite to death: a solid body, a status
     /// record and a death body. Its tag ("innocent" or "Enemy") decides which kill it counts as.
     /// </summary>
-    public static StatusC Biteable(SceneObject creature, string name, int health, Vector3 size, Color32 coat)
+    public static StatusC Biteable(SceneObject creature, AnimalKind kind, int health, Vector3 size)
     {
+        string name = AnimalModels.NameOf(kind);
         var box = creature.Get<BoxCollider>() ?? creature.Add<BoxCollider>();
         box.Size = size;
         var s = creature.Get<StatusC>() ?? creature.Add<StatusC>();
@@ -241,7 +242,7 @@ public static class SnakePlayer
         s.maxHealth = health;
         s.health = health;
         s.def = 2;
-        s.deathBody = new[] { DeathBodies.Creature(name, coat, size.Z) };
+        s.deathBody = new[] { DeathBodies.For(kind) };
         return s;
     }
 

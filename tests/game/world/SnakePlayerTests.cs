@@ -54,7 +54,7 @@ public class SnakePlayerTests : IDisposable
         {
             var deer = new SceneObject("Deer", tag);
             deer.Transform.Position = at;
-            var s = SnakePlayer.Biteable(deer, "Deer", health, new Vector3(0.8f, 1.2f, 1.4f), new Color32(160, 110, 60));
+            var s = SnakePlayer.Biteable(deer, AnimalKind.Deer, health, new Vector3(0.8f, 1.2f, 1.4f));
             Rt.Add(deer);
             return s;
         }
