@@ -55,7 +55,7 @@ internal static class Shaders
                 vec3 light = ambientColor * (0.75 + 0.25 * sky) + sunColor * diffuse;
                 c.rgb *= light;
             }
-            if (fogRange.y > fogRange.x)
+            if (unlit == 0 && fogRange.y > fogRange.x)
             {
                 float d = length(viewPosition - fragPosition);
                 float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -178,3 +178,29 @@ public class LandscapeTests
         }
     }
 }
+
+public class GalleryScenesTests
+{
+    [Fact]
+    public void Catalog_ViewingGrounds_LeaveTheOtherScenesInPlace()
+    {
+        var table = new SceneTable();
+        table.Add(102, "arena", _ => { });
+        GalleryScenes.Register(table);
+        Assert.NotNull(table.ByName("arena"));
+        Assert.Equal(101, table.ByName("gallery")!.Index);
+        var full = Catalog.Scenes();
+        foreach (var name in new[] { "menu", "inap", "loading", "world", "arena", "gallery", "landscape-den" }) Assert.NotNull(full.ByName(name));
+    }
+
+    [Fact]
+    public void Gallery_Loads_WithEveryModel()
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Scenes = Catalog.Scenes() });
+        rt.LoadSceneNow("gallery");
+        foreach (var name in new[] { "Snake 0", "Snake 3", "Mate", "Child", "WaitingMate", "Dead Snake", "Deer", "Rabbit", "Boar", "Goat", "Wolf", "Bear", "crocodile", "Bear Body" })
+            Assert.True(rt.Find(name) != null, $"the gallery lacks {name}");
+        Assert.NotNull(rt.Render.Main);
+        new HeadlessHost(rt).Run(5);
+    }
+}
