@@ -33,11 +33,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private bool _disposed;
 
     // lit shader locations
-    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling;
+    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip;
     // sky shader locations
     private int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyTop, _locSkyHorizon, _locSkyFog, _locSkySunDir, _locSkySunColor;
     private int _lastUnlit = -1;
     private Vector2 _lastTiling = new(float.NaN);
+    private float _lastAlphaClip = float.NaN;
 
     public RaylibRenderer()
     {
@@ -55,6 +56,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _locViewPos = R.GetShaderLocation(_lit, "viewPosition");
         _locUnlit = R.GetShaderLocation(_lit, "unlit");
         _locTiling = R.GetShaderLocation(_lit, "tiling");
+        _locAlphaClip = R.GetShaderLocation(_lit, "alphaClip");
 
         _sky = R.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _locSkyRight = R.GetShaderLocation(_sky, "camRight");
@@ -243,6 +245,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var tiling = mat?.Tiling ?? Vector2.One;
         if (unlit != _lastUnlit) { R.SetShaderValue(_lit, _locUnlit, unlit, RC.ShaderUniformDataType.Int); _lastUnlit = unlit; }
         if (tiling != _lastTiling) { R.SetShaderValue(_lit, _locTiling, tiling, RC.ShaderUniformDataType.Vec2); _lastTiling = tiling; }
+        float clip = mat?.AlphaClip ?? 0f;
+        if (clip != _lastAlphaClip) { R.SetShaderValue(_lit, _locAlphaClip, clip, RC.ShaderUniformDataType.Float); _lastAlphaClip = clip; }
+        bool twoSided = mat?.DoubleSided == true;
+        if (twoSided) Rl.DisableBackfaceCulling();
         unsafe
         {
             var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
@@ -255,6 +261,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             R.DrawMesh(part, _material, rlModel);
             _stats.DrawCalls++;
         }
+        if (twoSided) Rl.EnableBackfaceCulling();
         _stats.Renderers++;
         _stats.Vertices += gpu.VertexCount;
         _stats.Triangles += gpu.TriangleCount;
@@ -324,7 +331,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
         R.SetShaderValue(_lit, _locUnlit, 0, RC.ShaderUniformDataType.Int);
         R.SetShaderValue(_lit, _locTiling, Vector2.One, RC.ShaderUniformDataType.Vec2);
-        _lastUnlit = 0; _lastTiling = Vector2.One;
+        R.SetShaderValue(_lit, _locAlphaClip, 0f, RC.ShaderUniformDataType.Float);
+        _lastUnlit = 0; _lastTiling = Vector2.One; _lastAlphaClip = 0f;
         return _material;
     }
 

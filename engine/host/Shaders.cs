@@ -42,13 +42,18 @@ internal static class Shaders
         uniform vec2 fogRange;       // start, end (end <= start: no fog)
         uniform vec3 viewPosition;
         uniform int unlit;
+        uniform float alphaClip;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < alphaClip) discard;
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
+                // GL calls the game's front faces (clockwise on screen) back faces; what GL calls
+                // front is the back of a two-sided sheet, lit from its own side
+                if (gl_FrontFacing) n = -n;
                 float diffuse = max(dot(n, -sunDirection), 0.0);
                 // a little light from the sky on faces turned away from the sun
                 float sky = 0.5 + 0.5 * n.y;
