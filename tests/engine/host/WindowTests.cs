@@ -128,6 +128,23 @@ public class WindowTests
         Assert.Equal(rt.Render.Renderers[0].Mesh!.VertexCount, host.Renderer.LastFrame.Vertices);
     }
 
+    [WindowTheory]
+    [InlineData(10f, false)]
+    [InlineData(40f, true)]
+    public void Window_FarRenderer_DrawsItsSimplerMesh(float distance, bool expectLod)
+    {
+        var (rt, _, box) = Scene(new Vector3(0, 0, distance));
+        var r = box.Get<MeshRenderer>()!;
+        r.Mesh = Primitives.Sphere(1f, 32, 20);
+        r.LodMesh = Primitives.Box(2, 2, 2);
+        r.LodDistance = 25f;
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        host.Step();
+        int ground = rt.Render.Renderers[0].Mesh!.VertexCount;
+        Assert.Equal(ground + (expectLod ? r.LodMesh.VertexCount : r.Mesh.VertexCount), host.Renderer!.LastFrame.Vertices);
+    }
+
     [WindowFact]
     public void Window_UiAndGui_DrawOverTheWorldWhereTheyAreLaidOut()
     {
