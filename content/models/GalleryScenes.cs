@@ -28,7 +28,7 @@ public static class GalleryScenes
     {
         table.Add(GalleryIndex, GalleryName, b => Gallery(b, new Vector3(0.5f, 5.2f, -9f), new Vector3(0.5f, 0.3f, 1.8f)));
         table.Add(115, "gallery-snakes", b => Gallery(b, new Vector3(-2f, 2.6f, -1.2f), new Vector3(-2f, 0.2f, 4.5f)));
-        table.Add(116, "gallery-animals", b => Gallery(b, new Vector3(0.5f, 2.2f, -6.5f), new Vector3(0.5f, 0.5f, 0f)));
+        table.Add(116, "gallery-animals", b => Gallery(b, new Vector3(1f, 2.8f, -10.5f), new Vector3(1f, 0.5f, 0f)));
         foreach (var s in Spots)
         {
             var spot = s;

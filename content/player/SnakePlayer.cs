@@ -158,18 +158,19 @@ public static class SnakePlayer
 
         // the follow camera, behind the snake
         var camObj = new SceneObject("Main Camera", Tags.MainCamera);
-        var heading = MathX.Euler(12f, yaw, 0f);
+        var heading = MathX.Euler(18f, yaw, 0f);
         camObj.Transform.Rotation = heading;
-        camObj.Transform.Position = spawn + new Vector3(0f, 1.2f, 0f) - Vector3.Transform(Vector3.UnitZ, heading) * 4.5f;
+        camObj.Transform.Position = spawn + new Vector3(0f, 1.2f, 0f) - Vector3.Transform(Vector3.UnitZ, heading) * 6f;
         var view = camObj.Add<Camera>();
         view.FieldOfView = 60f;
         view.Near = 0.1f;
         view.Far = 600f;
         camObj.Add<AudioListener>();
         var follow = camObj.Add<ARPGcameraC>();
-        follow.distance = 4.5f;
-        follow.minDistance = 1.5f;
-        follow.maxDistance = 9f;
+        // the snake is five metres long: the camera keeps it all in view
+        follow.distance = 6f;
+        follow.minDistance = 2f;
+        follow.maxDistance = 10f;
         follow.targetHeight = 1.2f;
         follow.yMinLimit = -10f;
         follow.yMaxLimit = 70f;

@@ -293,5 +293,7 @@ public class AttackTriggerTests : IDisposable
         r.Host.Step();
         Assert.Equal("wolf", r.Atk!.Object!.Object.Name);
         Assert.InRange(r.Atk.dist, 5.9f, 6.1f);
+        // the scan goes through the floor, the wolf, then the snake's own body: the last one is no enemy
+        Assert.False(r.Atk.ready);
     }
 }
