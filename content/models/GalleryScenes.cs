@@ -16,18 +16,19 @@ public static class GalleryScenes
     /// <summary>Landscape spots: name, build index, camera position and where it looks.</summary>
     public static readonly (string Name, int Index, Vector3 Eye, Vector3 Target)[] Spots =
     {
-        ("landscape-spawn", 102, new Vector3(0f, 9f, -62f), new Vector3(-15f, 3f, 10f)),
-        ("landscape-lake", 103, new Vector3(28f, 9f, 14f), new Vector3(70f, 1f, 55f)),
-        ("landscape-den", 104, new Vector3(-35f, 6.5f, 8f), new Vector3(-45f, 3.5f, 22f)),
-        ("landscape-forest", 105, new Vector3(-70f, 8f, 0f), new Vector3(-100f, 2f, 45f)),
-        ("landscape-above", 106, new Vector3(0f, 95f, -140f), new Vector3(0f, 0f, 20f)),
+        ("landscape-spawn", 110, new Vector3(0f, 9f, -62f), new Vector3(-15f, 3f, 10f)),
+        ("landscape-lake", 111, new Vector3(28f, 9f, 14f), new Vector3(70f, 1f, 55f)),
+        ("landscape-den", 112, new Vector3(-35f, 6.5f, 8f), new Vector3(-45f, 3.5f, 22f)),
+        ("landscape-forest", 113, new Vector3(-70f, 8f, 0f), new Vector3(-100f, 2f, 45f)),
+        ("landscape-above", 114, new Vector3(0f, 95f, -140f), new Vector3(0f, 0f, 20f)),
     };
 
+    /// <summary>Adds the viewing grounds (indices 101 and 110 to 116) without touching other scenes.</summary>
     public static void Register(SceneTable table)
     {
         table.Add(GalleryIndex, GalleryName, b => Gallery(b, new Vector3(0.5f, 5.2f, -9f), new Vector3(0.5f, 0.3f, 1.8f)));
-        table.Add(107, "gallery-snakes", b => Gallery(b, new Vector3(-2f, 2.6f, -1.2f), new Vector3(-2f, 0.2f, 4.5f)));
-        table.Add(108, "gallery-animals", b => Gallery(b, new Vector3(0.5f, 2.2f, -6.5f), new Vector3(0.5f, 0.5f, 0f)));
+        table.Add(115, "gallery-snakes", b => Gallery(b, new Vector3(-2f, 2.6f, -1.2f), new Vector3(-2f, 0.2f, 4.5f)));
+        table.Add(116, "gallery-animals", b => Gallery(b, new Vector3(1f, 2.8f, -10.5f), new Vector3(1f, 0.5f, 0f)));
         foreach (var s in Spots)
         {
             var spot = s;
