@@ -52,9 +52,14 @@ public sealed partial class PhysicsWorld
 
     // --- registration -------------------------------------------------------------------------------
 
+    private Collider?[] _byId = new Collider?[256];
+
     internal void EnsureId(Collider c)
     {
-        if (c.Id == 0) c.Id = ++_nextId;
+        if (c.Id != 0) return;
+        c.Id = ++_nextId;
+        if (c.Id >= _byId.Length) Array.Resize(ref _byId, Math.Max(c.Id + 1, _byId.Length * 2));
+        _byId[c.Id] = c;
     }
 
     internal void Register(Collider c)
@@ -70,6 +75,7 @@ public sealed partial class PhysicsWorld
         }
         _colliders.Add(c);
         AttachBody(c);
+        AddEntry(c);
     }
 
     internal void Unregister(Collider c)
@@ -79,6 +85,7 @@ public sealed partial class PhysicsWorld
         else
         {
             _colliders.Remove(c);
+            RemoveEntry(c);
             DetachBody(c);
         }
         c.World = null;
@@ -107,6 +114,7 @@ public sealed partial class PhysicsWorld
             c.Rb = rb;
             if (c.Shapes.Count > 0) rb.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             rb.UpdateMass();
+            UpdateBounds(c);
             return;
         }
         var body = Jitter.CreateRigidBody();
@@ -115,6 +123,7 @@ public sealed partial class PhysicsWorld
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         c.OwnBody = body;
         PlaceOwnBody(c);
+        UpdateBounds(c);
     }
 
     private void DetachBody(Collider c)
@@ -265,7 +274,7 @@ public sealed partial class PhysicsWorld
             c.SyncedVersion = tr.Version;
             var scale = tr.LossyScale;
             if (scale != c.SyncedScale) Rebuild(c);
-            else PlaceOwnBody(c);
+            else { PlaceOwnBody(c); UpdateBounds(c); }
         }
         var bs = _bodies;
         for (int i = 0; i < bs.Count; i++)
@@ -277,6 +286,7 @@ public sealed partial class PhysicsWorld
             rb.Body!.Position = tr.Position.J();
             rb.Body.Orientation = tr.Rotation.J();
             if (!rb.IsKinematic) rb.Body.SetActivationState(true);
+            UpdateBoundsOf(rb);
         }
         _syncedStamp = _runtime.PoseStamp;
     }
@@ -317,6 +327,7 @@ public sealed partial class PhysicsWorld
             if (tr.Position != p) tr.Position = p;
             if (tr.Rotation != q) tr.Rotation = q;
             rb.SyncedVersion = tr.Version;
+            UpdateBoundsOf(rb);
         }
     }
 
