@@ -32,7 +32,7 @@ public class ShopTests
         var (f, shop) = Shop(("Totalscore", 4200), ("setTexture", 2), ("car1", 1));
         Assert.Equal(0, shop.textureNo);
         Assert.Equal("4200", shop.scoretxt.Text);
-        Assert.Contains("4200", f.Rt.Log.Lines);
+        Assert.Contains("Totalscore: 4200", f.Rt.Log.Lines);
         Assert.False(shop.buyy.ActiveSelf);
         Assert.True(shop.play.ActiveSelf);
         Assert.False(shop.Tigerprice.Object.ActiveSelf);
