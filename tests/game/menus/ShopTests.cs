@@ -1,3 +1,4 @@
+using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
 using Xunit;
@@ -240,5 +241,23 @@ public class ShopTests
         Assert.Equal(0, shop.textureNo);
         f.Press(Key.Enter);
         Assert.Equal("loading", f.SceneName);
+    }
+
+    [Fact]
+    public void Keys_WhileARewardedVideoCoversTheShop_DoNothing()
+    {
+        var f = new MenuFixture("inap", new AdOptions { FillRate = 1f, LoadSeconds = 0.1f }, ("Totalscore", 0));
+        f.Rt.Add(AdsObjects.Sequencer());
+        f.Host.RunSeconds(0.5f);
+        var shop = f.Rt.FindObjectOfType<inappurchase>()!;
+        shop.buy();
+        shop.watch();
+        Assert.True(f.Rt.Ads.Overlay.IsShowing);
+        f.Press(Key.Right);
+        f.Press(Key.Escape);
+        Assert.Equal(0, shop.textureNo);
+        Assert.Equal("inap", f.SceneName);
+        AdsSequence.ResetStatics();
+        StartAppAd.ResetStatics();
     }
 }
