@@ -5,7 +5,7 @@ namespace Coil.Content;
 
 /// <summary>
 /// The menus' pictures, drawn in code: the sound toggle's speaker ("on" with sound waves, "off"
-/// crossed out), a coin for the points, and the backgrounds of the two menu scenes.
+/// crossed out), a coin for the points, the rate-us stars and the floor of the menu stages.
 /// </summary>
 public static class MenuPictures
 {
@@ -80,26 +80,6 @@ public static class MenuPictures
                 bool letter = (MathF.Abs(top - 0.25f) < 0.07f && !(q.X > 0.05f && q.Y > -0.3f && q.Y < -0.05f))
                               || (MathF.Abs(bottom - 0.25f) < 0.07f && !(q.X < -0.05f && q.Y < 0.3f && q.Y > 0.05f));
                 t[x, y] = letter ? new Color32(150, 96, 16) : gold;
-            }
-        return t;
-    }
-
-    /// <summary>A vertical gradient with soft diagonal bands, like light through leaves.</summary>
-    public static Texture Backdrop(string name, Color32 top, Color32 bottom, Color32 band, int width = 160, int height = 90)
-    {
-        var t = new Texture(name, width, height) { Repeat = false };
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                float v = y / (float)(height - 1);
-                var col = Color32.Lerp(top, bottom, v);
-                float stripe = MathF.Sin((x * 0.9f + y * 1.6f) * 0.09f) * 0.5f + 0.5f;
-                stripe = MathF.Pow(stripe, 6f) * (1f - v) * 0.35f;
-                col = Color32.Lerp(col, band, stripe);
-                // darker corners
-                float dx = x / (float)width - 0.5f, dy = v - 0.5f;
-                col = col.Scale(1f - MathX.Clamp01((dx * dx + dy * dy) * 1.2f) * 0.6f);
-                t[x, y] = col;
             }
         return t;
     }
