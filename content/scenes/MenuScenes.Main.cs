@@ -173,7 +173,7 @@ public sealed class MenuKeys : Behaviour
 
     protected override void Tick()
     {
-        if (menu == null) return;
+        if (menu == null || Runtime.Ui.Modal) return; // nothing under an ad answers
         if (Input.GetKeyDown(Key.Escape)) Back(menu);
         else if (Input.GetKeyDown(Key.Enter) && menu.Mainmenu.ActiveSelf && !menu.rateUs.ActiveSelf && menu.play.Interactable) menu.PlayGame();
     }

@@ -199,7 +199,7 @@ public sealed class ShopSkinLabel : Behaviour
     }
 }
 
-/// <summary>Keys that press on-screen controls: a key acts only while its control is shown and responds.</summary>
+/// <summary>Keys that press on-screen controls: a key acts only while its control is shown, responds and is not covered by an ad.</summary>
 public sealed class ButtonKeys : Behaviour
 {
     private readonly List<(Key Key, UiButton Button)> _binds = new();
@@ -212,6 +212,7 @@ public sealed class ButtonKeys : Behaviour
 
     protected override void Tick()
     {
+        if (Runtime.Ui.Modal) return; // an ad covers the controls
         foreach (var (key, button) in _binds)
         {
             if (!Input.GetKeyDown(key) || button == null || !button.IsActiveAndEnabled || !button.Interactable) continue;
