@@ -110,6 +110,13 @@ public sealed class SnakeBody : Behaviour
         if (moved > MathF.Max(2f, Length * 0.4f)) { ResetPath(); return; } // a teleport
         _odometer += moved;
         _lastAnchor = p;
+        // backing up: the body slides back along its own track instead of folding over itself
+        while (_path.Count >= 3)
+        {
+            Vector3 a = _path[^1], b = _path[^2];
+            if (Vector3.Dot(p - a, a - b) < 0f && Vector3.Distance(p, b) < Vector3.Distance(a, b) + 1e-3f) _path.RemoveAt(_path.Count - 1);
+            else break;
+        }
         if (Vector3.Distance(p, _path[^1]) >= Spacing) _path.Add(p);
         // keep just enough track to lay the whole body
         float need = Length + Spacing * 4f, have = Vector3.Distance(p, _path[^1]);

@@ -116,7 +116,7 @@ public static partial class MenuScenes
         var floor = b.Add(new SceneObject("Floor"));
         floor.Transform.Position = spot;
         var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Primitives.Plane(24f, 1, "menu floor");
+        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
         fr.SharedMaterial = new Material("menu floor", Color32.White, MenuPictures.StageFloor(new Color32(52, 88, 56), MenuEdge)) { Unlit = true };
         fr.CastShadows = false;
 

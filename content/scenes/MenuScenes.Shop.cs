@@ -39,7 +39,7 @@ public static partial class MenuScenes
         // an unlit floor, bright under the pedestal, that fades into the background: no horizon
         var floor = b.Add(new SceneObject("Floor"));
         var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Primitives.Plane(24f, 1, "shop floor");
+        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
         fr.SharedMaterial = new Material("shop floor", Color32.White, MenuPictures.StageFloor(new Color32(58, 84, 64), StageEdge)) { Unlit = true };
         fr.CastShadows = false;
 
@@ -47,9 +47,9 @@ public static partial class MenuScenes
         var stone = new Material("pedestal", new Color32(150, 142, 126));
         var trim = new Material("pedestal trim", new Color32(196, 160, 72));
         float top = PedestalRadius;
-        AddPart(pedestal, "Base", Primitives.Cylinder(top + 0.17f, 0.16f, 48, "pedestal base"), stone, new Vector3(0, 0.08f, 0));
-        AddPart(pedestal, "Trim", Primitives.Cylinder(top + 0.04f, 0.06f, 48, "pedestal trim"), trim, new Vector3(0, 0.19f, 0));
-        AddPart(pedestal, "Top", Primitives.Cylinder(top, 0.14f, 48, "pedestal top"), stone, new Vector3(0, 0.29f, 0));
+        AddPart(pedestal, "Base", Once("pedestal base", () => Primitives.Cylinder(top + 0.17f, 0.16f, 48, "pedestal base")), stone, new Vector3(0, 0.08f, 0));
+        AddPart(pedestal, "Trim", Once("pedestal trim", () => Primitives.Cylinder(top + 0.04f, 0.06f, 48, "pedestal trim")), trim, new Vector3(0, 0.19f, 0));
+        AddPart(pedestal, "Top", Once("pedestal top", () => Primitives.Cylinder(top, 0.14f, 48, "pedestal top")), stone, new Vector3(0, 0.29f, 0));
 
         // the snake circles the pedestal's top, its body following its head round the ring
         var turn = new SceneObject("Turntable", parent: pedestal.Transform);
@@ -130,6 +130,18 @@ public static partial class MenuScenes
         var keys = canvas.Add<ButtonKeys>();
         keys.Bind(Key.Left, prev).Bind(Key.A, prev).Bind(Key.Right, next).Bind(Key.D, next)
             .Bind(Key.Enter, play).Bind(Key.Enter, buy).Bind(Key.Escape, noWatch).Bind(Key.Escape, back);
+    }
+
+    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+
+    // the menus' meshes are made once for the run, so that coming back to a menu reuses what the GPU holds
+    private static Mesh Once(string key, Func<Mesh> make)
+    {
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = make();
+            return m;
+        }
     }
 
     private static void AddPart(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)

@@ -88,8 +88,7 @@ public sealed partial class PhysicsWorld
             RemoveEntry(c);
             DetachBody(c);
         }
-        c.World = null;
-        NoteLeft(c);
+        c.World = null; // its trigger pairs end (exit) at the next step
     }
 
     /// <summary>Rebuild the shapes of a registered collider (after a size or trigger change).</summary>
@@ -340,16 +339,20 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             var body = rb.Body;
             if (rb.IsKinematic || body == null || body.Shapes.Count == 0) continue;
+            bool solid = false;
             var q = body.Orientation;
             var down = JVector.Transform(new JVector(0f, -1f, 0f), JQuaternion.Conjugate(q));
             var pos = body.Position;
             float lowest = float.MaxValue; JVector low = pos;
             foreach (var s in body.Shapes)
             {
+                if (OwnerOf(s) is not { IsTrigger: false }) continue; // triggers pass through the ground as through everything
                 s.SupportMap(in down, out var local);
                 var w = JVector.Transform(local, q) + pos;
                 if (w.Y < lowest) { lowest = w.Y; low = w; }
+                solid = true;
             }
+            if (!solid) continue;
             foreach (var t in _terrains)
             {
                 var f = t.HeightField;

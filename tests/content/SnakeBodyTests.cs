@@ -41,6 +41,18 @@ public class SnakeBodyTests
     }
 
     [Fact]
+    public void Body_BackingUp_SlidesBackAlongItsTrack()
+    {
+        var (_, host, snake, body) = Scene();
+        var t = snake.Transform;
+        for (int i = 0; i < 40; i++) { t.Position += new Vector3(0f, 0f, 0.1f); host.Step(); }
+        for (int i = 0; i < 15; i++) { t.Position -= new Vector3(0f, 0f, 0.1f); host.Step(); }
+        // no ring lies ahead of the head: the body did not fold back over itself
+        float headZ = t.Position.Z;
+        for (int i = 8; i < body.Centers.Count; i++) Assert.True(body.Centers[i].Z < headZ, $"ring {i} at {body.Centers[i]} is ahead of the head at z {headZ}");
+    }
+
+    [Fact]
     public void Body_OverAHill_RestsOnTheGround()
     {
         var heights = new float[33 * 33];
