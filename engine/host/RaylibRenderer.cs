@@ -31,6 +31,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private bool _disposed;
+    private Log? _log;
 
     // lit shader locations
     private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip, _locTwoSided;
@@ -87,6 +88,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     public void BeginFrame(Runtime runtime)
     {
         _stats = default;
+        _log = runtime.Log;
         if (RecordDraws) Recorded.Clear();
         R.BeginDrawing();
     }
