@@ -54,6 +54,9 @@ public partial class AIfriendC
         }
 
         yield return Wait.Seconds(attackDelay);
+        // a combo cut short leaves the companion free during this rest, and the frame tick may
+        // begin a new combo meanwhile: that one is in charge now, or the two would run side by side
+        if (RunningSequenceCount(nameof(Attack)) > 1) yield break;
         freeze = false;
         CheckDistance();
     }
