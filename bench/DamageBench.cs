@@ -60,7 +60,7 @@ public sealed class DamageBench : IBench
             o.Transform.Position = new Vector3((i % 10 - 4.5f) * 3f, 0, (i / 10) * 3f);
             var s = o.Add<StatusC>();
             s.maxHealth = s.health = 1_000_000_000;
-            s.deathBody = new[] { DeathBodies.Creature("bench", Color32.Gray) };
+            s.deathBody = new[] { DeathBodies.For(AnimalKind.Deer) };
             o.Add(new BoxCollider { Size = new Vector3(1f, 1.2f, 1.6f), Center = new Vector3(0, 0.6f, 0) });
             targets[i] = o;
             rt.Add(o);

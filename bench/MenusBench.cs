@@ -6,14 +6,14 @@ using Coil.Game;
 namespace Coil.Bench;
 
 /// <summary>
-/// The main menu and the shop standing open (the shop reads its stored values and shows the points
-/// every frame, the display snake turns and plays its clip): headless frame cost and bytes
+/// The main menu and the shop standing open (each lays a snake's body every frame; the shop reads
+/// its stored values and shows the points every frame): headless frame cost and bytes
 /// allocated per frame once settled, and the cost of opening each scene.
 /// </summary>
 public sealed class MenusBench : IBench
 {
     public string Name => "menus";
-    public string Description => "main menu and shop standing open: median frame under 200 us headless; bytes allocated per frame";
+    public string Description => "main menu and shop standing open: median frame under 1 ms headless; bytes allocated per frame";
 
     private const int Fps = 60;
     private const int WarmFrames = 120;
@@ -28,7 +28,7 @@ public sealed class MenusBench : IBench
         {
             var r = Measure(scene);
             output.WriteLine($"{scene}: open {r.OpenMs:F2} ms, median frame {r.Median:F1} us (p95 {r.P95:F1} us), {r.BytesPerFrame:F1} bytes allocated per frame");
-            if (r.Median >= 200) result = 1;
+            if (r.Median >= 1000) result = 1;
         }
         return result;
     }

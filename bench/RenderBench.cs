@@ -174,7 +174,9 @@ public sealed class RenderBench : IBench
         var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
         var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
         host.Open();
-        rt.LoadSceneNow(3);
+        // COIL_BENCH_SCENE picks another scene (a name or build index) to measure the same way
+        var scene = Environment.GetEnvironmentVariable("COIL_BENCH_SCENE");
+        if (string.IsNullOrEmpty(scene)) rt.LoadSceneNow(3); else rt.LoadSceneNow(scene);
         host.Step();
         double firstFrame = startup.Elapsed.TotalSeconds;
         R.SetTargetFPS(0);
@@ -193,7 +195,7 @@ public sealed class RenderBench : IBench
                 renderers += host.Renderer.LastFrame.Renderers;
             }
             double median = Median(times);
-            output.WriteLine($"world (level 9): start-up to first drawn frame {firstFrame:F2} s (target under 2 s)");
+            output.WriteLine($"{(string.IsNullOrEmpty(scene) ? "world (level 9)" : scene)}: start-up to first drawn frame {firstFrame:F2} s (target under 2 s)");
             output.WriteLine($"  median {median:F2} ms/frame ({1000 / median:F0} fps, target 60), {vertices / Frames} vertices and {renderers / Frames} renderers per frame");
             return firstFrame < 2.0 && 1000 / median >= 60 ? 0 : 1;
         }

@@ -15,6 +15,7 @@ public static class Catalog
         // test grounds and tools register themselves below the game's own scenes
         table.Add(ArenaScene.Index, ArenaScene.Name, ArenaScene.Build);
         table.Add(100, "motor-test", MotorTestGround.Build);
+        GalleryScenes.Register(table);
         return table;
     }
 }

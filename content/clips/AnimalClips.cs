@@ -102,8 +102,10 @@ public static class AnimalClips
             bool grazer = kind is AnimalKind.Deer or AnimalKind.Goat or AnimalKind.Boar or AnimalKind.Rabbit;
             Move(c, AnimalParts.Body, t => new Vector3(0f, Wave(t, 2f, size * 0.006f), 0f));
             Turn(c, AnimalParts.Body, _ => Vector3.Zero);
-            Turn(c, AnimalParts.Neck, t => new Vector3(grazer ? 38f * Pulse(t, 1.2f, 1.8f, 3.4f) : Wave(t, 4f, 4f), Wave(t, 4f, 14f) * (1f - Pulse(t, 1.2f, 1.8f, 3.4f)), 0f));
-            Turn(c, AnimalParts.Head, t => new Vector3(grazer ? 25f * Pulse(t, 1.2f, 1.8f, 3.4f) : 0f, Wave(t, 4f, 10f, 0.1f), 0f));
+            // how far the neck bends down to reach the grass (the deer and goat from high up)
+            float graze = kind switch { AnimalKind.Deer => 92f, AnimalKind.Goat => 96f, AnimalKind.Boar => 30f, _ => 35f };
+            Turn(c, AnimalParts.Neck, t => new Vector3(grazer ? graze * Pulse(t, 1.2f, 1.8f, 3.4f) : Wave(t, 4f, 4f), Wave(t, 4f, 14f) * (1f - Pulse(t, 1.2f, 1.8f, 3.4f)), 0f));
+            Turn(c, AnimalParts.Head, t => new Vector3(grazer ? 20f * Pulse(t, 1.2f, 1.8f, 3.4f) : 0f, Wave(t, 4f, 10f, 0.1f), 0f));
             Turn(c, AnimalParts.Jaw, t => new Vector3(grazer ? 8f * MathF.Max(0f, MathF.Sin(t * 12f)) * Pulse(t, 1.6f, 2f, 3.2f) : 0f, 0f, 0f));
             Legs(c, (_, _) => 0f);
             Tail(c, _ => 0f, t => Wave(t, 1.3f, croc ? 8f : 14f));

@@ -194,7 +194,7 @@ public static class AnimalModels
         var o = new SceneObject(name, Tags.Untagged, parent);
         o.Transform.LocalPosition = position;
         o.Transform.LocalRotation = rotation;
-        o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = mat });
+        o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = mat, DrawDistance = Models.DrawDistanceOf(mesh) });
         return o.Transform;
     }
 

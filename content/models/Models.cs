@@ -69,6 +69,12 @@ public static class Models
     public static SceneObject SnakeDeathBody(int skin, string name = "Dead Snake", string tag = "playerRg") =>
         SnakeModels.DeathBody(name, SnakeSkins.Get(skin), 1f, tag);
 
+    /// <summary>
+    /// How far away a part is still drawn: beyond about 250 times its radius it would cover only
+    /// two or three pixels, so tails, jaws and eyes drop out long before bodies do.
+    /// </summary>
+    public static float DrawDistanceOf(Mesh mesh) => MathF.Max(15f, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * 250f);
+
     /// <summary>Prey kinds and hostile kinds, as the levels use them.</summary>
     public static readonly AnimalKind[] Prey = { AnimalKind.Deer, AnimalKind.Rabbit, AnimalKind.Boar, AnimalKind.Goat };
     public static readonly AnimalKind[] Hostile = { AnimalKind.Wolf, AnimalKind.Bear, AnimalKind.Crocodile };

@@ -54,14 +54,16 @@ public static class SnakeModels
         head.Transform.LocalScale = new Vector3(size);
         var skull = head.Add(new MeshRenderer { Mesh = Cached("snake/skull", SkullMesh), SharedMaterial = skinMat });
         var eyes = new SceneObject("eyes", Tags.Untagged, head.Transform);
-        eyes.Add(new MeshRenderer { Mesh = Cached("snake/eyes", EyesMesh), SharedMaterial = EyeMaterial() });
+        var eyeMesh = Cached("snake/eyes", EyesMesh);
+        eyes.Add(new MeshRenderer { Mesh = eyeMesh, SharedMaterial = EyeMaterial(), DrawDistance = Models.DrawDistanceOf(eyeMesh) * size });
 
         var jaw = new SceneObject("jaw", Tags.Untagged, head.Transform);
         jaw.Transform.LocalPosition = new Vector3(0f, -0.035f, 0.02f);
         var jawR = jaw.Add(new MeshRenderer { Mesh = Cached("snake/jaw", JawMesh), SharedMaterial = skinMat });
         var tongue = new SceneObject("tongue", Tags.Untagged, jaw.Transform);
         tongue.Transform.LocalPosition = new Vector3(0f, 0.025f, 0.05f);
-        tongue.Add(new MeshRenderer { Mesh = Cached("snake/tongue", TongueMesh), SharedMaterial = Palette.Plain("Snake Tongue", new Color32(200, 40, 60)) });
+        var tongueMesh = Cached("snake/tongue", TongueMesh);
+        tongue.Add(new MeshRenderer { Mesh = tongueMesh, SharedMaterial = Palette.Plain("Snake Tongue", new Color32(200, 40, 60)), DrawDistance = Models.DrawDistanceOf(tongueMesh) * size });
 
         var bodyObj = new SceneObject(Body, tag, model.Transform);
         var body = bodyObj.Add(new SnakeBody

@@ -14,15 +14,15 @@ public static class ArenaScene
     public const int Index = 102;
     public const string Name = "arena";
 
-    internal sealed record Kind(string Name, string Tag, Color32 Coat, float Length, Action<StatusC> Set);
+    internal sealed record Kind(AnimalKind Animal, string Tag, Action<StatusC> Set);
 
     internal static readonly Kind[] Creatures =
     {
-        new("Deer", "innocent", new Color32(160, 104, 60), 1.3f, s => { s.maxHealth = s.health = 100; }),
-        new("Rabbit", "innocent", new Color32(168, 140, 112), 0.5f, s => { s.maxHealth = 60; s.health = 25; }),
-        new("Boar", "Enemy", new Color32(86, 66, 52), 1.1f, s => { s.maxHealth = s.health = 180; s.def = 6; }),
-        new("Wolf", "Enemy", new Color32(118, 118, 124), 1.1f, s => { s.dodge = true; }),   // always rolling: "Evaded"
-        new("Bear", "Enemy", new Color32(98, 64, 40), 1.7f, s => { s.maxHealth = s.health = 400; s.def = 4; s.elementEffective[(int)Elementala.Fire].effective = 200; }),
+        new(AnimalKind.Deer, "innocent", s => { s.maxHealth = s.health = 100; }),
+        new(AnimalKind.Rabbit, "innocent", s => { s.maxHealth = 60; s.health = 25; }),
+        new(AnimalKind.Boar, "Enemy", s => { s.maxHealth = s.health = 180; s.def = 6; }),
+        new(AnimalKind.Wolf, "Enemy", s => { s.dodge = true; }),   // always rolling: "Evaded"
+        new(AnimalKind.Bear, "Enemy", s => { s.maxHealth = s.health = 400; s.def = 4; s.elementEffective[(int)Elementala.Fire].effective = 200; }),
     };
 
     public static void Build(SceneBuilder b)
@@ -62,34 +62,18 @@ public static class ArenaScene
 
     internal static SceneObject Creature(Kind k, Vector3 at, Quaternion facing)
     {
-        var o = new SceneObject(k.Name, k.Tag);
+        var o = Models.Animal(k.Animal, k.Tag);
         o.Transform.Position = at;
         o.Transform.Rotation = facing;
-        var coat = new Material(k.Name + " coat", k.Coat);
-        float girth = k.Length * 0.42f;
-        var trunk = new SceneObject("body", parent: o.Transform);
-        trunk.Transform.LocalPosition = new Vector3(0, k.Length * 0.55f, 0);
-        trunk.Add(new MeshRenderer { Mesh = Primitives.Box(girth, girth * 0.9f, k.Length, "trunk"), SharedMaterial = coat });
-        var head = new SceneObject("head", parent: o.Transform);
-        head.Transform.LocalPosition = new Vector3(0, k.Length * 0.75f, k.Length * 0.62f);
-        head.Add(new MeshRenderer { Mesh = Primitives.Box(girth * 0.6f, girth * 0.55f, k.Length * 0.35f, "head"), SharedMaterial = coat });
-        for (int i = 0; i < 4; i++)
-        {
-            var leg = new SceneObject("leg", parent: o.Transform);
-            leg.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -girth * 0.35f : girth * 0.35f, k.Length * 0.25f, (i < 2 ? 0.32f : -0.32f) * k.Length);
-            leg.Add(new MeshRenderer { Mesh = Primitives.Cylinder(girth * 0.12f, k.Length * 0.5f, 6, "leg"), SharedMaterial = coat });
-        }
         var s = o.Add<StatusC>();
-        s.characterName = k.Name;
-        s.deathBody = new[] { DeathBodies.Creature(k.Name, k.Coat, k.Length) };
+        s.characterName = o.Name;
+        s.mainModel = o.Transform.Find(AnimalParts.Model)!.Object;
+        s.deathBody = new[] { DeathBodies.For(k.Animal) };
         k.Set(s);
-        Hittable(o, new Vector3(girth * 1.2f, k.Length * 1.1f, k.Length * 1.5f));
+        var (min, max) = DeathBodies.Bounds(o);
+        o.Add(new BoxCollider { Center = (min + max) / 2f, Size = max - min });
         return o;
     }
-
-    // the creatures' hit volumes stand on the ground; the wall's box is centred on it
-    private static void Hittable(SceneObject o, Vector3 size) =>
-        o.Add(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2f, 0) });
 
     private static void Solid(SceneObject o, Vector3 size) => o.Add(new BoxCollider { Size = size });
 }
@@ -125,7 +109,9 @@ public sealed class ArenaShooter : Behaviour
             var target = NextTarget();
             if (target != null)
             {
-                var aim = target.Transform.Position + new Vector3(0, 0.7f, 0) - Transform.Position;
+                var body = target.Get<BoxCollider>();
+                var centre = body != null ? target.Transform.TransformPoint(body.Center) : target.Transform.Position;
+                var aim = centre - Transform.Position;
                 Throw(_turn % 7 == 6 ? HitTemplates.SkillBlast : HitTemplates.Spit, aim);
             }
         }

@@ -9,6 +9,10 @@ public static partial class MenuScenes
     private static readonly Color32 DangerColor = new(168, 58, 46, 240);
     private static readonly Color32 QuietColor = new(46, 70, 54, 235);
     private static readonly Color32 DialogColor = new(20, 34, 26, 250);
+    private static readonly Color32 MenuEdge = new(10, 24, 16);
+
+    /// <summary>How far left of the centre the menu's column of controls stands (reference pixels), leaving the right to the snake.</summary>
+    private const float Column = 230f;
 
     /// <summary>
     /// Scene 0: the main menu. Play, rate, more games, the sound toggle and exit with its yes/no
@@ -22,17 +26,16 @@ public static partial class MenuScenes
         // the ad sequencer starts here and stays for the whole run (a copy on a later visit removes itself)
         b.Add(AdsObjects.Sequencer());
 
+        MenuStage(b);
+
         var canvas = b.Add(UiKit.Canvas("Canvas"));
-        var bg = canvas.Add<UiImage>();
-        bg.Stretch = true;
-        bg.Texture = MenuPictures.Backdrop("menu backdrop", new Color32(34, 78, 46), new Color32(8, 22, 14), new Color32(190, 220, 120));
         var menu = canvas.Add<guimenu>();
         var keys = canvas.Add<MenuKeys>();
         keys.menu = menu;
 
-        var title = UiKit.Text(canvas.Transform, "Title", "COIL", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(900, 170), 160);
+        var title = UiKit.Text(canvas.Transform, "Title", "COIL", new Vector2(0.5f, 0.2f), new Vector2(-Column, 0), new Vector2(900, 170), 160);
         title.Color = UiKit.AccentColor;
-        UiKit.Text(canvas.Transform, "Tagline", "HUNT  -  EAT  -  GROW", new Vector2(0.5f, 0.2f), new Vector2(0, 122), new Vector2(900, 40), 30)
+        UiKit.Text(canvas.Transform, "Tagline", "HUNT  -  EAT  -  GROW", new Vector2(0.5f, 0.2f), new Vector2(-Column, 122), new Vector2(900, 40), 30)
             .Color = new Color32(214, 232, 190);
 
         // the main controls
@@ -40,14 +43,14 @@ public static partial class MenuScenes
         main.Add<UiElement>().Stretch = true;
         menu.Mainmenu = main;
         var t = main.Transform;
-        menu.play = UiKit.Button(t, "Play", "PLAY", new Vector2(0.5f, 0.53f), Vector2.Zero, new Vector2(380, 104), menu.PlayGame);
+        menu.play = UiKit.Button(t, "Play", "PLAY", new Vector2(0.5f, 0.53f), new Vector2(-Column, 0), new Vector2(380, 104), menu.PlayGame);
         menu.play.LabelSize = 52;
         AdsObjects.AttachAdHook(menu.play, AdsPlacement.MainMenu);
-        menu.rate = UiKit.Button(t, "Rate", "RATE US", new Vector2(0.5f, 0.69f), new Vector2(-135, 0), new Vector2(250, 72), menu.rateWindow);
+        menu.rate = UiKit.Button(t, "Rate", "RATE US", new Vector2(0.5f, 0.69f), new Vector2(-Column - 135, 0), new Vector2(250, 72), menu.rateWindow);
         menu.rate.Color = QuietColor;
-        menu.more = UiKit.Button(t, "More", "MORE GAMES", new Vector2(0.5f, 0.69f), new Vector2(135, 0), new Vector2(250, 72), menu.moreApps);
+        menu.more = UiKit.Button(t, "More", "MORE GAMES", new Vector2(0.5f, 0.69f), new Vector2(-Column + 135, 0), new Vector2(250, 72), menu.moreApps);
         menu.more.Color = QuietColor;
-        menu.exit = UiKit.Button(t, "Exit", "EXIT", new Vector2(0.5f, 0.83f), Vector2.Zero, new Vector2(250, 64), menu.ExitGame);
+        menu.exit = UiKit.Button(t, "Exit", "EXIT", new Vector2(0.5f, 0.83f), new Vector2(-Column, 0), new Vector2(250, 64), menu.ExitGame);
         menu.exit.Color = DangerColor;
 
         UiKit.Image(t, "SoundBack", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(96, 96), new Color32(0, 0, 0, 120))
@@ -89,6 +92,62 @@ public static partial class MenuScenes
         menu.rateUs = rateUs;
     }
 
+    /// <summary>
+    /// Behind the menu: the player's own snake in the skin they chose, coiled on a patch of lit
+    /// ground at the right, its head raised and watching.
+    /// </summary>
+    private static void MenuStage(SceneBuilder b)
+    {
+        var rt = b.Runtime;
+        rt.Render.Ambient = new Color32(88, 100, 96);
+        var sun = b.Add(new SceneObject("Sun"));
+        sun.Transform.Rotation = MathX.Euler(42f, -28f, 0f);
+        sun.Add<Light>().Intensity = 1.1f;
+
+        var cam = b.Add(new SceneObject("MenuCam", Tags.MainCamera));
+        cam.Transform.Position = new Vector3(0f, 1.5f, -4.6f);
+        cam.Transform.LookAt(new Vector3(0f, 0.75f, 0f));
+        var camera = cam.Add<Camera>();
+        camera.FieldOfView = 46f;
+        camera.DrawSky = false;
+        camera.Background = MenuEdge;
+
+        var spot = new Vector3(1.3f, 0f, -1.1f);
+        var floor = b.Add(new SceneObject("Floor"));
+        floor.Transform.Position = spot;
+        var fr = floor.Add<MeshRenderer>();
+        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
+        fr.SharedMaterial = new Material("menu floor", Color32.White, MenuPictures.StageFloor(new Color32(52, 88, 56), MenuEdge)) { Unlit = true };
+        fr.CastShadows = false;
+
+        var snake = SnakeModels.Build("MenuSnake", SnakeSkins.Get(rt.Settings.GetInt("setTexture")));
+        snake.Transform.Position = spot;
+        snake.Transform.Rotation = MathX.Euler(0f, -160f, 0f);
+        var rig = snake.Transform.Find(SnakeModels.Model)!.Object.Get<SnakeRig>()!;
+        rig.Pose.LocalPosition = new Vector3(1f, 0f, 0f); // coiled from the first frame on
+        var anim = rig.Object.Add(new Animation());
+        anim.AddClip(WatchClip(rig));
+        b.Add(snake);
+    }
+
+    /// <summary>The menu snake's loop: coiled, the head raised above the coil, swaying and tasting the air.</summary>
+    private static AnimationClip WatchClip(SnakeRig rig)
+    {
+        const float length = 4f;
+        var headRest = rig.Head.LocalPosition;
+        var tongueRest = rig.Tongue.LocalPosition;
+        var clip = new AnimationClip("watch", length);
+        clip.Position(SnakeModels.Pose, t => new Vector3(1f, 0.7f + ClipKit.Wave(t, length, 0.05f), 0.05f));
+        clip.Move(SnakeModels.Head, headRest, t => new Vector3(ClipKit.Wave(t, length, 0.1f), 0.85f + ClipKit.Wave(t, length / 2f, 0.04f), 0.1f));
+        clip.Turn(SnakeModels.Head, rig.Head.LocalRotation, t => new Vector3(6f + ClipKit.Wave(t, length / 2f, 3f), ClipKit.Wave(t, length, 22f, 0.2f), 0f));
+        clip.Move(SnakeModels.Tongue, tongueRest, t =>
+        {
+            float flick = ClipKit.Pulse(t, 1.1f, 1.25f, 1.5f) + ClipKit.Pulse(t, 2.9f, 3.05f, 3.3f);
+            return new Vector3(0f, 0f, 0.16f * flick * MathF.Abs(MathF.Sin(t * 40f)));
+        });
+        return clip;
+    }
+
     /// <summary>The card of a dialog panel, made opaque so that nothing behind shows through its text.</summary>
     private static Transform Card(SceneObject panel)
     {
@@ -114,7 +173,7 @@ public sealed class MenuKeys : Behaviour
 
     protected override void Tick()
     {
-        if (menu == null) return;
+        if (menu == null || Runtime.Ui.Modal) return; // nothing under an ad answers
         if (Input.GetKeyDown(Key.Escape)) Back(menu);
         else if (Input.GetKeyDown(Key.Enter) && menu.Mainmenu.ActiveSelf && !menu.rateUs.ActiveSelf && menu.play.Interactable) menu.PlayGame();
     }

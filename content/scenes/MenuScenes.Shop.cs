@@ -11,6 +11,8 @@ public static partial class MenuScenes
 
     private static readonly Color32 StageEdge = new(12, 22, 18);
 
+    private static readonly float PedestalRadius = ShopDisplay.RingRadius + 0.32f;
+
     /// <summary>
     /// The shop "inap": the display snake turning on a pedestal, arrows to browse the four skins,
     /// the price and buy control of a locked skin, play, the points total, and the offer to watch
@@ -27,8 +29,8 @@ public static partial class MenuScenes
         sun.Add<Light>().Intensity = 1.1f;
 
         var cam = b.Add(new SceneObject("ShopCam", Tags.MainCamera));
-        cam.Transform.Position = new Vector3(0f, 1.3f, -4.4f);
-        cam.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
+        cam.Transform.Position = new Vector3(0f, 1.45f, -3.45f);
+        cam.Transform.LookAt(new Vector3(0f, 0.38f, 0.1f));
         var camera = cam.Add<Camera>();
         camera.FieldOfView = 44f;
         camera.DrawSky = false;
@@ -37,23 +39,27 @@ public static partial class MenuScenes
         // an unlit floor, bright under the pedestal, that fades into the background: no horizon
         var floor = b.Add(new SceneObject("Floor"));
         var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Primitives.Plane(24f, 1, "shop floor");
+        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
         fr.SharedMaterial = new Material("shop floor", Color32.White, MenuPictures.StageFloor(new Color32(58, 84, 64), StageEdge)) { Unlit = true };
         fr.CastShadows = false;
 
         var pedestal = b.Add(new SceneObject("Pedestal"));
         var stone = new Material("pedestal", new Color32(150, 142, 126));
         var trim = new Material("pedestal trim", new Color32(196, 160, 72));
-        AddPart(pedestal, "Base", Primitives.Cylinder(1.15f, 0.16f, 40, "pedestal base"), stone, new Vector3(0, 0.08f, 0));
-        AddPart(pedestal, "Trim", Primitives.Cylinder(1.02f, 0.06f, 40, "pedestal trim"), trim, new Vector3(0, 0.19f, 0));
-        AddPart(pedestal, "Top", Primitives.Cylinder(0.98f, 0.14f, 40, "pedestal top"), stone, new Vector3(0, 0.29f, 0));
+        float top = PedestalRadius;
+        AddPart(pedestal, "Base", Once("pedestal base", () => Primitives.Cylinder(top + 0.17f, 0.16f, 48, "pedestal base")), stone, new Vector3(0, 0.08f, 0));
+        AddPart(pedestal, "Trim", Once("pedestal trim", () => Primitives.Cylinder(top + 0.04f, 0.06f, 48, "pedestal trim")), trim, new Vector3(0, 0.19f, 0));
+        AddPart(pedestal, "Top", Once("pedestal top", () => Primitives.Cylinder(top, 0.14f, 48, "pedestal top")), stone, new Vector3(0, 0.29f, 0));
 
+        // the snake circles the pedestal's top, its body following its head round the ring
         var turn = new SceneObject("Turntable", parent: pedestal.Transform);
         turn.Transform.LocalPosition = new Vector3(0, 0.36f, 0);
-        turn.Add<Turntable>().DegreesPerSecond = PedestalSpeed;
+        var table = turn.Add<Turntable>();
+        table.DegreesPerSecond = PedestalSpeed;
         var skins = ShopDisplay.Skins();
         var display = ShopDisplay.Build(skins[0]);
-        display.Root.Transform.SetParent(turn.Transform, false);
+        ShopDisplay.PlaceOnRing(display.Root, turn.Transform);
+        table.Body = display.Root.GetInChildren<SnakeBody>();
 
         // the controls
         var canvas = b.Add(UiKit.Canvas("Canvas"));
@@ -87,9 +93,9 @@ public static partial class MenuScenes
         label.title = name;
         label.state = state;
 
-        var prev = UiKit.Button(c, "Previous", "<", new Vector2(0.5f, 0.5f), new Vector2(-330, 0), new Vector2(90, 120), shop.Bcktextures);
+        var prev = UiKit.Button(c, "Previous", "<", new Vector2(0.5f, 0.5f), new Vector2(-420, 0), new Vector2(90, 120), shop.Bcktextures);
         prev.LabelSize = 64;
-        var next = UiKit.Button(c, "Next", ">", new Vector2(0.5f, 0.5f), new Vector2(330, 0), new Vector2(90, 120), shop.textures);
+        var next = UiKit.Button(c, "Next", ">", new Vector2(0.5f, 0.5f), new Vector2(420, 0), new Vector2(90, 120), shop.textures);
         next.LabelSize = 64;
 
         var price = UiKit.Text(c, "Price", "", new Vector2(0.5f, 0.88f), new Vector2(-170, 0), new Vector2(220, 64), 40, TextAnchor.MiddleRight);
@@ -126,6 +132,18 @@ public static partial class MenuScenes
             .Bind(Key.Enter, play).Bind(Key.Enter, buy).Bind(Key.Escape, noWatch).Bind(Key.Escape, back);
     }
 
+    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+
+    // the menus' meshes are made once for the run, so that coming back to a menu reuses what the GPU holds
+    private static Mesh Once(string key, Func<Mesh> make)
+    {
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = make();
+            return m;
+        }
+    }
+
     private static void AddPart(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)
     {
         var o = new SceneObject(name, parent: parent.Transform);
@@ -136,12 +154,32 @@ public static partial class MenuScenes
     }
 }
 
-/// <summary>Turns its object about the vertical axis at a steady rate.</summary>
+/// <summary>
+/// Turns its object about the vertical axis at a steady rate. A snake body carried round by it is
+/// given one whole turn of track before the first frame is drawn, so it lies on the ring from the start.
+/// </summary>
 public sealed class Turntable : Behaviour
 {
     public float DegreesPerSecond = 30f;
+    public SnakeBody? Body;
+    private bool _laid;
 
     protected override void Tick() => Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f));
+
+    protected override void LateTick()
+    {
+        if (_laid || Body == null) return;
+        _laid = true;
+        const int steps = 120;
+        var from = Transform.LocalRotation;
+        for (int i = 1; i <= steps; i++)
+        {
+            Transform.LocalRotation = from * MathX.Euler(0f, 360f * i / steps - 360f, 0f);
+            Body.Rebuild();
+        }
+        Transform.LocalRotation = from;
+        Body.Rebuild();
+    }
 }
 
 /// <summary>Names the skin on show in the shop and says whether the player owns it, or it is the chosen one.</summary>
@@ -173,7 +211,7 @@ public sealed class ShopSkinLabel : Behaviour
     }
 }
 
-/// <summary>Keys that press on-screen controls: a key acts only while its control is shown and responds.</summary>
+/// <summary>Keys that press on-screen controls: a key acts only while its control is shown, responds and is not covered by an ad.</summary>
 public sealed class ButtonKeys : Behaviour
 {
     private readonly List<(Key Key, UiButton Button)> _binds = new();
@@ -186,6 +224,7 @@ public sealed class ButtonKeys : Behaviour
 
     protected override void Tick()
     {
+        if (Runtime.Ui.Modal) return; // an ad covers the controls
         foreach (var (key, button) in _binds)
         {
             if (!Input.GetKeyDown(key) || button == null || !button.IsActiveAndEnabled || !button.Interactable) continue;

@@ -32,29 +32,24 @@ public static class WorldScene
         var gr = ground.Add<MeshRenderer>();
         gr.Mesh = Primitives.Plane(400f, 8, "ground");
         gr.SharedMaterial = new Material("grass", new Color32(86, 140, 64)) { Tiling = new Vector2(40, 40) };
+        ground.Add<TerrainCollider>().HeightField = new HeightField(9, 400f, new Vector3(-200f, 0f, -200f));
 
-        // the snake
-        var skins = StandInSkins();
-        var player = b.Add(new SceneObject("Player", "Player"));
-        player.Transform.Position = spawn + new Vector3(0, 0.4f, 0);
-        var bodyMaterial = new Material("snake", Color32.White, skins[0]);
-        var renderers = new List<MeshRenderer>();
-        for (int k = 0; k < 8; k++)
-        {
-            var seg = new SceneObject($"Segment{k}", parent: player.Transform);
-            seg.Transform.LocalPosition = new Vector3(MathF.Sin(k * 0.7f) * 0.4f, 0, -k * 0.55f);
-            var r = seg.Add<MeshRenderer>();
-            r.Mesh = Primitives.Sphere(0.38f - k * 0.02f, 12, 8, "segment");
-            r.SharedMaterial = bodyMaterial;
-            renderers.Add(r);
-        }
-        var hud = player.Add<HealthBarC>();
-        _ = hud;
+        // the minimap's object first: the snake's minimap camera draws into its frame
+        var map = b.Add(new SceneObject("Map", "Minimap"));
+        var mapFrame = map.Add<UiImage>();
+        mapFrame.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(200, 200));
+        mapFrame.Color = new Color32(0, 0, 0, 120);
+        mapFrame.BlocksPointer = false;
 
-        var cam = b.Add(new SceneObject("SceneCam", Tags.MainCamera));
-        cam.Transform.Position = spawn + new Vector3(0, 3.2f, -6.5f);
-        cam.Transform.LookAt(spawn + new Vector3(0, 0.8f, 2f));
-        cam.Add<Camera>().FieldOfView = 60f;
+        // the snake, its cameras and its on-screen controls
+        var ctrlObj = new SceneObject("GamePlay");
+        var gp = new gameplay();
+        var snake = SnakePlayer.Build(spawn, 0f, rt.Settings.GetInt("setTexture") is int s and >= 0 and <= 3 ? s : 0, gp.exit, map);
+        var player = b.Add(snake.Player);
+        player.Add<HealthBarC>();
+        var cam = b.Add(snake.Camera);
+        var skins = Enumerable.Range(0, SnakeSkins.Count).Select(SnakeSkins.Get).ToArray();
+        var renderers = snake.SkinRenderers;
 
         // level creatures: stand-ins until the wildlife arrives
         var creatures = b.Add(new SceneObject("Creatures"));
@@ -91,17 +86,9 @@ public static class WorldScene
         // on-screen controls
         var cfpp = b.Add(UiKit.Canvas("cfpp", sortOrder: 5));
 
-        // the minimap frame (the minimap camera draws into it)
-        var map = b.Add(new SceneObject("Map", "Minimap"));
-        var mapFrame = map.Add<UiImage>();
-        mapFrame.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(200, 200));
-        mapFrame.Color = new Color32(0, 0, 0, 120);
-        mapFrame.BlocksPointer = false;
-
         // panels
         var panels = b.Add(UiKit.Canvas("Panels", sortOrder: 20));
-        var ctrlObj = b.Add(new SceneObject("GamePlay"));
-        var gp = new gameplay();
+        b.Add(ctrlObj);
 
         var success = UiKit.Panel(panels.Transform, "Success", "LEVEL COMPLETE", new Vector2(560, 420));
         var sCard = success.Transform.Find("Card")!;
@@ -122,7 +109,7 @@ public static class WorldScene
         UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 245), new Vector2(260, 56), gp.Restart, 11);
         UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(260, 56), gp.mainmenu, 11);
 
-        UiKit.Button(cfpp.Transform, "Pause", "II", new Vector2(0f, 0f), new Vector2(50, 50), new Vector2(64, 64), gp.exit, 6);
+        snake.Controls.Root.Transform.SetParent(cfpp.Transform, false);
 
         gp.Success = success;
         gp.fail = fail;
@@ -136,28 +123,11 @@ public static class WorldScene
         gp.SceneCam = cam;
         gp.Enemy = enemies;
         gp.Leaves = leaves;
-        gp.SnakeForText = renderers.ToArray();
+        gp.SnakeForText = renderers;
         gp.texture = skins;
         gp.Snake = new[] { player.Transform };
         ctrlObj.Add(gp);
         if (LaunchOptions.Debug) ctrlObj.Add<DebugKeys>();
-    }
-
-    /// <summary>Four plain striped skins until the real ones are painted.</summary>
-    private static Texture[] StandInSkins()
-    {
-        var colors = new[] { (new Color32(70, 130, 60), new Color32(30, 60, 25)), (new Color32(200, 160, 40), new Color32(60, 40, 10)),
-            (new Color32(60, 90, 170), new Color32(230, 230, 240)), (new Color32(170, 40, 40), new Color32(20, 20, 20)) };
-        var skins = new Texture[4];
-        for (int s = 0; s < 4; s++)
-        {
-            var t = new Texture($"skin{s}", 16, 16);
-            for (int y = 0; y < 16; y++)
-                for (int x = 0; x < 16; x++)
-                    t[x, y] = ((x + y) / 4) % 2 == 0 ? colors[s].Item1 : colors[s].Item2;
-            skins[s] = t;
-        }
-        return skins;
     }
 }
 

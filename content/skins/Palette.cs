@@ -119,7 +119,8 @@ public static class Palette
     public static Texture Atlas(string name, IReadOnlyList<Swatch> swatches) => Tex("atlas/" + name, () =>
     {
         const int n = AtlasCells * AtlasCell;
-        var t = new Texture(name + " Atlas", n, n) { Repeat = false };
+        // point sampled and without mip levels, so neighbouring swatches never bleed into each other
+        var t = new Texture(name + " Atlas", n, n) { Repeat = false, Smooth = false };
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {

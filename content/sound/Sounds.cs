@@ -80,7 +80,8 @@ public static class Sounds
     private static float[] MakeHiss()
     {
         var s = new Synth(0.9f, 11);
-        s.Noise(0f, 0.9f, t => Gate(0.06f, 0.45f, 0.35f, 0.8f)(t) * (1f + 0.15f * MathF.Sin(t * 38f)), _ => 9000f, highPass: 2500f);
+        s.Noise(0f, 0.9f, t => Gate(0.06f, 0.45f, 0.35f, 0.8f)(t) * (1f + 0.15f * MathF.Sin(t * 38f)), _ => 7000f, highPass: 2500f);
+        s.LowPass(8000f); // takes the edge off the very top
         return s.Normalize(0.55f).FadeEdges().Samples();
     }
 
@@ -252,6 +253,7 @@ public static class Sounds
         // four seconds of soft, swelling wind that loops without a seam
         var s = new Synth(4.6f, 42);
         s.Noise(0f, 4.6f, t => 0.6f + 0.4f * MathF.Sin(t / 4f * MathF.Tau) * MathF.Sin(t * 0.9f + 1f), t => 420f + 260f * MathF.Sin(t * 1.3f), highPass: 60f);
+        s.LowPass(800f).LowPass(800f); // soft and dark: no hiss in the wind
         s.LoopSeam(0.6f);
         return s.Normalize(0.3f).Samples();
     }

@@ -5,11 +5,13 @@ namespace Coil.Content;
 
 /// <summary>
 /// The menus' pictures, drawn in code: the sound toggle's speaker ("on" with sound waves, "off"
-/// crossed out), a coin for the points, and the backgrounds of the two menu scenes.
+/// crossed out), a coin for the points, the rate-us stars and the floor of the menu stages.
 /// </summary>
 public static class MenuPictures
 {
     public const string SoundOn = "on", SoundOff = "off";
+
+    private static readonly Dictionary<string, Texture> Made = new(StringComparer.Ordinal);
 
     private static readonly Color32 Ink = new(250, 244, 220);
     private static readonly Color32 Strike = new(230, 70, 60);
@@ -60,8 +62,20 @@ public static class MenuPictures
 
     private static bool Ring(float d, float radius, float half) => MathF.Abs(d - radius) <= half;
 
-    /// <summary>A gold coin with a snake's "S".</summary>
-    public static Texture Coin(int size = 64)
+    // each picture is made once for the run, so that coming back to a menu reuses what the GPU holds
+    private static Texture Once(string key, Func<Texture> make)
+    {
+        lock (Made)
+        {
+            if (!Made.TryGetValue(key, out var t)) Made[key] = t = make();
+            return t;
+        }
+    }
+
+    /// <summary>A gold coin with a snake's "S" (made once for the run).</summary>
+    public static Texture Coin() => Once("coin", () => MakeCoin(64));
+
+    private static Texture MakeCoin(int size)
     {
         var t = new Texture("coin", size, size);
         var c = new Vector2(size / 2f);
@@ -84,28 +98,10 @@ public static class MenuPictures
         return t;
     }
 
-    /// <summary>A vertical gradient with soft diagonal bands, like light through leaves.</summary>
-    public static Texture Backdrop(string name, Color32 top, Color32 bottom, Color32 band, int width = 160, int height = 90)
-    {
-        var t = new Texture(name, width, height) { Repeat = false };
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                float v = y / (float)(height - 1);
-                var col = Color32.Lerp(top, bottom, v);
-                float stripe = MathF.Sin((x * 0.9f + y * 1.6f) * 0.09f) * 0.5f + 0.5f;
-                stripe = MathF.Pow(stripe, 6f) * (1f - v) * 0.35f;
-                col = Color32.Lerp(col, band, stripe);
-                // darker corners
-                float dx = x / (float)width - 0.5f, dy = v - 0.5f;
-                col = col.Scale(1f - MathX.Clamp01((dx * dx + dy * dy) * 1.2f) * 0.6f);
-                t[x, y] = col;
-            }
-        return t;
-    }
+    /// <summary>A five-pointed gold star (made once for the run).</summary>
+    public static Texture Star() => Once("star", () => MakeStar(64));
 
-    /// <summary>A five-pointed gold star.</summary>
-    public static Texture Star(int size = 64)
+    private static Texture MakeStar(int size)
     {
         var t = new Texture("star", size, size);
         var c = new Vector2(size / 2f, size * 0.53f);
@@ -138,8 +134,10 @@ public static class MenuPictures
         return inside;
     }
 
-    /// <summary>A floor that is lit under the pedestal and fades into <paramref name="edge"/> towards its rim.</summary>
-    public static Texture StageFloor(Color32 centre, Color32 edge, int size = 128)
+    /// <summary>A floor that is lit in its middle and fades into <paramref name="edge"/> towards its rim (made once per pair of colours).</summary>
+    public static Texture StageFloor(Color32 centre, Color32 edge) => Once($"stage floor {centre} {edge}", () => MakeStageFloor(centre, edge, 128));
+
+    private static Texture MakeStageFloor(Color32 centre, Color32 edge, int size)
     {
         var t = new Texture("stage floor", size, size) { Repeat = false };
         for (int y = 0; y < size; y++)

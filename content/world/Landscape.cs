@@ -19,6 +19,10 @@ public sealed class LandscapeResult
     public IReadOnlyDictionary<string, SceneObject> Markers { get; init; } = new Dictionary<string, SceneObject>();
     public IReadOnlyList<CreatureSlot> Creatures => Plan.Creatures;
     public SceneObject Den { get; init; } = null!;
+    /// <summary>The trigger box at the den's mouth (on the "DenEntrance" marker).</summary>
+    public BoxCollider DenEntranceTrigger { get; init; } = null!;
+    /// <summary>The ground's collider (on the "Terrain" object).</summary>
+    public TerrainCollider TerrainCollider { get; init; } = null!;
     public SceneObject Sun { get; init; } = null!;
     /// <summary>Vertices of everything the landscape draws (all chunks, water, forest, rocks, den).</summary>
     public int VertexCount { get; init; }
@@ -31,7 +35,10 @@ public sealed class LandscapeResult
 /// <summary>
 /// The landscape of the world scene: about 400 x 400 m of hills drawn as 8 x 8 chunks, a lake
 /// and two pools, a forest, boulders and cliffs (tagged "Wall"), the den (a rock dome with a
-/// mouth, tagged "Wall"), the sun, fog and ambient light, and empty marker objects named:
+/// mouth, tagged "Wall"), the sun, fog and ambient light. Colliders: the ground (a terrain
+/// collider), a box per rock and cliff, the den's mesh, a trigger box per water volume (on the
+/// water objects) and one at the den's mouth (on "DenEntrance"); the trees have none. Empty
+/// marker objects are named:
 /// "PlayerSpawn1" (the default spawn point, facing north), "WaitingMate", "DenEntrance",
 /// "DenInside", "MateSpot", "ChildSpot", "Creature00" to "Creature22" (the level creatures, in
 /// the order of the level table), "Energy1".."Energy6", "Exp1".."Exp4" and "Call1".."Call6"
@@ -72,6 +79,7 @@ public static class Landscape
 
         // ground
         var terrainRoot = new SceneObject("Terrain", Tags.Untagged, root.Transform);
+        var terrainCollider = terrainRoot.Add(new TerrainCollider { HeightField = plan.Ground });
         var terrainMat = Palette.Get("Terrain " + seed, Color32.White, WorldMeshes.TerrainTexture(plan));
         int per = WorldMeshes.ChunksPerSide;
         for (int cz = 0; cz < per; cz++)
@@ -94,6 +102,8 @@ public static class Landscape
             o.Transform.LocalPosition = new Vector3(w.Center.X, w.SurfaceY, w.Center.Z);
             var mesh = WorldMeshes.Water(plan, w.Name);
             o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = waterMat, CastShadows = false });
+            // the water's trigger volume: from the bottom to a metre above the surface
+            o.Add(new BoxCollider { IsTrigger = true, Center = w.BoxCenter - o.Transform.LocalPosition, Size = w.Size });
             waterObjects[w.Name] = o;
             vertices += mesh.VertexCount;
         }
@@ -124,6 +134,8 @@ public static class Landscape
             o.Transform.LocalScale = r.Scale;
             var mesh = WorldMeshes.Rock(r.Shape);
             o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = stone, DrawDistance = r.Cliff ? 0f : 170f });
+            // a box a little inside the lumpy rock, so nothing bumps into thin air
+            o.Add(new BoxCollider { Center = new Vector3(0f, 0.45f, 0f), Size = new Vector3(1.0f, 0.95f, 0.95f) });
             walls.Add(o);
             vertices += mesh.VertexCount;
         }
@@ -134,6 +146,7 @@ public static class Landscape
         den.Transform.LocalRotation = MathX.Euler(0f, plan.DenYaw, 0f);
         var denMesh = WorldMeshes.Den(plan);
         den.Add(new MeshRenderer { Mesh = denMesh, SharedMaterial = Palette.Get("Den Stone", new Color32(132, 120, 104), Palette.StoneTexture()) });
+        den.Add(new MeshCollider { Mesh = denMesh });
         walls.Add(den);
         vertices += denMesh.VertexCount;
 
@@ -152,6 +165,8 @@ public static class Landscape
         var fwd = WorldPlan.Forward(plan.DenYaw);
         var right = Vector3.Cross(Vector3.UnitY, fwd);
         Mark("DenEntrance", plan.DenEntrance, plan.DenYaw + 180f, den.Transform);
+        // the entrance's trigger volume: the mouth of the cave, a little wider than it
+        var entranceTrigger = markers["DenEntrance"].Add(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.5f, 0f), Size = new Vector3(6f, 3f, 4f) });
         Mark("DenInside", plan.DenCenter, plan.DenYaw, den.Transform);
         Mark("MateSpot", plan.DenCenter - fwd * 2f + right * 2f, plan.DenYaw + 30f, den.Transform);
         Mark("ChildSpot", plan.DenCenter - fwd * 1.5f - right * 2f, plan.DenYaw - 30f, den.Transform);
@@ -173,6 +188,8 @@ public static class Landscape
             Walls = walls,
             Markers = markers,
             Den = den,
+            DenEntranceTrigger = entranceTrigger,
+            TerrainCollider = terrainCollider,
             Sun = sun,
             VertexCount = vertices,
         };

@@ -7,7 +7,8 @@ namespace Coil.Engine;
 /// is answered after <see cref="AdOptions.LoadSeconds"/> real seconds with a seeded fill draw.
 /// The runtime updates it once per frame after the late ticks (real time, so ads work while the
 /// game is paused) and draws the overlay last in the GUI pass, above everything else.
-/// Every notification arrives on the main thread, during that update.
+/// Every notification arrives on the main thread: answers to loads and closed ads during that
+/// update, "shown" inside the call that put the ad on screen.
 /// </summary>
 public sealed class AdServices
 {

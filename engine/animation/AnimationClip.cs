@@ -119,6 +119,9 @@ public sealed class AnimationClip
     public WrapMode WrapMode { get; set; }
     public IReadOnlyList<ClipCurve> Curves => _curves;
 
+    // walked every frame by the mixer without an enumerator
+    internal List<ClipCurve> CurveList => _curves;
+
     /// <summary>Keys of a part's local position (time in seconds, value in metres).</summary>
     public AnimationClip Position(string path, params (float Time, Vector3 Value)[] keys) => Add(new ClipCurve(path, CurveProperty.Position, keys, false));
 

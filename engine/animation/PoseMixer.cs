@@ -17,6 +17,7 @@ internal sealed class PoseMixer
         public CurveProperty Property;
         public Transform? Target;
         public bool Resolved;
+        public int RetryIn;
         public Vector3 RestVector;
         public Quaternion RestRotation;
         // accumulators for this frame
@@ -51,7 +52,7 @@ internal sealed class PoseMixer
 
     public void Add(AnimationClip clip, float clipTime, float weight, int layer)
     {
-        if (weight <= 0f || clip.Curves.Count == 0) return;
+        if (weight <= 0f || clip.CurveList.Count == 0) return;
         _frame.Add(new Contribution(clip, clipTime, weight, layer));
     }
 
@@ -77,8 +78,10 @@ internal sealed class PoseMixer
             // weight of each value within this layer
             for (int i = start; i < end; i++)
             {
-                foreach (var curve in _frame[i].Clip.Curves)
+                var curves = _frame[i].Clip.CurveList;
+                for (int k = 0; k < curves.Count; k++)
                 {
+                    var curve = curves[k];
                     var b = _bindings[BindingOf(curve)];
                     if (b.LayerStamp != _stamp) { b.LayerStamp = _stamp; b.LayerSum = 0f; }
                     if (b.Taken == 0f && b.Remaining == 0f) { b.Remaining = 1f; b.SumVector = Vector3.Zero; b.SumRotation = default; _touched.Add(BindingOf(curve)); }
@@ -88,8 +91,10 @@ internal sealed class PoseMixer
             for (int i = start; i < end; i++)
             {
                 var f = _frame[i];
-                foreach (var curve in f.Clip.Curves)
+                var curves = f.Clip.CurveList;
+                for (int k = 0; k < curves.Count; k++)
                 {
+                    var curve = curves[k];
                     var b = _bindings[BindingOf(curve)];
                     if (b.Remaining <= 0f) continue;
                     float w = f.Weight / MathF.Max(1f, b.LayerSum) * b.Remaining;
@@ -102,8 +107,10 @@ internal sealed class PoseMixer
             // what this layer took is gone for the layers below
             for (int i = start; i < end; i++)
             {
-                foreach (var curve in _frame[i].Clip.Curves)
+                var curves = _frame[i].Clip.CurveList;
+                for (int k = 0; k < curves.Count; k++)
                 {
+                    var curve = curves[k];
                     var b = _bindings[BindingOf(curve)];
                     if (b.LayerStamp == _stamp)
                     {
@@ -114,7 +121,7 @@ internal sealed class PoseMixer
             }
             start = end;
         }
-        foreach (int index in _touched) Write(_bindings[index]);
+        for (int i = 0; i < _touched.Count; i++) Write(_bindings[_touched[i]]);
         _frame.Clear();
     }
 
@@ -165,6 +172,8 @@ internal sealed class PoseMixer
     private Transform? Resolve(Binding b)
     {
         if (b.Resolved && b.Target != null && b.Target.Object.IsAlive) return b.Target;
+        // a clip shared by models that lack this part: look again only now and then
+        if (b.RetryIn > 0) { b.RetryIn--; return null; }
         b.Target = b.Path.Length == 0 ? _root : _root.Find(b.Path);
         if (b.Target != null && !b.Resolved)
         {
@@ -172,6 +181,7 @@ internal sealed class PoseMixer
             b.RestRotation = b.Target.LocalRotation;
         }
         b.Resolved = b.Target != null;
+        if (!b.Resolved) b.RetryIn = 30;
         return b.Target;
     }
 }

@@ -50,7 +50,8 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void SetVolume(object voice, float volume) => R.SetSoundVolume(((Voice)voice).Sound, volume);
 
-    public void SetPan(object voice, float pan) => R.SetSoundPan(((Voice)voice).Sound, MathX.Clamp01(pan));
+    // raylib's mixer gives the left channel the pan value and the right one the rest, so 1 is full left
+    public void SetPan(object voice, float pan) => R.SetSoundPan(((Voice)voice).Sound, 1f - MathX.Clamp01(pan));
 
     public void SetPitch(object voice, float pitch) => R.SetSoundPitch(((Voice)voice).Sound, MathF.Max(0.05f, pitch));
 

@@ -30,6 +30,7 @@ public sealed class RaylibInput : IInputSource
             (Key.LeftControl, RC.KeyboardKey.LeftControl), (Key.RightControl, RC.KeyboardKey.RightControl),
             (Key.LeftAlt, RC.KeyboardKey.LeftAlt), (Key.RightAlt, RC.KeyboardKey.RightAlt),
             (Key.Up, RC.KeyboardKey.Up), (Key.Down, RC.KeyboardKey.Down), (Key.Left, RC.KeyboardKey.Left), (Key.Right, RC.KeyboardKey.Right),
+            (Key.Minus, RC.KeyboardKey.Minus), (Key.Equals, RC.KeyboardKey.Equal), (Key.Minus, RC.KeyboardKey.KpSubtract), (Key.Equals, RC.KeyboardKey.KpAdd),
         });
         return list.ToArray();
     }

@@ -33,11 +33,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private bool _disposed;
 
     // lit shader locations
-    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling;
+    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip, _locTwoSided;
     // sky shader locations
     private int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyTop, _locSkyHorizon, _locSkyFog, _locSkySunDir, _locSkySunColor;
     private int _lastUnlit = -1;
     private Vector2 _lastTiling = new(float.NaN);
+    private float _lastAlphaClip = float.NaN;
+    private int _lastTwoSided = -1;
 
     public RaylibRenderer()
     {
@@ -55,6 +57,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _locViewPos = R.GetShaderLocation(_lit, "viewPosition");
         _locUnlit = R.GetShaderLocation(_lit, "unlit");
         _locTiling = R.GetShaderLocation(_lit, "tiling");
+        _locAlphaClip = R.GetShaderLocation(_lit, "alphaClip");
+        _locTwoSided = R.GetShaderLocation(_lit, "twoSided");
 
         _sky = R.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _locSkyRight = R.GetShaderLocation(_sky, "camRight");
@@ -215,13 +219,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (!frustum.Sees(r, m, view, out float dist)) { _stats.Culled++; continue; }
             var mat = r.SharedMaterial;
             if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
-            DrawRenderer(r, mat, m);
+            DrawRenderer(r.MeshAt(dist)!, mat, m);
         }
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r, r.SharedMaterial, r.Transform.LocalToWorld);
+            foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d)!, r.SharedMaterial, r.Transform.LocalToWorld);
             Rl.EnableDepthMask();
         }
 
@@ -234,15 +238,20 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (target != null) R.EndTextureMode();
     }
 
-    private void DrawRenderer(MeshRenderer r, Material? mat, Matrix4x4 model)
+    private void DrawRenderer(Mesh mesh, Material? mat, Matrix4x4 model)
     {
-        var gpu = Upload(r.Mesh!);
+        var gpu = Upload(mesh);
         if (gpu == null) return;
         var color = mat?.Color ?? new Color32(200, 200, 200);
         int unlit = mat?.Unlit == true ? 1 : 0;
         var tiling = mat?.Tiling ?? Vector2.One;
         if (unlit != _lastUnlit) { R.SetShaderValue(_lit, _locUnlit, unlit, RC.ShaderUniformDataType.Int); _lastUnlit = unlit; }
         if (tiling != _lastTiling) { R.SetShaderValue(_lit, _locTiling, tiling, RC.ShaderUniformDataType.Vec2); _lastTiling = tiling; }
+        float clip = mat?.AlphaClip ?? 0f;
+        if (clip != _lastAlphaClip) { R.SetShaderValue(_lit, _locAlphaClip, clip, RC.ShaderUniformDataType.Float); _lastAlphaClip = clip; }
+        bool twoSided = mat?.DoubleSided == true;
+        if (twoSided) Rl.DisableBackfaceCulling();
+        if ((twoSided ? 1 : 0) != _lastTwoSided) { _lastTwoSided = twoSided ? 1 : 0; R.SetShaderValue(_lit, _locTwoSided, _lastTwoSided, RC.ShaderUniformDataType.Int); }
         unsafe
         {
             var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
@@ -255,6 +264,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             R.DrawMesh(part, _material, rlModel);
             _stats.DrawCalls++;
         }
+        if (twoSided) Rl.EnableBackfaceCulling();
         _stats.Renderers++;
         _stats.Vertices += gpu.VertexCount;
         _stats.Triangles += gpu.TriangleCount;
@@ -324,7 +334,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
         R.SetShaderValue(_lit, _locUnlit, 0, RC.ShaderUniformDataType.Int);
         R.SetShaderValue(_lit, _locTiling, Vector2.One, RC.ShaderUniformDataType.Vec2);
-        _lastUnlit = 0; _lastTiling = Vector2.One;
+        R.SetShaderValue(_lit, _locAlphaClip, 0f, RC.ShaderUniformDataType.Float);
+        R.SetShaderValue(_lit, _locTwoSided, 0, RC.ShaderUniformDataType.Int);
+        _lastUnlit = 0; _lastTiling = Vector2.One; _lastAlphaClip = 0f; _lastTwoSided = 0;
         return _material;
     }
 

@@ -3,6 +3,8 @@ namespace Coil.Engine;
 /// <summary>The GLSL 330 programs of the window renderer.</summary>
 internal static class Shaders
 {
+    // Lighting and fog are worked out per vertex: under software GL the pixels are the dear part,
+    // and the game's low-poly models and terrain cells are small enough for it to look the same.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,55 +15,58 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 tiling;
-        out vec3 fragPosition;
+        uniform vec3 sunDirection;   // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec2 fogRange;       // start, end (end <= start: no fog)
+        uniform vec3 viewPosition;
+        uniform int unlit;
+        uniform int twoSided;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * tiling;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            fragLight = vec3(1.0);
+            fragFog = 0.0;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                float d = dot(n, -sunDirection);
+                float diffuse = twoSided != 0 ? abs(d) : max(d, 0.0);
+                // a little light from the sky on faces turned away from the sun
+                float sky = 0.5 + 0.5 * n.y;
+                fragLight = ambientColor * (0.75 + 0.25 * sky) + sunColor * diffuse;
+                if (fogRange.y > fogRange.x)
+                {
+                    float f = clamp((length(viewPosition - position) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                    fragFog = f * f * (3.0 - 2.0 * f);
+                }
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;   // the way the light travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;       // start, end (end <= start: no fog)
-        uniform vec3 viewPosition;
-        uniform int unlit;
+        uniform float alphaClip;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -sunDirection), 0.0);
-                // a little light from the sky on faces turned away from the sun
-                float sky = 0.5 + 0.5 * n.y;
-                vec3 light = ambientColor * (0.75 + 0.25 * sky) + sunColor * diffuse;
-                c.rgb *= light;
-            }
-            if (fogRange.y > fogRange.x)
-            {
-                float d = length(viewPosition - fragPosition);
-                float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                c.rgb = mix(c.rgb, fogColor, f * f * (3.0 - 2.0 * f));
-            }
-            finalColor = c;
+            if (c.a < alphaClip) discard;
+            finalColor = vec4(mix(c.rgb * fragLight, fogColor, fragFog), c.a);
         }
         """;
 

@@ -86,16 +86,18 @@ public sealed class InputBindings
         var h = b.Axis("Horizontal");
         h.Positive.AddRange(new[] { Key.E, Key.Right }); h.Negative.AddRange(new[] { Key.Q, Key.Left });
         h.Pad = PadAxis.LeftX;
-        // steering also turns the camera a fixed step per frame, so the keys ease in
+        // steering also turns the camera a fixed step per frame, so the keys ease in and stop at
+        // a turn a player can aim with (about 180 degrees a second at 60 frames)
         h.Sensitivity = 2f;
+        h.KeyMax = 0.6f;
         var v = b.Axis("Vertical");
         v.Positive.AddRange(new[] { Key.W, Key.Up }); v.Negative.AddRange(new[] { Key.S, Key.Down });
         v.Pad = PadAxis.LeftY; v.InvertPad = true;
         var mx = b.Axis("Mouse X"); mx.Mouse = 'x'; mx.MouseScale = 0.05f; mx.Pad = PadAxis.RightX; mx.PadScale = 0.6f;
         var my = b.Axis("Mouse Y"); my.Mouse = 'y'; my.MouseScale = 0.08f; my.Pad = PadAxis.RightY; my.InvertPad = true; my.PadScale = 0.8f;
         var mw = b.Axis("Mouse ScrollWheel"); mw.Mouse = 'w'; mw.MouseScale = 0.1f; mw.MouseNeedsLock = false;
-        mw.PadPositive.Add(PadButton.DpadUp); mw.PadNegative.Add(PadButton.DpadDown); mw.PadScale = 0.03f;
-        mw.Positive.Add(Key.Equals); mw.Negative.Add(Key.Minus); mw.Snap = true; mw.KeyMax = 0.03f;
+        mw.PadPositive.Add(PadButton.DpadUp); mw.PadNegative.Add(PadButton.DpadDown); mw.PadScale = 0.01f;
+        mw.Positive.Add(Key.Equals); mw.Negative.Add(Key.Minus); mw.Snap = true; mw.KeyMax = 0.01f;
 
         var fire1 = b.Button("Fire1");
         fire1.MouseButtons.Add(MouseButton.Left); fire1.Keys.Add(Key.F); fire1.PadButtons.Add(PadButton.West);

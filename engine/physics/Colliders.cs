@@ -37,6 +37,7 @@ public abstract class Collider : Behaviour
     internal Vector3 SyncedScale;
     internal int QueryStamp;
     internal int QueryIndex;
+    internal int EntryIndex = -1;
 
     /// <summary>Colliders that never join a rigid body (meshes, controllers, terrain).</summary>
     internal virtual bool AlwaysOwnBody => false;
@@ -110,7 +111,7 @@ public sealed class CapsuleCollider : Collider
     {
         float r = MathF.Max(1e-3f, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
         float length = _height * MathF.Abs(scale.Y) - 2f * r;
-        RigidBodyShape shape = length > 1e-3f ? new CapsuleShape(r, length) : new SphereShape(r);
+        RigidBodyShape shape = length > 1e-3f ? new RayCapsuleShape(r, length) : new SphereShape(r);
         into.Add(new ColliderShape(this, shape, Offset(_center, scale), JMatrix.Identity));
     }
 }

@@ -27,6 +27,68 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    // rays go to the inner shape's own (exact) test rather than the general convex one
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var o = origin - Translation;
+        return OriginalShape.LocalRayCast(in o, in direction, out normal, out lambda);
+    }
+}
+
+/// <summary>A capsule along local Y whose ray test is exact and cheap.</summary>
+internal sealed class RayCapsuleShape : CapsuleShape
+{
+    public RayCapsuleShape(float radius, float length) : base(radius, length) { }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        float r = Radius, h = Length * 0.5f;
+        normal = JVector.Zero;
+        lambda = 0f;
+        // inside: a hit at 0 with no normal, as the other shapes report it
+        float cy = MathF.Max(-h, MathF.Min(h, origin.Y));
+        float ix = origin.X, iy = origin.Y - cy, iz = origin.Z;
+        if (ix * ix + iy * iy + iz * iz <= r * r) return true;
+        float best = float.PositiveInfinity;
+        // the side of the cylinder
+        float a = direction.X * direction.X + direction.Z * direction.Z;
+        if (a > 1e-12f)
+        {
+            float b = origin.X * direction.X + origin.Z * direction.Z;
+            float c = origin.X * origin.X + origin.Z * origin.Z - r * r;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                float y = origin.Y + t * direction.Y;
+                if (t >= 0f && y >= -h && y <= h)
+                {
+                    best = t;
+                    normal = new JVector(origin.X + t * direction.X, 0f, origin.Z + t * direction.Z) * (1f / r);
+                }
+            }
+        }
+        // the two caps
+        for (int k = -1; k <= 1; k += 2)
+        {
+            float oy = origin.Y - k * h;
+            float qa = JVector.Dot(direction, direction);
+            float qb = origin.X * direction.X + oy * direction.Y + origin.Z * direction.Z;
+            float qc = origin.X * origin.X + oy * oy + origin.Z * origin.Z - r * r;
+            float disc = qb * qb - qa * qc;
+            if (disc < 0f || qa < 1e-12f) continue;
+            float t = (-qb - MathF.Sqrt(disc)) / qa;
+            if (t < 0f || t >= best) continue;
+            float y = origin.Y + t * direction.Y;
+            if (k < 0 ? y > -h : y < h) continue;
+            best = t;
+            normal = new JVector(origin.X + t * direction.X, oy + t * direction.Y, origin.Z + t * direction.Z) * (1f / r);
+        }
+        if (float.IsPositiveInfinity(best)) return false;
+        lambda = best;
+        return true;
+    }
 }
 
 /// <summary>Support map of an upright capsule centred at its origin (radius, half the cylinder length).</summary>

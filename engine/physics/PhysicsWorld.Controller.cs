@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
         var newPos = startPos + (c - c0);
         tr.Position = newPos;
         var body = cc.OwnBody;
-        if (body != null) body.Position = c.J();
+        if (body != null) { body.Position = c.J(); UpdateBounds(cc); }
         cc.SyncedVersion = tr.Version;
         if (tr.ChildCount == 0) NoteOwnPoseChange(stampBefore);
         float dt = _runtime.Time.DeltaTime;

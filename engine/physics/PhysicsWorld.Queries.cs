@@ -52,7 +52,28 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly List<Collider> _found = new();
     private readonly List<RaycastHit> _hits = new();
-    private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
+    /// <summary>Spheres at least this wide scan every collider's bounds rather than walk the tree.</summary>
+    private const float WideRadius = 40f;
+
+    private int[] _idScratch = new int[64];
+
+    /// <summary>Sort colliders by age without allocating: their ids are sorted as plain numbers.</summary>
+    private void SortById(List<Collider> list)
+    {
+        int n = list.Count;
+        if (_idScratch.Length < n) _idScratch = new int[Math.Max(n, _idScratch.Length * 2)];
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            _idScratch[i] = list[i].Id;
+            if (i > 0 && _idScratch[i] < _idScratch[i - 1]) sorted = false;
+        }
+        if (sorted) return;
+        var ids = _idScratch.AsSpan(0, n);
+        ids.Sort();
+        for (int i = 0; i < n; i++) list[i] = _byId[ids[i]]!;
+    }
+
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
     {
         int c = a.Distance.CompareTo(b.Distance);
@@ -97,15 +118,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, includeTriggers);
         bool found = false;
         float best = maxDistance;
-        bool hitTree = float.IsPositiveInfinity(maxDistance)
-            ? Jitter.DynamicTree.RayCast(origin.J(), dir.J(), _rayPre, _rayPost, out var proxy, out var n, out float lambda)
-            : Jitter.DynamicTree.RayCast(origin.J(), dir.J(), maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
-        if (hitTree && lambda <= best)
-        {
-            best = lambda;
-            hit = MakeHit(OwnerOf(proxy!)!, origin, dir, lambda, n.N());
-            found = true;
-        }
+        // the ground first: it usually ends the ray, and a shorter ray visits less of the tree
         foreach (var t in _terrains)
         {
             if (!Accept(t)) continue;
@@ -115,6 +128,14 @@ public sealed partial class PhysicsWorld
                 hit = MakeHit(t, origin, dir, d, tn);
                 found = true;
             }
+        }
+        bool hitTree = float.IsPositiveInfinity(best)
+            ? Jitter.DynamicTree.RayCast(origin.J(), dir.J(), _rayPre, _rayPost, out var proxy, out var n, out float lambda)
+            : Jitter.DynamicTree.RayCast(origin.J(), dir.J(), best, _rayPre, _rayPost, out proxy, out n, out lambda);
+        if (hitTree && lambda <= best && proxy != null && OwnerOf(proxy) is { } owner)
+        {
+            hit = MakeHit(owner, origin, dir, lambda, n.N());
+            found = true;
         }
         return found;
     }
@@ -214,6 +235,11 @@ public sealed partial class PhysicsWorld
         _found.Clear();
         if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return;
         BeginQuery(layerMask, includeTriggers);
+        if (radius >= WideRadius || _entryCount < 64)
+        {
+            ScanSphere(center, radius);
+            return;
+        }
         _proxies.Clear();
         var sink = new ProxySink { Items = _proxies };
         var box = new JBoundingBox((center - new Vector3(radius)).J(), (center + new Vector3(radius)).J());
@@ -229,7 +255,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var t in _terrains)
             if (Accept(t) && t.OverlapsSphere(center, radius)) _found.Add(t);
-        if (_found.Count > 1) _found.Sort(ById);
+        if (_found.Count > 1) SortById(_found);
     }
 
     /// <summary>Exact sphere test against one shape; cheap box tests decide the clear cases first.</summary>
@@ -246,20 +272,81 @@ public sealed partial class PhysicsWorld
         if (Vector3.DistanceSquared(far, c) <= r2) return true;
         var body = shape.RigidBody;
         if (body == null) return false;
+        var p = body.Position.N();
         if (body.Tag is CharacterController cc)
         {
             // upright capsule: distance from the centre to its axis segment
-            var p = body.Position.N();
             float h = cc.HalfSegment;
             var q = new Vector3(p.X, MathX.Clamp(c.Y, p.Y - h, p.Y + h), p.Z);
             float rr = r + cc.WorldRadius;
             return Vector3.DistanceSquared(q, c) <= rr * rr;
         }
+        var inner = shape;
+        var offset = Vector3.Zero;
+        if (shape is ColliderShape cs) { inner = cs.OriginalShape; offset = cs.Translation.N(); }
+        var rot = body.Orientation.N();
+        var centre = p + Vector3.Transform(offset, rot);
+        switch (inner)
+        {
+            case SphereShape s:
+            {
+                float rr = r + s.Radius;
+                return Vector3.DistanceSquared(centre, c) <= rr * rr;
+            }
+            case CapsuleShape cap:
+            {
+                var axis = Vector3.Transform(new Vector3(0f, cap.Length * 0.5f, 0f), rot);
+                float rr = r + cap.Radius;
+                return DistanceSquaredToSegment(c, centre - axis, centre + axis) <= rr * rr;
+            }
+            case BoxShape box:
+            {
+                var local = Vector3.Transform(c - centre, Quaternion.Conjugate(rot));
+                var half = box.Size.N() * 0.5f;
+                return Vector3.DistanceSquared(Vector3.Clamp(local, -half, half), local) <= r2;
+            }
+            case TriangleShape tri:
+            {
+                tri.GetWorldVertices(out var a, out var b, out var d);
+                return Vector3.DistanceSquared(ClosestOnTriangle(c, a.N(), b.N(), d.N()), c) <= r2;
+            }
+        }
+        // any other shape: the general convex test
         var sphere = new SphereSupport { Radius = r };
         var identity = JQuaternion.Identity;
         var orientation = body.Orientation;
         var jc = c.J();
         var position = body.Position;
         return NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in jc, in position);
+    }
+
+    private static float DistanceSquaredToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-12f ? MathX.Clamp01(Vector3.Dot(p - a, ab) / len2) : 0f;
+        return Vector3.DistanceSquared(a + ab * t, p);
+    }
+
+    /// <summary>The point of triangle abc nearest to p.</summary>
+    internal static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a; var ac = c - a; var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return a;
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return b + (c - b) * ((d4 - d3) / (d4 - d3 + d5 - d6));
+        float denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
     }
 }

@@ -33,8 +33,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs overlapping as of the last step (for tests and diagnostics).</summary>
     public int TriggerPairCount => _pairs.Count;
 
-    private void NoteLeft(Collider c) { _ = c; /* its pairs end at the next step */ }
-
     private static bool IsMover(Collider c) => c is CharacterController || c.Rb != null;
 
     private bool Live(Collider c) => c.World == this && c.OwnerRef is { Destroyed: false };

@@ -52,9 +52,14 @@ public sealed partial class PhysicsWorld
 
     // --- registration -------------------------------------------------------------------------------
 
+    private Collider?[] _byId = new Collider?[256];
+
     internal void EnsureId(Collider c)
     {
-        if (c.Id == 0) c.Id = ++_nextId;
+        if (c.Id != 0) return;
+        c.Id = ++_nextId;
+        if (c.Id >= _byId.Length) Array.Resize(ref _byId, Math.Max(c.Id + 1, _byId.Length * 2));
+        _byId[c.Id] = c;
     }
 
     internal void Register(Collider c)
@@ -70,6 +75,7 @@ public sealed partial class PhysicsWorld
         }
         _colliders.Add(c);
         AttachBody(c);
+        AddEntry(c);
     }
 
     internal void Unregister(Collider c)
@@ -79,10 +85,10 @@ public sealed partial class PhysicsWorld
         else
         {
             _colliders.Remove(c);
+            RemoveEntry(c);
             DetachBody(c);
         }
-        c.World = null;
-        NoteLeft(c);
+        c.World = null; // its trigger pairs end (exit) at the next step
     }
 
     /// <summary>Rebuild the shapes of a registered collider (after a size or trigger change).</summary>
@@ -107,6 +113,7 @@ public sealed partial class PhysicsWorld
             c.Rb = rb;
             if (c.Shapes.Count > 0) rb.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             rb.UpdateMass();
+            UpdateBounds(c);
             return;
         }
         var body = Jitter.CreateRigidBody();
@@ -115,6 +122,7 @@ public sealed partial class PhysicsWorld
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         c.OwnBody = body;
         PlaceOwnBody(c);
+        UpdateBounds(c);
     }
 
     private void DetachBody(Collider c)
@@ -265,7 +273,7 @@ public sealed partial class PhysicsWorld
             c.SyncedVersion = tr.Version;
             var scale = tr.LossyScale;
             if (scale != c.SyncedScale) Rebuild(c);
-            else PlaceOwnBody(c);
+            else { PlaceOwnBody(c); UpdateBounds(c); }
         }
         var bs = _bodies;
         for (int i = 0; i < bs.Count; i++)
@@ -277,6 +285,7 @@ public sealed partial class PhysicsWorld
             rb.Body!.Position = tr.Position.J();
             rb.Body.Orientation = tr.Rotation.J();
             if (!rb.IsKinematic) rb.Body.SetActivationState(true);
+            UpdateBoundsOf(rb);
         }
         _syncedStamp = _runtime.PoseStamp;
     }
@@ -317,6 +326,7 @@ public sealed partial class PhysicsWorld
             if (tr.Position != p) tr.Position = p;
             if (tr.Rotation != q) tr.Rotation = q;
             rb.SyncedVersion = tr.Version;
+            UpdateBoundsOf(rb);
         }
     }
 
@@ -329,16 +339,20 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             var body = rb.Body;
             if (rb.IsKinematic || body == null || body.Shapes.Count == 0) continue;
+            bool solid = false;
             var q = body.Orientation;
             var down = JVector.Transform(new JVector(0f, -1f, 0f), JQuaternion.Conjugate(q));
             var pos = body.Position;
             float lowest = float.MaxValue; JVector low = pos;
             foreach (var s in body.Shapes)
             {
+                if (OwnerOf(s) is not { IsTrigger: false }) continue; // triggers pass through the ground as through everything
                 s.SupportMap(in down, out var local);
                 var w = JVector.Transform(local, q) + pos;
                 if (w.Y < lowest) { lowest = w.Y; low = w; }
+                solid = true;
             }
+            if (!solid) continue;
             foreach (var t in _terrains)
             {
                 var f = t.HeightField;

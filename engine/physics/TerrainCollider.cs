@@ -61,13 +61,14 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>
     /// The first hit of a ray (unit <paramref name="dir"/>) coming from above within
-    /// <paramref name="maxDistance"/>: the two triangles of each cell, as <see cref="HeightField.SampleHeight"/> interpolates.
+    /// <paramref name="maxDistance"/>: the two triangles of each cell, as <see cref="HeightField.SampleHeight"/>
+    /// interpolates. Blocks of cells that the ray passes above are skipped whole.
     /// </summary>
     internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f; normal = Vector3.UnitY;
         var f = _field;
-        if (f == null) return false;
+        if (f == null || _blocks == 0) return false;
         var min = new Vector3(f.Origin.X, MinHeight - 1e-3f, f.Origin.Z);
         var max = new Vector3(f.Origin.X + f.Size, MaxHeight + 1e-3f, f.Origin.Z + f.Size);
         if (!ClipSlab(origin, dir, min, max, out float t0, out float t1)) return false;
@@ -75,11 +76,43 @@ public sealed class TerrainCollider : Collider
         t1 = MathF.Min(t1, maxDistance);
         if (t0 > t1) return false;
 
+        float bs = f.CellSize * BlockCells;
+        var p = origin + dir * t0;
+        int bx = Math.Clamp((int)MathF.Floor((p.X - f.Origin.X) / bs), 0, _blocks - 1);
+        int bz = Math.Clamp((int)MathF.Floor((p.Z - f.Origin.Z) / bs), 0, _blocks - 1);
+        int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
+        int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
+        float nextX = stepX == 0 ? float.PositiveInfinity : (f.Origin.X + (bx + (stepX > 0 ? 1 : 0)) * bs - origin.X) / dir.X;
+        float nextZ = stepZ == 0 ? float.PositiveInfinity : (f.Origin.Z + (bz + (stepZ > 0 ? 1 : 0)) * bs - origin.Z) / dir.Z;
+        float dX = stepX == 0 ? float.PositiveInfinity : bs / MathF.Abs(dir.X);
+        float dZ = stepZ == 0 ? float.PositiveInfinity : bs / MathF.Abs(dir.Z);
+        float tEnter = t0;
+        for (int guard = 0; guard < 4 * _blocks + 8; guard++)
+        {
+            float tExit = MathF.Min(MathF.Min(nextX, nextZ), t1);
+            float yLow = origin.Y + dir.Y * (dir.Y < 0f ? tExit : tEnter);
+            if (yLow <= _blockMax[bz * _blocks + bx] + 1e-3f
+                && Cells(f, bx, bz, origin, dir, tEnter, tExit, out distance, out normal)) return true;
+            if (tExit >= t1) return false;
+            tEnter = tExit;
+            if (nextX < nextZ) { bx += stepX; nextX += dX; }
+            else { bz += stepZ; nextZ += dZ; }
+            if (bx < 0 || bz < 0 || bx >= _blocks || bz >= _blocks) return false;
+        }
+        return false;
+    }
+
+    /// <summary>Walk the cells of one block along the ray between two distances.</summary>
+    private static bool Cells(HeightField f, int bx, int bz, Vector3 origin, Vector3 dir, float t0, float t1, out float distance, out Vector3 normal)
+    {
+        distance = 0f; normal = Vector3.UnitY;
         float cs = f.CellSize;
         int cells = f.Resolution - 1;
+        int x0 = bx * BlockCells, z0 = bz * BlockCells;
+        int x1 = Math.Min(cells - 1, x0 + BlockCells - 1), z1 = Math.Min(cells - 1, z0 + BlockCells - 1);
         var p = origin + dir * t0;
-        int cx = Math.Clamp((int)MathF.Floor((p.X - f.Origin.X) / cs), 0, cells - 1);
-        int cz = Math.Clamp((int)MathF.Floor((p.Z - f.Origin.Z) / cs), 0, cells - 1);
+        int cx = Math.Clamp((int)MathF.Floor((p.X - f.Origin.X) / cs), x0, x1);
+        int cz = Math.Clamp((int)MathF.Floor((p.Z - f.Origin.Z) / cs), z0, z1);
         int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
         int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
         float nextX = stepX == 0 ? float.PositiveInfinity : (f.Origin.X + (cx + (stepX > 0 ? 1 : 0)) * cs - origin.X) / dir.X;
@@ -87,7 +120,7 @@ public sealed class TerrainCollider : Collider
         float dX = stepX == 0 ? float.PositiveInfinity : cs / MathF.Abs(dir.X);
         float dZ = stepZ == 0 ? float.PositiveInfinity : cs / MathF.Abs(dir.Z);
         float tEnter = t0;
-        for (int guard = 0; guard < 4 * f.Resolution + 8; guard++)
+        for (int guard = 0; guard < 2 * BlockCells + 4; guard++)
         {
             float tExit = MathF.Min(MathF.Min(nextX, nextZ), t1);
             if (HitCell(f, cx, cz, origin, dir, tEnter - 1e-4f, tExit + 1e-4f, out distance, out normal)) return true;
@@ -95,7 +128,7 @@ public sealed class TerrainCollider : Collider
             tEnter = tExit;
             if (nextX < nextZ) { cx += stepX; nextX += dX; }
             else { cz += stepZ; nextZ += dZ; }
-            if (cx < 0 || cz < 0 || cx >= cells || cz >= cells) return false;
+            if (cx < x0 || cz < z0 || cx > x1 || cz > z1) return false;
         }
         return false;
     }
@@ -103,28 +136,36 @@ public sealed class TerrainCollider : Collider
     private static bool HitCell(HeightField f, int cx, int cz, Vector3 o, Vector3 d, float tMin, float tMax, out float t, out Vector3 n)
     {
         float cs = f.CellSize;
+        int res = f.Resolution;
+        var h = f.Heights;
         float x0 = f.Origin.X + cx * cs, z0 = f.Origin.Z + cz * cs, oy = f.Origin.Y;
-        var p00 = new Vector3(x0, oy + f[cx, cz], z0);
-        var p10 = new Vector3(x0 + cs, oy + f[cx + 1, cz], z0);
-        var p01 = new Vector3(x0, oy + f[cx, cz + 1], z0 + cs);
-        var p11 = new Vector3(x0 + cs, oy + f[cx + 1, cz + 1], z0 + cs);
+        int i = cz * res + cx;
+        var p00 = new Vector3(x0, oy + h[i], z0);
+        var p10 = new Vector3(x0 + cs, oy + h[i + 1], z0);
+        var p01 = new Vector3(x0, oy + h[i + res], z0 + cs);
+        var p11 = new Vector3(x0 + cs, oy + h[i + res + 1], z0 + cs);
         t = float.PositiveInfinity; n = Vector3.UnitY;
         bool hit = false;
         // the cell's two triangles: (00, 10, 11) where tx >= tz, (00, 01, 11) where tx < tz
-        if (RayTriangle(o, d, p00, p11, p10, out float ta, out var na) && ta >= tMin && ta <= tMax) { t = ta; n = na; hit = true; }
-        if (RayTriangle(o, d, p00, p01, p11, out float tb, out var nb) && tb >= tMin && tb <= tMax && tb < t) { t = tb; n = nb; hit = true; }
+        if (RayTriangle(o, d, p00, p11, p10, out float ta) && ta >= tMin && ta <= tMax) { t = ta; n = UpNormal(p00, p11, p10); hit = true; }
+        if (RayTriangle(o, d, p00, p01, p11, out float tb) && tb >= tMin && tb <= tMax && tb < t) { t = tb; n = UpNormal(p00, p01, p11); hit = true; }
         return hit;
     }
 
-    /// <summary>Ray against a triangle whose upward face is wound a, b, c; hits from above only.</summary>
-    private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 n)
+    private static Vector3 UpNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.Y < 0f) n = -n;
+        return Vector3.Normalize(n);
+    }
+
+    /// <summary>Ray against a triangle, hit from its upper side only (either winding).</summary>
+    private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
         t = 0f;
         var e1 = b - a; var e2 = c - a;
-        n = Vector3.Cross(e1, e2);
-        if (n.Y < 0f) n = -n;
-        n = Vector3.Normalize(n);
-        if (Vector3.Dot(d, n) >= 0f) return false;
+        var n = Vector3.Cross(e1, e2);
+        if ((n.Y >= 0f ? 1f : -1f) * Vector3.Dot(d, n) >= 0f) return false;
         var pv = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, pv);
         if (MathF.Abs(det) < 1e-12f) return false;

@@ -19,8 +19,15 @@ public sealed class Material
     public bool Transparent { get; set; }
     /// <summary>Texture coordinates are multiplied by this.</summary>
     public System.Numerics.Vector2 Tiling { get; set; } = System.Numerics.Vector2.One;
+    /// <summary>Pixels whose alpha is below this are not drawn at all (leaves, grass); 0 for none.</summary>
+    public float AlphaClip { get; set; }
+    /// <summary>Both sides of each triangle are drawn (leaves, thin sheets).</summary>
+    public bool DoubleSided { get; set; }
 
-    public Material Clone() => new(Name + " (instance)", Color, MainTexture) { Unlit = Unlit, Transparent = Transparent, Tiling = Tiling };
+    public Material Clone() => new(Name + " (instance)", Color, MainTexture)
+    {
+        Unlit = Unlit, Transparent = Transparent, Tiling = Tiling, AlphaClip = AlphaClip, DoubleSided = DoubleSided,
+    };
 
     public override string ToString() => Name;
 }

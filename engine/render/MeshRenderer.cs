@@ -43,6 +43,15 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Beyond this distance from the camera the renderer is not drawn (0: always).</summary>
     public float DrawDistance { get; set; }
 
+    /// <summary>A simpler mesh drawn instead of <see cref="Mesh"/> beyond <see cref="LodDistance"/> (vertices are what software GL pays for).</summary>
+    public Mesh? LodMesh { get; set; }
+
+    /// <summary>Distance in metres from the camera beyond which <see cref="LodMesh"/> is drawn (0: never).</summary>
+    public float LodDistance { get; set; }
+
+    /// <summary>The mesh to draw at a distance from the camera.</summary>
+    public Mesh? MeshAt(float distance) => LodMesh != null && LodDistance > 0f && distance > LodDistance ? LodMesh : Mesh;
+
     internal override void EngineEnabled() => Object.Runtime?.Render.Renderers.Add(this);
 
     internal override void EngineDisabled() => Object.Runtime?.Render.Renderers.Remove(this);

@@ -77,10 +77,12 @@ public sealed class UiSystem
         foreach (var (id, pos) in Touches) _pointers.Add((id, pos, true));
 
         bool taken = false;
+        // a locked pointer is hidden: its clicks belong to the game, wherever its position drifted
+        bool mouseLocked = _runtime.App.PointerLocked;
         foreach (var (id, pos, down) in _pointers)
         {
             _pressed.TryGetValue(id, out var held);
-            if (down && held == null && !_lastPos.ContainsKey(id))
+            if (down && held == null && !_lastPos.ContainsKey(id) && !(id == 0 && mouseLocked))
             {
                 var hit = Modal ? null : HitTest(pos);
                 if (hit != null)

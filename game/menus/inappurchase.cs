@@ -70,7 +70,7 @@ public class inappurchase : Behaviour
         scoretxt?.SetNumber(scorecount);
         purchasedcar0 = Store.GetInt("car0");
         purchasedcar1 = Store.GetInt("car1");
-        Log.Info(scorecount.ToString(CultureInfo.InvariantCulture));
+        LogPoints();
         scoretxt?.SetNumber(scorecount);
         // the shop always opens on the free skin; the stored choice stays as it is
         Paint(0);
@@ -98,7 +98,7 @@ public class inappurchase : Behaviour
     /// <summary>Previous skin (nothing before the first one).</summary>
     public void Bcktextures()
     {
-        Log.Info(scorecount.ToString(CultureInfo.InvariantCulture));
+        LogPoints();
         if (textureNo <= 0) return;
         textureNo--;
         ShowSkin(textureNo);
@@ -174,6 +174,8 @@ public class inappurchase : Behaviour
             Store.SetInt("setTexture", 0);
         }
     }
+
+    private void LogPoints() => Log.Info("Totalscore: " + scorecount.ToString(CultureInfo.InvariantCulture));
 
     private bool Owned(int s) => s switch
     {

@@ -46,10 +46,17 @@ public class HitTemplateTests
     public void DeathBodies_AreTaggedForEatingAndForTheSkin()
     {
         var rt = NewRuntime();
-        var deer = rt.Instantiate(DeathBodies.Creature("Deer", Color32.Gray));
+        var deer = rt.Instantiate(DeathBodies.For(AnimalKind.Deer));
         Assert.Equal("ragdol", deer.Tag);
         Assert.Equal("Deer Body (copy)", deer.Name);
-        Assert.Same(DeathBodies.Creature("Deer", Color32.Gray), DeathBodies.Creature("Deer", Color32.Gray));
+        Assert.Same(DeathBodies.For(AnimalKind.Deer), DeathBodies.For(AnimalKind.Deer));
+        var rb = deer.Get<Rigidbody>()!;
+        Assert.False(rb.UseGravity);
+        var volume = deer.Get<BoxCollider>()!;
+        Assert.True(volume.IsTrigger);
+        Assert.True(volume.Size.Z > 1f); // around the lying deer, with room for the jaws
+        new HeadlessHost(rt).Run(30);
+        Assert.Equal(Vector3.Zero, deer.Transform.Position); // no gravity, nothing pushes it
         var snake = rt.Instantiate(DeathBodies.Snake);
         Assert.Equal("playerRg", snake.Tag);
         Assert.NotNull(snake.Get<MeshRenderer>());

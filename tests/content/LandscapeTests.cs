@@ -161,6 +161,49 @@ public class LandscapeTests
     }
 
     [Fact]
+    public void Landscape_Colliders_GroundRocksDenAndWaterTriggers()
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        LandscapeResult? land = null;
+        rt.Scenes.Add(3, "world", b => land = Landscape.Build(b, 1));
+        rt.LoadSceneNow(3);
+        new HeadlessHost(rt).Step();
+        var plan = land!.Plan;
+
+        // the ground answers rays at the height the terrain is drawn
+        var spawn = plan.PlayerSpawn;
+        Assert.True(rt.Physics.Raycast(spawn + new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit, 50f, includeTriggers: false));
+        Assert.Equal(spawn.Y, hit.Point.Y, 1);
+
+        // a rock blocks a ray aimed at it, and it is a wall
+        var rock = land.Walls.First(w => w.Name.StartsWith("Rock ", StringComparison.Ordinal));
+        var centre = rock.Transform.TransformPoint(new Vector3(0f, 0.45f, 0f));
+        var from = centre + new Vector3(0f, 0f, -8f) + new Vector3(0f, 0.2f, 0f);
+        Assert.True(rt.Physics.Raycast(from, Vector3.Normalize(centre - from), out var rockHit, 20f, includeTriggers: false));
+        Assert.Equal("Wall", rockHit.Object!.Tag);
+
+        // from inside the den, the dome's wall stops a ray going back into the mound
+        var inside = plan.DenCenter + new Vector3(0f, 1.2f, 0f);
+        Assert.True(rt.Physics.Raycast(inside, -WorldPlan.Forward(plan.DenYaw), out var denHit, 20f, includeTriggers: false));
+        Assert.Equal("Den", denHit.Object!.Name);
+        // ...and the way out through the mouth is free of rock
+        Assert.False(rt.Physics.Raycast(inside, WorldPlan.Forward(plan.DenYaw), out var outHit, plan.DenRadius + 2f, includeTriggers: false)
+            && outHit.Object!.CompareTag("Wall"));
+
+        // each body of water and the den's mouth carry a trigger where they are
+        var found = new List<Collider>();
+        foreach (var w in plan.Water)
+        {
+            found.Clear();
+            rt.Physics.OverlapSphere(new Vector3(w.Center.X, w.SurfaceY - 0.3f, w.Center.Z), 0.2f, found);
+            Assert.Contains(found, c => c.IsTrigger && c.Object.Name == w.Name);
+        }
+        found.Clear();
+        rt.Physics.OverlapSphere(plan.DenEntrance + new Vector3(0f, 0.8f, 0f), 0.3f, found);
+        Assert.Contains(found, c => c.IsTrigger && c.Object.Name == "DenEntrance");
+    }
+
+    [Fact]
     public void Den_EntranceIsOpenAndInsideIsLevel()
     {
         var plan = Plan;
@@ -176,5 +219,31 @@ public class LandscapeTests
             var e = plan.DenEntrance;
             Assert.True(Vector2.Distance(new Vector2(r.Position.X, r.Position.Z), new Vector2(e.X, e.Z)) > 2.5f);
         }
+    }
+}
+
+public class GalleryScenesTests
+{
+    [Fact]
+    public void Catalog_ViewingGrounds_LeaveTheOtherScenesInPlace()
+    {
+        var table = new SceneTable();
+        table.Add(102, "arena", _ => { });
+        GalleryScenes.Register(table);
+        Assert.NotNull(table.ByName("arena"));
+        Assert.Equal(101, table.ByName("gallery")!.Index);
+        var full = Catalog.Scenes();
+        foreach (var name in new[] { "menu", "inap", "loading", "world", "arena", "gallery", "landscape-den" }) Assert.NotNull(full.ByName(name));
+    }
+
+    [Fact]
+    public void Gallery_Loads_WithEveryModel()
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Scenes = Catalog.Scenes() });
+        rt.LoadSceneNow("gallery");
+        foreach (var name in new[] { "Snake 0", "Snake 3", "Mate", "Child", "WaitingMate", "Dead Snake", "Deer", "Rabbit", "Boar", "Goat", "Wolf", "Bear", "crocodile", "Bear Body" })
+            Assert.True(rt.Find(name) != null, $"the gallery lacks {name}");
+        Assert.NotNull(rt.Render.Main);
+        new HeadlessHost(rt).Run(5);
     }
 }

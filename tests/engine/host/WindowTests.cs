@@ -14,6 +14,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>As <see cref="WindowFactAttribute"/>, for a table of cases.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowHost.DisplayAvailable) Skip = "No display to open a window on (DISPLAY unset or its X server not answering); run the window tests under xvfb-run.";
+    }
+}
+
 [Collection("Window")]
 public class WindowTests
 {
@@ -119,6 +128,23 @@ public class WindowTests
         Assert.Equal(rt.Render.Renderers[0].Mesh!.VertexCount, host.Renderer.LastFrame.Vertices);
     }
 
+    [WindowTheory]
+    [InlineData(10f, false)]
+    [InlineData(40f, true)]
+    public void Window_FarRenderer_DrawsItsSimplerMesh(float distance, bool expectLod)
+    {
+        var (rt, _, box) = Scene(new Vector3(0, 0, distance));
+        var r = box.Get<MeshRenderer>()!;
+        r.Mesh = Primitives.Sphere(1f, 32, 20);
+        r.LodMesh = Primitives.Box(2, 2, 2);
+        r.LodDistance = 25f;
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        host.Step();
+        int ground = rt.Render.Renderers[0].Mesh!.VertexCount;
+        Assert.Equal(ground + (expectLod ? r.LodMesh.VertexCount : r.Mesh.VertexCount), host.Renderer!.LastFrame.Vertices);
+    }
+
     [WindowFact]
     public void Window_UiAndGui_DrawOverTheWorldWhereTheyAreLaidOut()
     {
@@ -172,6 +198,26 @@ public class WindowTests
         var px = Draw(rt, out int w, out int h);
         var c = px[(h - 110) * w + 110];
         Assert.True(IsRed(c), $"the minimap should show the red box from above, got {c}");
+    }
+
+    [WindowTheory]
+    [InlineData(false, false, false)] // the back of a one-sided sheet: not drawn
+    [InlineData(true, false, true)]   // two-sided: drawn
+    [InlineData(true, true, false)]   // two-sided but clipped away by its texture's alpha
+    public void Window_SheetSeenFromBehind_DrawnOnlyWhenTwoSided(bool twoSided, bool clipped, bool expectDrawn)
+    {
+        var (rt, _, _) = Scene(new Vector3(0, 0, -10));
+        var sheet = new SceneObject("sheet");
+        var r = sheet.Add<MeshRenderer>();
+        r.Mesh = Primitives.Plane(40f);
+        var tex = Texture.Solid("leaf", new Color32(255, 255, 255, (byte)(clipped ? 40 : 255)));
+        r.SharedMaterial = new Material("leaf", new Color32(250, 240, 20), tex) { DoubleSided = twoSided, AlphaClip = 0.5f, Unlit = true };
+        sheet.Transform.Position = new Vector3(0, 6, 10); // above the camera, facing up: the camera sees its back
+        rt.Add(sheet);
+        rt.Render.Renderers.Find(x => x.Object.Name == "ground")!.Object.SetActive(false);
+        var px = Draw(rt, out int w, out _);
+        var c = px[20 * w + w / 2];
+        Assert.Equal(expectDrawn, c == new Color32(250, 240, 20));
     }
 
     [WindowFact]

@@ -30,9 +30,10 @@ public class InputBindingsTests
         Assert.True(rt.Input.GetButtonDown(axis));
         host.Run(5);
         float later = rt.Input.GetAxis(axis) * sign;
-        Assert.True(later > first && later <= 1f);
+        float max = rt.Input.Bindings.Axis(axis).KeyMax;
+        Assert.True(later > first && later <= max);
         host.Run(60);
-        Assert.Equal(1f, rt.Input.GetAxis(axis) * sign);
+        Assert.Equal(max, rt.Input.GetAxis(axis) * sign);
         input.Release(key);
         host.Step();
         Assert.Equal(0f, rt.Input.GetAxis(axis));

@@ -126,9 +126,15 @@ public class OnScreenControlsTests
     public void Escape_FreesLockedPointerThenPauses_AndLockedPointerClicksReachTheGame()
     {
         var r = new Rig();
+        var hud = new SceneObject("hud").Add<UiImage>(); // any picture of the HUD blocks pointers by default
+        hud.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(400, 60), new Vector2(0.5f, 0f));
+        r.Rt.Add(hud.Object);
         r.Rt.App.LockPointer(true);
         r.Host.Step();
         r.Press(new Vector2(1190, 630)); // over the bite control, but the pointer is locked
+        Assert.True(r.In.GetButton("Fire1"));
+        r.Lift();
+        r.Press(new Vector2(640, 30)); // the hidden pointer drifted over the HUD
         Assert.True(r.In.GetButton("Fire1"));
         r.Lift();
         r.Input.Hold(Key.Escape);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine;
+using Jitter2.Collision.Shapes;
 using Xunit;
 
 namespace Coil.Tests.Engine.Physics;
@@ -130,5 +131,102 @@ public class QueryTests
         Assert.True(f.World.Raycast(along + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal(0.5f, hit.Point.Y, 3);
         Assert.False(f.World.Raycast(Vector3.Normalize(new Vector3(1f, 0f, 1f)) * 1.2f + new Vector3(0f, 5f, 0f), -Vector3.UnitY));
+    }
+}
+
+public class QueryShapeTests
+{
+    [Fact]
+    public void OverlapSphere_EachShapeKind_AgreesWithTheGeneralConvexTest()
+    {
+        var rng = new Random(3);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        int agreed = 0, touching = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var f = new PhysicsFixture();
+            var o = f.Add("thing", new Vector3(R(-2f, 2f), R(-2f, 2f), R(-2f, 2f)));
+            o.Transform.Rotation = MathX.Euler(R(0f, 360f), R(0f, 360f), R(0f, 360f));
+            Collider c = (i % 4) switch
+            {
+                0 => o.Add(new BoxCollider { Size = new Vector3(R(0.2f, 3f), R(0.2f, 3f), R(0.2f, 3f)), Center = new Vector3(R(-1f, 1f), 0f, R(-1f, 1f)) }),
+                1 => o.Add(new CapsuleCollider { Radius = R(0.1f, 1f), Height = R(2f, 5f), Center = new Vector3(0f, R(-1f, 1f), 0f) }),
+                2 => o.Add(new SphereCollider { Radius = R(0.1f, 2f), Center = new Vector3(R(-1f, 1f), R(-1f, 1f), 0f) }),
+                _ => o.Add(new MeshCollider { Mesh = Primitives.Box(R(0.5f, 3f), R(0.5f, 3f), R(0.5f, 3f)) }),
+            };
+            var centre = new Vector3(R(-5f, 5f), R(-5f, 5f), R(-5f, 5f));
+            float radius = R(0.2f, 4f);
+            var found = new List<Collider>();
+            f.World.OverlapSphere(centre, radius, found);
+            bool expected = false;
+            var sphere = new SphereSupport { Radius = radius };
+            foreach (var s in c.Shapes)
+            {
+                var b = s.RigidBody!;
+                var q = b.Orientation; var p = b.Position;
+                var id = Jitter2.LinearMath.JQuaternion.Identity;
+                var jc = centre.J();
+                if (Jitter2.Collision.NarrowPhase.Overlap(in sphere, in s, in id, in q, in jc, in p)) expected = true;
+            }
+            if (expected == found.Contains(c)) agreed++;
+            if (expected) touching++;
+        }
+        Assert.Equal(300, agreed);
+        Assert.InRange(touching, 30, 270); // both outcomes well represented
+    }
+
+    [Fact]
+    public void Raycast_EachShapeKind_AgreesWithTheGeneralConvexRay()
+    {
+        var rng = new Random(5);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        int hits = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var f = new PhysicsFixture();
+            var o = f.Add("thing", new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)));
+            o.Transform.Rotation = MathX.Euler(R(0f, 360f), R(0f, 360f), R(0f, 360f));
+            Collider c = (i % 4) switch
+            {
+                0 => o.Add(new BoxCollider { Size = new Vector3(R(0.5f, 3f), R(0.5f, 3f), R(0.5f, 3f)), Center = new Vector3(R(-1f, 1f), 0f, 0f) }),
+                1 => o.Add(new CapsuleCollider { Radius = R(0.2f, 1f), Height = R(2f, 5f), Center = new Vector3(0f, R(-1f, 1f), 0f) }),
+                2 => o.Add(new SphereCollider { Radius = R(0.2f, 2f), Center = new Vector3(R(-1f, 1f), 0f, 0f) }),
+                _ => f.Controller("walker", o.Transform.Position, R(1f, 3f), R(0.2f, 0.8f)),
+            };
+            var origin = Vector3.Normalize(new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f))) * 8f;
+            var dir = Vector3.Normalize(-origin + new Vector3(R(-2f, 2f), R(-2f, 2f), R(-2f, 2f)));
+            bool got = f.World.Raycast(origin, dir, out var hit);
+            var s = c.Shapes[0];
+            var b = s.RigidBody!;
+            var q = b.Orientation; var p = b.Position; var jo = origin.J(); var jd = dir.J();
+            RigidBodyShape inner = s is ColliderShape cs ? cs.OriginalShape : s;
+            var pos = s is ColliderShape cs2 ? p + Jitter2.LinearMath.JVector.Transform(cs2.Translation, q) : p;
+            // the general ray test now and then reports a far-away phantom hit for a miss: ignore those
+            bool want = Jitter2.Collision.NarrowPhase.RayCast(in inner, in q, in pos, in jo, in jd, out float lambda, out var n) && lambda < 100f;
+            Assert.True(want == got, $"case {i}: want {want} ({lambda}) got {got} ({hit.Distance}) kind {c.GetType().Name}");
+            if (!got) continue;
+            hits++;
+            Assert.Equal(lambda, hit.Distance, 2);
+            Assert.True(Vector3.Dot(Vector3.Normalize(n.N()), hit.Normal) > 0.99f);
+        }
+        Assert.InRange(hits, 50, 290);
+    }
+
+    [Fact]
+    public void MeshCollider_BoxMesh_RaysHitItsFrontFacesOnceAndControllersStandOnIt()
+    {
+        var f = new PhysicsFixture();
+        var o = f.Add("crate", new Vector3(0f, 1f, 0f));
+        var mesh = o.Add(new MeshCollider { Mesh = Primitives.Box(4f, 2f, 4f) });
+        Assert.True(f.World.Raycast(new Vector3(0.3f, 10f, 0.2f), -Vector3.UnitY, out var hit));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(2f, hit.Point.Y, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        var hits = new RaycastHit[4];
+        Assert.Equal(1, f.World.RaycastAll(new Vector3(0.3f, 10f, 0.2f), -Vector3.UnitY, hits));
+        var cc = f.Controller("cc", new Vector3(0.5f, 5f, 0.5f));
+        for (int i = 0; i < 30; i++) cc.Move(new Vector3(0f, -0.3f, 0f));
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(3f + cc.SkinWidth, cc.Transform.Position.Y, 2);
     }
 }

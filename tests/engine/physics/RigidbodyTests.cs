@@ -75,4 +75,20 @@ public class RigidbodyTests
         f.Host.RunSeconds(1.5f);
         Assert.True(rb.Transform.Position.Y < -3f);
     }
+
+    [Fact]
+    public void Rigidbody_OnlyTriggerShapes_FallsThroughTheGroundWhenGravityComesOn()
+    {
+        var f = new PhysicsFixture();
+        f.Terrain();
+        var body = f.Add("kill", new Vector3(0f, 0.5f, 0f));
+        body.Add<BoxCollider>().IsTrigger = true;
+        var rb = body.Add<Rigidbody>();
+        rb.UseGravity = false;
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(0.5f, body.Transform.Position.Y, 3);
+        rb.UseGravity = true;
+        f.Host.RunSeconds(1f);
+        Assert.True(body.Transform.Position.Y < -2f);
+    }
 }

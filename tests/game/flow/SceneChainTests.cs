@@ -9,7 +9,7 @@ public class SceneChainTests
 {
     private static void Click(WorldFixture w, string name)
     {
-        var button = w.Rt.Find(name)!.Get<UiButton>()!;
+        var button = w.Rt.Find(name)!.Get<UiElement>()!;
         var at = button.ScreenRect.Center;
         w.Input.MousePosition = at;
         w.Input.Hold(MouseButton.Left);
@@ -47,6 +47,12 @@ public class SceneChainTests
     {
         var w = new WorldFixture(WorldFixture.AtLevel(2));
         w.Host.Step();
+        // the world starts with the pointer captured for looking; Esc gives it back to the controls
+        w.Input.Hold(Key.Escape);
+        w.Host.Step();
+        w.Input.Release(Key.Escape);
+        w.Host.Step();
+        Assert.False(w.Rt.App.PointerLocked);
         Click(w, "Pause");
         Assert.True(w.Gp.pause.ActiveSelf);
         Assert.Equal(0f, w.Rt.Time.TimeScale);

@@ -1,3 +1,4 @@
+using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
 using Xunit;
@@ -199,5 +200,16 @@ public class GuiMenuTests
         Assert.True(f.Rt.Ads.Overlay.IsShowing);
         AdsSequence.ResetStatics();
         StartAppAd.ResetStatics();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void MenuSnake_WearsTheSkinThePlayerChose(int skin)
+    {
+        var f = new MenuFixture("menu", ("setTexture", skin));
+        f.Host.Step();
+        var rig = f.Obj("MenuSnake").GetInChildren<SnakeRig>()!;
+        Assert.All(rig.SkinRenderers, r => Assert.Same(SnakeSkins.Get(skin), r.SharedMaterial!.MainTexture));
     }
 }

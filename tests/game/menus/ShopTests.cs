@@ -1,3 +1,4 @@
+using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
 using Xunit;
@@ -32,7 +33,7 @@ public class ShopTests
         var (f, shop) = Shop(("Totalscore", 4200), ("setTexture", 2), ("car1", 1));
         Assert.Equal(0, shop.textureNo);
         Assert.Equal("4200", shop.scoretxt.Text);
-        Assert.Contains("4200", f.Rt.Log.Lines);
+        Assert.Contains("Totalscore: 4200", f.Rt.Log.Lines);
         Assert.False(shop.buyy.ActiveSelf);
         Assert.True(shop.play.ActiveSelf);
         Assert.False(shop.Tigerprice.Object.ActiveSelf);
@@ -240,5 +241,23 @@ public class ShopTests
         Assert.Equal(0, shop.textureNo);
         f.Press(Key.Enter);
         Assert.Equal("loading", f.SceneName);
+    }
+
+    [Fact]
+    public void Keys_WhileARewardedVideoCoversTheShop_DoNothing()
+    {
+        var f = new MenuFixture("inap", new AdOptions { FillRate = 1f, LoadSeconds = 0.1f }, ("Totalscore", 0));
+        f.Rt.Add(AdsObjects.Sequencer());
+        f.Host.RunSeconds(0.5f);
+        var shop = f.Rt.FindObjectOfType<inappurchase>()!;
+        shop.buy();
+        shop.watch();
+        Assert.True(f.Rt.Ads.Overlay.IsShowing);
+        f.Press(Key.Right);
+        f.Press(Key.Escape);
+        Assert.Equal(0, shop.textureNo);
+        Assert.Equal("inap", f.SceneName);
+        AdsSequence.ResetStatics();
+        StartAppAd.ResetStatics();
     }
 }

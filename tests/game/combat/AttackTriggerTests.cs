@@ -45,7 +45,7 @@ public class AttackTriggerTests : IDisposable
     public void Creation_NoAttackPointAtAll_LogsAndStaysInert()
     {
         var r = Rig(s => s.Atk!.attackPointPrefab = null);
-        Assert.Contains("Please assign Attack Point", r.Rt.Log.Lines.Select(l => l.Text));
+        Assert.Contains("Please assign Attack Point", r.Rt.Log.Lines);
         Assert.True(r.Atk!.freeze);
         r.Input.HoldButton("Fire4");
         r.Host.Run(10);
@@ -87,8 +87,8 @@ public class AttackTriggerTests : IDisposable
         r.TapButton("Fire4");
         Assert.True(a.isCasting);
         Assert.Equal(expectedClip, a.c);
-        Assert.True(r.Anim.States.Any(s => s.Enabled && s.Clip.Name == "bite" + expectedClip));
-        Assert.False(r.Anim.States.Any(s => s.Enabled && s.Clip.Name == "bite" + (1 - expectedClip)));
+        Assert.Contains(r.Anim.States, s => s.Enabled && s.Clip.Name == "bite" + expectedClip);
+        Assert.DoesNotContain(r.Anim.States, s => s.Enabled && s.Clip.Name == "bite" + (1 - expectedClip));
     }
 
     public enum Block { TimeScaleZero, Frozen, AttackDelay, Flinching }
@@ -120,7 +120,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void Flinch_DuringCombo_HandsControlBackAndPushesTheSnake()
     {
-        var r = Rig();
+        var r = Rig(s => s.Atk!.hurt = s.Anim.GetClip("hurt"));
         var a = r.Atk!;
         r.TapButton("Fire4");
         Assert.False(r.Motor.canControl);
@@ -128,7 +128,7 @@ public class AttackTriggerTests : IDisposable
         r.Player.Send<IFlinch, Vector3>(new Vector3(1, 0, 0), static (h, d) => h.Flinch(d));
         Assert.True(r.Motor.canControl);
         Assert.True(a.flinch);
-        Assert.True(r.Anim.States.Any(s => s.Enabled && s.Clip.Name == "hurt"));
+        Assert.Contains(r.Anim.States, s => s.Enabled && s.Clip.Name == "hurt");
         r.Host.RunSeconds(0.3f);
         Assert.False(a.flinch);
         Assert.InRange(r.Player.Transform.Position.X - start.X, 0.9f, 1.6f);
@@ -172,7 +172,7 @@ public class AttackTriggerTests : IDisposable
     {
         var r = Rig(s => s.Atk!.attackCombo = new AnimationClip?[3]);
         r.TapButton("Fire4");
-        Assert.Contains("Please assign attack animation in Attack Combo", r.Rt.Log.Lines.Select(l => l.Text));
+        Assert.Contains("Please assign attack animation in Attack Combo", r.Rt.Log.Lines);
         Assert.False(r.Atk!.isCasting);
     }
 
@@ -185,7 +185,7 @@ public class AttackTriggerTests : IDisposable
         a.nextFire = r.Now;
         r.TapButton("Fire3");
         Assert.True(a.isCasting);
-        Assert.True(r.Anim.States.Any(s => s.Enabled && s.Clip.Name == "tail0"));
+        Assert.Contains(r.Anim.States, s => s.Enabled && s.Clip.Name == "tail0");
     }
 
     private static PlayerTestRig SkillRig(float mana, out AttackTriggerC a)
@@ -269,7 +269,7 @@ public class AttackTriggerTests : IDisposable
         var r = Rig(s =>
         {
             var deer = new SceneObject("deer", "Enemy");
-            deer.Transform.Position = new Vector3(5, 2, 0.6f);
+            deer.Transform.Position = new Vector3(5, 2, 0f);
             deer.Add<BoxCollider>().Size = Vector3.One;
             s.Rt.Add(deer);
         });
@@ -293,5 +293,7 @@ public class AttackTriggerTests : IDisposable
         r.Host.Step();
         Assert.Equal("wolf", r.Atk!.Object!.Object.Name);
         Assert.InRange(r.Atk.dist, 5.9f, 6.1f);
+        // the scan goes through the floor, the wolf, then the snake's own body: the last one is no enemy
+        Assert.False(r.Atk.ready);
     }
 }

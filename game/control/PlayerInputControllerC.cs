@@ -53,6 +53,9 @@ public class PlayerInputControllerC : Behaviour
 
     private StatusC? Status => Object.Get<StatusC>();
 
+    // the sprint's limits were written in this frame's tick (see LateTick)
+    private bool _sprintLimits;
+
     private bool Grounded => controller != null && (controller.CollisionFlags & CollisionFlags.Below) != 0;
 
     protected override void OnStart()
@@ -67,6 +70,7 @@ public class PlayerInputControllerC : Behaviour
 
     protected override void Tick()
     {
+        _sprintLimits = false;
         var status = Status;
         if (status != null && status.freeze)
         {
@@ -121,6 +125,7 @@ public class PlayerInputControllerC : Behaviour
             {
                 motor.movement.maxForwardSpeed = sprintSpeed;
                 motor.movement.maxSidewaysSpeed = sprintSpeed;
+                _sprintLimits = true;
             }
         }
         else if (input.GetKey(Key.LeftShift) && input.GetAxis("Vertical") > 0f && Grounded && canSprint && stamina > 0f)
@@ -128,6 +133,17 @@ public class PlayerInputControllerC : Behaviour
             sprint = true;
             StartSequence(Dasher(), nameof(Dasher));
         }
+    }
+
+    /// <summary>
+    /// The animation driver writes the forward limit in every frame too, and frame ticks run in no
+    /// fixed order: a sprint's limits are written again after every tick, so the sprint wins.
+    /// </summary>
+    protected override void LateTick()
+    {
+        if (!_sprintLimits || motor == null) return;
+        motor.movement.maxForwardSpeed = sprintSpeed;
+        motor.movement.maxSidewaysSpeed = sprintSpeed;
     }
 
     /// <summary>The four double-tap rolls, sharing one timer.</summary>

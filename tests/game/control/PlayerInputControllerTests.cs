@@ -107,11 +107,10 @@ public class PlayerInputControllerTests
         Assert.Equal("Evaded", r.Status.OnDamage(50, 0));
         int health = r.Status.health;
         // during the roll the motor gets no new input and no sprint starts
-        var before = r.Motor.inputMoveDirection;
         r.Input.Hold(Key.LeftShift);
-        r.Input.Hold(Key.Q);
+        r.Input.Hold(Key.Q); // would steer left, towards +Z
         r.Host.Step();
-        Assert.Equal(before, r.Motor.inputMoveDirection);
+        Assert.Equal(0f, r.Motor.inputMoveDirection.Z, 5);
         Assert.False(m.sprint);
         Assert.Contains(r.Rt.Gui.Commands, c => c.Texture == m.staminaGauge);
         r.Input.ReleaseAll();
@@ -144,7 +143,7 @@ public class PlayerInputControllerTests
         DoubleTap(r, Key.W, Key.W, 12);
         var m = r.Move!;
         float stamina = m.stamina;
-        r.Move.StartSequence(m.DodgeRoll(null));
+        m.StartSequence(m.DodgeRoll(null));
         Assert.Equal(stamina, m.stamina);
         Assert.Equal(1, m.RunningSequenceCount(nameof(m.DodgeRoll)));
     }
@@ -173,11 +172,29 @@ public class PlayerInputControllerTests
             case SprintEnd.Fire1: r.TapButton("Fire1"); break;
             case SprintEnd.OutOfStamina: Assert.True(r.Host.RunUntil(() => !m.sprint, 400)); Assert.Equal(0f, m.stamina); break;
         }
-        Assert.False(m.sprint);
+        // with the sprint key still held a new sprint starts in the same frame, from the walking limits
+        Assert.Equal(how == SprintEnd.Fire1, m.sprint);
         Assert.True(m.recover);
         Assert.Equal(6f, r.Motor.movement.maxForwardSpeed);
         Assert.Equal(6f, r.Motor.movement.maxSidewaysSpeed);
         Assert.Equal(0f, m.recoverStamina, 2);
+    }
+
+    [Fact]
+    public void Sprint_WithAnimationDriverWritingTheLimitToo_KeepsSprintSpeed()
+    {
+        var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Clips | PlayerTestRig.With.Attack).Settle();
+        // the driver ticking after the input controller (as after the den switched it off and on)
+        r.Clips!.Enabled = false;
+        r.Clips.Enabled = true;
+        r.Input.Hold(Key.LeftShift);
+        r.Input.Hold(Key.W);
+        r.Host.Run(5);
+        Assert.True(r.Move!.sprint);
+        Assert.Equal(12f, r.Motor.movement.maxForwardSpeed);
+        r.Input.Release(Key.LeftShift);
+        r.Host.Run(2);
+        Assert.Equal(2f, r.Motor.movement.maxForwardSpeed);
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public class PlayerAnimationTests
         r.TapButton("Run");
         Assert.True(r.Clips!.change);
         Assert.Equal(7f, r.Motor.movement.maxForwardSpeed);
+        r.Host.Step();
         r.TapButton("Run");
         Assert.False(r.Clips.change);
         Assert.Equal(2f, r.Motor.movement.maxForwardSpeed);

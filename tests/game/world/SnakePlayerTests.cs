@@ -1,0 +1,129 @@
+using System.Numerics;
+using Coil.Content;
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Tests.Game.World;
+
+[Collection("Statics")]
+public class SnakePlayerTests : IDisposable
+{
+    public SnakePlayerTests() => Reset();
+
+    public void Dispose() => Reset();
+
+    private static void Reset()
+    {
+        StatusC.Power = false;
+        gameplay.Isdead = false;
+        gameplay.playerdead = false;
+    }
+
+    private sealed class World
+    {
+        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 3 });
+        public readonly HeadlessHost Host;
+        public readonly ScriptedInput Input = new();
+        public readonly SnakePlayerParts Snake;
+        public readonly SceneObject Map = new("Map", "Minimap");
+        public int Pauses;
+
+        public World()
+        {
+            Host = new HeadlessHost(Rt);
+            Rt.Input.AddSource(Input);
+            var floor = new SceneObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.Add<BoxCollider>().Size = new Vector3(300, 1, 300);
+            var frame = Map.Add<UiImage>();
+            frame.BlocksPointer = false;
+            Snake = SnakePlayer.Build(Vector3.Zero, 0f, 1, () => Pauses++, Map);
+            var cfpp = new SceneObject("cfpp");
+            cfpp.Add<UiElement>().Stretch = true;
+            Snake.Controls.Root.Transform.SetParent(cfpp.Transform, false);
+            Rt.Add(floor);
+            Rt.Add(Map);
+            Rt.Add(cfpp);
+            Rt.Add(Snake.Camera);
+            Rt.Add(Snake.Player);
+            Host.Run(30);
+        }
+
+        public StatusC Prey(Vector3 at, string tag = "innocent", int health = 40)
+        {
+            var deer = new SceneObject("Deer", tag);
+            deer.Transform.Position = at;
+            var s = SnakePlayer.Biteable(deer, AnimalKind.Deer, health, new Vector3(0.8f, 1.2f, 1.4f));
+            Rt.Add(deer);
+            return s;
+        }
+    }
+
+    [Fact]
+    public void Build_WiresCameraMinimapAndControls()
+    {
+        var w = new World();
+        var s = w.Snake;
+        Assert.Same(s.Player, w.Rt.FindWithTag("Player"));
+        Assert.Same(s.Camera.Transform, s.Attack.Maincam);
+        Assert.Same(s.Player.Transform, s.FollowCamera.target);
+        Assert.Same(s.Player.Transform, s.MinimapCamera.Get<MinimapCameraC>()!.target);
+        Assert.Same(s.MinimapCamera, w.Map.Get<MinimapOnOffC>()!.minimapCam);
+        Assert.True(w.Rt.App.PointerLocked);
+        Assert.False(s.Input.useMecanim);
+        Assert.True(s.Player.Get<CharacterController>()!.IsGrounded);
+        var mapView = s.MinimapCamera.Get<Camera>()!.Viewport;
+        Assert.True(mapView.X < 0.2f && mapView.Y > 0.5f); // top left corner
+    }
+
+    [Fact]
+    public void Bite_HeldNextToPrey_KillsItAndReportsTheKill()
+    {
+        var w = new World();
+        var deer = w.Prey(new Vector3(0, 0.6f, 1.6f));
+        w.Input.HoldButton("Fire4");
+        Assert.True(w.Host.RunUntil(() => gameplay.Isdead, 600));
+        Assert.False(deer.IsAlive);
+        Assert.NotNull(w.Rt.FindWithTag("ragdol"));
+    }
+
+    [Fact]
+    public void Strike_ControlPressed_SlowsTimeAndKillsWithOneHit()
+    {
+        var w = new World();
+        var wolf = w.Prey(new Vector3(2f, 0.6f, 1f), "Enemy", health: 500);
+        w.Host.Step();
+        w.Rt.App.LockPointer(false);
+        w.Host.Step();
+        var rect = w.Snake.Controls.Strike.ScreenRect;
+        w.Input.MousePosition = rect.Center;
+        w.Input.Hold(MouseButton.Left);
+        w.Host.Step();
+        w.Input.Release(MouseButton.Left);
+        Assert.Equal(0.4f, w.Rt.Time.TimeScale);
+        Assert.True(w.Snake.AttackCamera.ActiveSelf);
+        Assert.True(w.Host.RunUntil(() => !wolf.IsAlive, 300));
+        Assert.True(w.Host.RunUntil(() => w.Rt.Time.TimeScale == 1f, 400));
+        Assert.False(w.Snake.AttackCamera.ActiveSelf);
+    }
+
+    [Fact]
+    public void Snake_SprintRollAndSteer_FromTheKeyboard()
+    {
+        var w = new World();
+        var p = w.Snake.Player.Transform;
+        w.Input.Hold(Key.W);
+        w.Input.Hold(Key.LeftShift);
+        w.Host.Run(60);
+        Assert.True(w.Snake.Input.sprint);
+        Assert.True(p.Position.Z > 4f);
+        Assert.True(w.Snake.Input.stamina < 100f);
+        w.Input.ReleaseAll();
+        w.Host.Run(30);
+        w.Input.Hold(Key.E);
+        w.Host.Run(30);
+        Assert.True(p.EulerAngles.Y > 20f);
+        Assert.Equal(w.Snake.FollowCamera.x, p.EulerAngles.Y, 1);
+    }
+}
