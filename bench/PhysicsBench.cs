@@ -90,7 +90,7 @@ public sealed class PhysicsBench : IBench
         var moveTimes = new List<double>(Controllers * 150);
         var stepTimes = new List<double>(150);
         var sw = new Stopwatch();
-        long moveBytes = 0;
+        long moveBytes = 0, stepBytes = 0;
         int maxAbove = 0;
         for (int step = 0; step < 200; step++)
         {
@@ -107,10 +107,11 @@ public sealed class PhysicsBench : IBench
                 if (measured) moveTimes.Add(sw.Elapsed.TotalMicroseconds);
             }
             if (measured) moveBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            long f0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             rt.Frame(Dt); // the physics step (triggers) runs as in the game
             sw.Stop();
-            if (measured) stepTimes.Add(sw.Elapsed.TotalMicroseconds);
+            if (measured) { stepTimes.Add(sw.Elapsed.TotalMicroseconds); stepBytes += GC.GetAllocatedBytesForCurrentThread() - f0; }
             for (int i = 0; i < Controllers; i++)
             {
                 var p = walkers[i].Transform.Position;
@@ -174,7 +175,7 @@ public sealed class PhysicsBench : IBench
 
         output.WriteLine($"world: {world.ColliderCount} colliders ({Controllers} controllers, {Props} props, terrain {field.Resolution - 1}^2 cells), built in {buildMs:F0} ms");
         output.WriteLine($"Move: median {moveMedian:F2} us, p95 {moveP95:F2} us over {moveTimes.Count} moves; target median under 20 us");
-        output.WriteLine($"frame with one physics step ({Props / 20} trigger zones among them): median {stepTimes[stepTimes.Count / 2]:F0} us");
+        output.WriteLine($"frame with one physics step ({Props / 20} trigger zones among them): median {stepTimes[stepTimes.Count / 2]:F0} us, {stepBytes / (double)stepTimes.Count:F1} bytes per frame");
         output.WriteLine($"Move: {moveBytes / (double)moveTimes.Count:F2} bytes per move; controllers found below the ground: {maxAbove}");
         output.WriteLine($"1000 rays: {rays.ms:F3} ms ({rayHits} hits), {rays.bytes} bytes; target under 2 ms");
         output.WriteLine($"1000 overlaps of 15 m: {overlaps.ms:F3} ms ({overlapFound / 1000.0:F1} colliders each), {overlaps.bytes} bytes; target under 2 ms");

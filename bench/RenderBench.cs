@@ -9,16 +9,19 @@ using RC = Raylib_cs;
 namespace Coil.Bench;
 
 /// <summary>
-/// Drawing in a 1280x720 window (run it under xvfb-run for software GL): a field of many meshes
-/// drawn by Coil and by a bare raylib loop drawing the same GPU meshes with the same shader and
-/// nothing else, then the world scene: start-up to its first drawn frame, frame rate and vertices.
+/// Drawing in a 1280x720 window (run it under xvfb-run for software GL). Two scenes: a field of
+/// many meshes, and the world scene at level 9 (or the scene named by COIL_BENCH_SCENE). For each:
+/// start-up to the first drawn frame, Coil's frame time, frame rate and vertices per frame, and the
+/// frame time of a bare raylib loop that replays exactly the draws Coil made (same GPU meshes,
+/// shader and matrices; no runtime, no culling, no sky, no UI). Frames of the two alternate in
+/// blocks, so the load of the machine falls on both alike.
 /// </summary>
 public sealed class RenderBench : IBench
 {
     public string Name => "render";
-    public string Description => "window: many meshes, Coil vs a bare raylib loop (target 1.15x), world scene fps and start-up (needs a display)";
+    public string Description => "window: many meshes and the world scene; fps, vertices, start-up, and Coil vs a bare raylib loop (target 1.15x; needs a display)";
 
-    private const int Warmup = 60, Frames = 400;
+    private const int Warmup = 60, Frames = 400, Block = 25;
 
     public int Run(TextWriter output)
     {
@@ -32,11 +35,112 @@ public sealed class RenderBench : IBench
         return result;
     }
 
-    // --- many meshes: Coil against the bare loop ---------------------------------------------------
-
-    private static (Runtime rt, List<MeshRenderer> items, Camera cam) BuildField()
+    private static int Field(TextWriter output)
     {
+        var startup = Stopwatch.StartNew();
         var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
+        BuildField(rt);
+        var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        host.Step();
+        var m = Measure(host, startup.Elapsed.TotalSeconds);
+        Print(output, "field of meshes", m);
+        return m.Ratio <= 1.15 ? 0 : 1;
+    }
+
+    private static int World(TextWriter output)
+    {
+        var scene = Environment.GetEnvironmentVariable("COIL_BENCH_SCENE");
+        var startup = Stopwatch.StartNew();
+        var log = new Log { Echo = false };
+        var settings = new Settings(null, log);
+        settings.SetInt("StartLevel", 2);
+        settings.SetInt("Level", 9);
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        if (string.IsNullOrEmpty(scene)) rt.LoadSceneNow(3); else rt.LoadSceneNow(scene);
+        host.Step();
+        var m = Measure(host, startup.Elapsed.TotalSeconds);
+        Print(output, string.IsNullOrEmpty(scene) ? "world scene, level 9" : scene, m);
+        output.WriteLine($"  targets: 60 fps ({(m.CoilFps >= 60 ? "met" : "missed")}), start-up under 2 s ({(m.Startup < 2 ? "met" : "missed")})");
+        return m.Ratio <= 1.15 && m.CoilFps >= 60 && m.Startup < 2.0 ? 0 : 1;
+    }
+
+    private readonly record struct Result(double Startup, double CoilMs, double BareMs, long Vertices, long DrawCalls, long Renderers, long Culled)
+    {
+        public double Ratio => CoilMs / BareMs;
+        public double CoilFps => 1000.0 / CoilMs;
+    }
+
+    private static void Print(TextWriter output, string title, Result m)
+    {
+        output.WriteLine($"{title}:");
+        output.WriteLine($"  start-up to first drawn frame: {m.Startup:F2} s");
+        output.WriteLine($"  coil: median {m.CoilMs:F2} ms/frame ({m.CoilFps:F0} fps), {m.Vertices} vertices, {m.DrawCalls} draw calls, {m.Renderers} renderers drawn, {m.Culled} culled per frame");
+        output.WriteLine($"  bare raylib loop, same draws: median {m.BareMs:F2} ms/frame ({1000 / m.BareMs:F0} fps)");
+        output.WriteLine($"  coil / bare: {m.Ratio:F2} (target at most 1.15)");
+    }
+
+    private static Result Measure(WindowHost host, double startup)
+    {
+        R.SetTargetFPS(0);
+        try
+        {
+            var rt = host.Runtime;
+            var renderer = host.Renderer!;
+            for (int i = 0; i < Warmup; i++) host.Step();
+            renderer.RecordDraws = true;
+            host.Step();
+            renderer.RecordDraws = false;
+            var draws = renderer.Recorded.ToArray();
+            var cam = rt.Render.Main ?? rt.Render.Cameras[0];
+            float aspect = R.GetRenderWidth() / (float)R.GetRenderHeight();
+
+            void BareFrame()
+            {
+                R.BeginDrawing();
+                R.ClearBackground(new RC.Color(130, 170, 210, 255));
+                Rl.DrawRenderBatchActive();
+                var savedP = Rl.GetMatrixProjection();
+                Rl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
+                Rl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+                Rl.EnableDepthTest();
+                Rl.SetCullFace(0);
+                renderer.SetLighting(rt.Render, cam);
+                renderer.Replay(draws);
+                Rl.SetCullFace(1);
+                Rl.DisableDepthTest();
+                Rl.SetMatrixProjection(savedP);
+                Rl.SetMatrixModelView(Matrix4x4.Identity);
+                R.EndDrawing();
+            }
+            for (int i = 0; i < Warmup; i++) BareFrame();
+
+            var coil = new List<double>();
+            var bare = new List<double>();
+            long vertices = 0, calls = 0, drawn = 0, culled = 0;
+            var sw = new Stopwatch();
+            for (int i = 0; i < Frames; i++)
+            {
+                bool coilTurn = (i / Block) % 2 == 0;
+                sw.Restart();
+                if (coilTurn) host.Step(); else BareFrame();
+                double ms = sw.Elapsed.TotalMilliseconds;
+                if (!coilTurn) { bare.Add(ms); continue; }
+                coil.Add(ms);
+                var f = renderer.LastFrame;
+                vertices += f.Vertices; calls += f.DrawCalls; drawn += f.Renderers; culled += f.Culled;
+            }
+            int n = coil.Count;
+            return new Result(startup, Median(coil), Median(bare), vertices / n, calls / n, drawn / n, culled / n);
+        }
+        finally { host.Close(); }
+    }
+
+    // About 500 renderers of a few shapes and a ground, all in view of the camera.
+    private static void BuildField(Runtime rt)
+    {
         var sun = new SceneObject("sun");
         sun.Add<Light>();
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
@@ -47,13 +151,11 @@ public sealed class RenderBench : IBench
             Primitives.Sphere(0.6f, 24, 14), Primitives.Box(0.6f, 2f, 0.6f),
         };
         var palette = new[] { new Color32(200, 60, 50), new Color32(80, 160, 70), new Color32(90, 110, 200), new Color32(200, 180, 90), new Color32(150, 90, 160) };
-        var items = new List<MeshRenderer>();
         var ground = new SceneObject("ground");
         var g = ground.Add<MeshRenderer>();
         g.Mesh = Primitives.Plane(80f, 96); // about 9,400 vertices, like a terrain chunk
         g.SharedMaterial = new Material("ground", new Color32(90, 140, 70));
         rt.Add(ground);
-        items.Add(g);
         var random = new Random(3);
         int n = 0;
         for (int x = 0; x < 25; x++)
@@ -66,145 +168,17 @@ public sealed class RenderBench : IBench
                 o.Transform.Position = new Vector3((x - 12) * 2.8f, 1f, (z - 10) * 2.8f);
                 o.Transform.EulerAngles = new Vector3(0, random.Next(360), 0);
                 rt.Add(o);
-                items.Add(r);
             }
         var camObj = new SceneObject("cam", Tags.MainCamera);
-        var cam = camObj.Add<Camera>();
-        cam.FieldOfView = 70f;
+        camObj.Add<Camera>().FieldOfView = 70f;
+        camObj.Transform.Position = new Vector3(0, 40f, -62f);
+        camObj.Transform.LookAt(Vector3.Zero);
         rt.Add(camObj);
-        return (rt, items, cam);
     }
 
-    // The camera circles the field looking at its middle, so every mesh stays in view.
-    private static void PlaceCamera(Camera cam, int frame)
+    private static double Median(List<double> values)
     {
-        float a = frame * 0.01f;
-        var at = new Vector3(MathF.Sin(a) * 62f, 40f, MathF.Cos(a) * 62f);
-        cam.Transform.Position = at;
-        cam.Transform.LookAt(Vector3.Zero);
-    }
-
-    private static int Field(TextWriter output)
-    {
-        var (rt, items, cam) = BuildField();
-        var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
-        var startup = Stopwatch.StartNew();
-        host.Open();
-        PlaceCamera(cam, 0);
-        host.Step();
-        double firstFrame = startup.Elapsed.TotalSeconds;
-        R.SetTargetFPS(0);
-        try
-        {
-            for (int i = 0; i < Warmup; i++) { PlaceCamera(cam, i); host.Step(); }
-            // the bare loop: the same GPU meshes, shader and matrices; no runtime, no culling, no UI
-            var renderer = host.Renderer!;
-            var parts = items.Select(r => renderer.GpuParts(r.Mesh!)).ToArray();
-            var colors = items.Select(r => r.SharedMaterial!.Color).ToArray();
-            var models = items.Select(r => Matrix4x4.Transpose(r.Transform.LocalToWorld)).ToArray();
-            long bareVertices = items.Sum(r => (long)r.Mesh!.VertexCount);
-            void BareFrame()
-            {
-                R.BeginDrawing();
-                R.ClearBackground(new RC.Color(130, 170, 210, 255));
-                Rl.DrawRenderBatchActive();
-                var savedP = Rl.GetMatrixProjection();
-                Rl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(1280f / 720f)));
-                Rl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
-                Rl.EnableDepthTest();
-                Rl.SetCullFace(0);
-                renderer.SetLighting(rt.Render, cam);
-                for (int k = 0; k < parts.Length; k++)
-                {
-                    var mat = renderer.LitMaterial(colors[k]);
-                    foreach (var p in parts[k]) R.DrawMesh(p, mat, models[k]);
-                }
-                Rl.SetCullFace(1);
-                Rl.DisableDepthTest();
-                Rl.SetMatrixProjection(savedP);
-                Rl.SetMatrixModelView(Matrix4x4.Identity);
-                R.EndDrawing();
-            }
-            for (int i = 0; i < Warmup; i++) BareFrame();
-
-            // interleaved blocks, so that the load of the machine falls on both alike
-            var coil = new List<double>();
-            var bare = new List<double>();
-            long vertices = 0, calls = 0, culled = 0;
-            var sw = new Stopwatch();
-            const int block = 25;
-            for (int i = 0; i < Frames; i++)
-            {
-                PlaceCamera(cam, i);
-                bool coilTurn = (i / block) % 2 == 0;
-                sw.Restart();
-                if (coilTurn) host.Step(); else BareFrame();
-                double ms = sw.Elapsed.TotalMilliseconds;
-                if (coilTurn)
-                {
-                    coil.Add(ms);
-                    vertices += host.Renderer!.LastFrame.Vertices;
-                    calls += host.Renderer.LastFrame.DrawCalls;
-                    culled += host.Renderer.LastFrame.Culled;
-                }
-                else bare.Add(ms);
-            }
-            int coilFrames = coil.Count;
-            double coilMedian = Median(coil.ToArray()), bareMedian = Median(bare.ToArray());
-            double ratio = coilMedian / bareMedian;
-            output.WriteLine($"field: {items.Count} renderers, {bareVertices} vertices in the scene");
-            output.WriteLine($"  start-up to first drawn frame: {firstFrame:F2} s");
-            output.WriteLine($"  coil:  median {coilMedian:F2} ms/frame ({1000 / coilMedian:F0} fps), {vertices / coilFrames} vertices and {calls / coilFrames} draw calls per frame, {culled / coilFrames} culled");
-            output.WriteLine($"  bare:  median {bareMedian:F2} ms/frame ({1000 / bareMedian:F0} fps), {bareVertices} vertices per frame");
-            output.WriteLine($"  coil / bare: {ratio:F2} (target at most 1.15)");
-            return ratio <= 1.15 ? 0 : 1;
-        }
-        finally { host.Close(); }
-    }
-
-    // --- the world scene -----------------------------------------------------------------------------
-
-    private static int World(TextWriter output)
-    {
-        var log = new Log { Echo = false };
-        var settings = new Settings(null, log);
-        settings.SetInt("StartLevel", 2);
-        settings.SetInt("Level", 9);
-        var startup = Stopwatch.StartNew();
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
-        var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
-        host.Open();
-        // COIL_BENCH_SCENE picks another scene (a name or build index) to measure the same way
-        var scene = Environment.GetEnvironmentVariable("COIL_BENCH_SCENE");
-        if (string.IsNullOrEmpty(scene)) rt.LoadSceneNow(3); else rt.LoadSceneNow(scene);
-        host.Step();
-        double firstFrame = startup.Elapsed.TotalSeconds;
-        R.SetTargetFPS(0);
-        try
-        {
-            for (int i = 0; i < Warmup; i++) host.Step();
-            var times = new double[Frames];
-            long vertices = 0, renderers = 0;
-            var sw = new Stopwatch();
-            for (int i = 0; i < Frames; i++)
-            {
-                sw.Restart();
-                host.Step();
-                times[i] = sw.Elapsed.TotalMilliseconds;
-                vertices += host.Renderer!.LastFrame.Vertices;
-                renderers += host.Renderer.LastFrame.Renderers;
-            }
-            double median = Median(times);
-            output.WriteLine($"{(string.IsNullOrEmpty(scene) ? "world (level 9)" : scene)}: start-up to first drawn frame {firstFrame:F2} s (target under 2 s)");
-            output.WriteLine($"  median {median:F2} ms/frame ({1000 / median:F0} fps, target 60), {vertices / Frames} vertices and {renderers / Frames} renderers per frame");
-            return firstFrame < 2.0 && 1000 / median >= 60 ? 0 : 1;
-        }
-        finally { host.Close(); }
-    }
-
-    private static double Median(double[] values)
-    {
-        var copy = (double[])values.Clone();
+        var copy = values.ToArray();
         Array.Sort(copy);
         return copy[copy.Length / 2];
     }

@@ -35,7 +35,7 @@ public sealed class SnakeBody : Behaviour
     public Transform? Head { get; set; }
     /// <summary>The control transform clips move to coil, lift and sway the body.</summary>
     public Transform? Pose { get; set; }
-    /// <summary>When set, rings rest on this ground (never below it).</summary>
+    /// <summary>When set, rings rest on this ground (never below it); at start it defaults to the scene's terrain collider.</summary>
     public HeightField? Ground { get; set; }
 
     /// <summary>Body length in metres.</summary>
@@ -61,8 +61,13 @@ public sealed class SnakeBody : Behaviour
 
     private float Spacing => Length / (Rings - 1) * 0.5f;
 
-    // the scene has placed the snake by now: lay the body behind it
-    protected override void OnStart() => ResetPath();
+    // the scene has placed the snake by now: lay the body behind it, on the scene's ground when
+    // no ground was given
+    protected override void OnStart()
+    {
+        Ground ??= Runtime.FindObjectOfType<TerrainCollider>()?.HeightField;
+        ResetPath();
+    }
 
     protected override void LateTick()
     {
@@ -110,6 +115,13 @@ public sealed class SnakeBody : Behaviour
         if (moved > MathF.Max(2f, Length * 0.4f)) { ResetPath(); return; } // a teleport
         _odometer += moved;
         _lastAnchor = p;
+        // backing up: the body slides back along its own track instead of folding over itself
+        while (_path.Count >= 3)
+        {
+            Vector3 a = _path[^1], b = _path[^2];
+            if (Vector3.Dot(p - a, a - b) < 0f && Vector3.Distance(p, b) < Vector3.Distance(a, b) + 1e-3f) _path.RemoveAt(_path.Count - 1);
+            else break;
+        }
         if (Vector3.Distance(p, _path[^1]) >= Spacing) _path.Add(p);
         // keep just enough track to lay the whole body
         float need = Length + Spacing * 4f, have = Vector3.Distance(p, _path[^1]);

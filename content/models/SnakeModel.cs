@@ -129,9 +129,6 @@ public static class SnakeModels
         var centers = new Vector3[SkullZ.Length];
         for (int i = 0; i < centers.Length; i++) centers[i] = new Vector3(0f, 0.02f - i * 0.004f, SkullZ[i]);
         b.Tube(centers, SkullR, 10, flatten: 0.52f, vScale: 1.3f);
-        // brow ridges over the eyes
-        b.Ellipsoid(new Vector3(0.085f, 0.055f, 0.17f), new Vector3(0.05f, 0.03f, 0.07f), 6, 4);
-        b.Ellipsoid(new Vector3(-0.085f, 0.055f, 0.17f), new Vector3(0.05f, 0.03f, 0.07f), 6, 4);
         return b.Build("Snake Skull");
     }
 

@@ -194,7 +194,15 @@ public static class SnakePlayer
             var frame = minimap.Get<UiImage>();
             if (frame != null)
             {
+                // top left, clear of the attack buttons; a rim around the view and the snake's mark in its centre
                 frame.Place(new Vector2(0f, 0f), new Vector2(20f, 100f), new Vector2(190f, 190f), new Vector2(0f, 0f));
+                frame.Texture = MinimapRim;
+                frame.Color = Color32.White;
+                // under the camera, so that "m" hides it with the map; laid out in the frame
+                var mark = new SceneObject("Snake Mark", parent: mapCam.Transform).Add<UiImage>();
+                mark.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12f, 12f));
+                mark.Texture = OnScreenArt.Disc("minimap/mark", 24, new Color32(255, 220, 60), new Color32(40, 30, 0));
+                mark.BlocksPointer = false;
                 mapCam.Add<ViewportFromUi>().Frame = frame;
             }
             else mapView.Viewport = new Rect(0.015f, 0.6f, 0.15f, 0.27f);
@@ -247,7 +255,10 @@ public static class SnakePlayer
         return s;
     }
 
-    private static Texture? _gauge, _border;
+    private static Texture? _gauge, _border, _rim;
+
+    /// <summary>The minimap's frame: a pale rim, open inside so the map shows through.</summary>
+    public static Texture MinimapRim => _rim ??= OnScreenArt.Panel("minimap/rim", 96, Color32.Clear, new Color32(235, 228, 205, 230), 0.06f);
 
     /// <summary>The stamina bar's fill: green-gold, lighter along the top.</summary>
     public static Texture StaminaGauge => _gauge ??= MakeGauge();

@@ -48,6 +48,12 @@ public sealed partial class RaylibRenderer
         if (gpu != null && gpu.Owner != this) gpu = null; // uploaded by an earlier window
         if (gpu != null && gpu.Version == mesh.Version) return gpu;
         if (mesh.Positions.Length == 0 || mesh.Indices.Length < 3) return null;
+        if (!IndicesValid(mesh))
+        {
+            // an index past the vertices would make the GPU read outside the mesh
+            if (_badMeshes.Add(mesh)) _log?.Error($"Mesh '{mesh.Name}' has triangle indices outside its {mesh.VertexCount} vertices; it is not drawn.");
+            return null;
+        }
         if (mesh.Normals.Length != mesh.Positions.Length || mesh.Uvs.Length != mesh.Positions.Length) mesh.MarkChanged();
         bool colors = mesh.Colors != null && mesh.Colors.Length == mesh.Positions.Length;
         MeshUploads++;
@@ -64,6 +70,17 @@ public sealed partial class RaylibRenderer
         mesh.GpuHandle = gpu;
         _meshes.Add(gpu);
         return gpu;
+    }
+
+    private readonly HashSet<Mesh> _badMeshes = new(ReferenceEqualityComparer.Instance);
+
+    private static bool IndicesValid(Mesh mesh)
+    {
+        var idx = mesh.Indices;
+        if (idx.Length % 3 != 0) return false;
+        uint n = (uint)mesh.VertexCount;
+        for (int i = 0; i < idx.Length; i++) if ((uint)idx[i] >= n) return false;
+        return true;
     }
 
     private unsafe RC.Mesh UploadWhole(Mesh mesh, bool colors)

@@ -31,11 +31,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private bool _disposed;
+    private Log? _log;
 
     // lit shader locations
     private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip, _locTwoSided;
-    // sky shader locations
-    private int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyTop, _locSkyHorizon, _locSkyFog, _locSkySunDir, _locSkySunColor;
     private int _lastUnlit = -1;
     private Vector2 _lastTiling = new(float.NaN);
     private float _lastAlphaClip = float.NaN;
@@ -61,15 +60,6 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _locTwoSided = R.GetShaderLocation(_lit, "twoSided");
 
         _sky = R.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _locSkyRight = R.GetShaderLocation(_sky, "camRight");
-        _locSkyUp = R.GetShaderLocation(_sky, "camUp");
-        _locSkyForward = R.GetShaderLocation(_sky, "camForward");
-        _locSkyTan = R.GetShaderLocation(_sky, "tanHalf");
-        _locSkyTop = R.GetShaderLocation(_sky, "skyTop");
-        _locSkyHorizon = R.GetShaderLocation(_sky, "skyHorizon");
-        _locSkyFog = R.GetShaderLocation(_sky, "fogColor");
-        _locSkySunDir = R.GetShaderLocation(_sky, "sunDirection");
-        _locSkySunColor = R.GetShaderLocation(_sky, "sunColor");
 
         _material = R.LoadMaterialDefault();
         _material.Shader = _lit;
@@ -98,8 +88,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     public void BeginFrame(Runtime runtime)
     {
         _stats = default;
+        _log = runtime.Log;
+        if (RecordDraws) Recorded.Clear();
         R.BeginDrawing();
-        R.ClearBackground(RC.Color.Black);
     }
 
     public void DrawCameras(Runtime runtime)
@@ -114,6 +105,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
             _cameras[j + 1] = c;
         }
+        // the window needs its own clear only where no camera covers it
+        bool covered = false;
+        foreach (var cam in _cameras)
+            if (cam.IsActiveAndEnabled && cam.TargetTexture == null && cam.Viewport.X <= 0f && cam.Viewport.Y <= 0f && cam.Viewport.XMax >= 1f && cam.Viewport.YMax >= 1f) covered = true;
+        if (!covered) R.ClearBackground(RC.Color.Black);
         foreach (var cam in _cameras)
             if (cam.IsActiveAndEnabled) DrawCamera(runtime, cam);
     }
@@ -192,10 +188,15 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.Viewport(x, y, w, h);
         Rl.EnableScissorTest();
         Rl.Scissor(x, y, w, h);
-        var bg = cam.Background;
-        Rl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-        Rl.ClearScreenBuffers();
-        if (cam.DrawSky && !cam.Orthographic && !cam.ClearColorOnly) DrawSky(render, cam, aspect);
+        bool sky = cam.DrawSky && !cam.Orthographic && !cam.ClearColorOnly;
+        Rl.EnableDepthMask(); // a clear leaves the depth alone while writing to it is off
+        if (!sky || !Gl.ClearDepth())
+        {
+            var bg = cam.Background;
+            Rl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+            Rl.ClearScreenBuffers();
+        }
+        if (sky) DrawSky(render, cam, aspect); // covers every pixel, so only the depth needed clearing
 
         var savedProjection = Rl.GetMatrixProjection();
         var savedView = Rl.GetMatrixModelview();
@@ -264,6 +265,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             R.DrawMesh(part, _material, rlModel);
             _stats.DrawCalls++;
         }
+        if (RecordDraws) unsafe { Recorded.Add(new RecordedDraw(gpu.Parts, _material.Maps[(int)RC.MaterialMapIndex.Albedo].Texture, color, rlModel)); }
         if (twoSided) Rl.EnableBackfaceCulling();
         _stats.Renderers++;
         _stats.Vertices += gpu.VertexCount;
@@ -294,33 +296,92 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         return render.SunDirection;
     }
 
+    private const int SkyColumns = 16, SkyRows = 12;
+    private readonly RC.Color[] _skyColors = new RC.Color[(SkyColumns + 1) * (SkyRows + 1)];
+
     private void DrawSky(RenderRegistry render, Camera cam, float aspect)
     {
         var t = cam.Transform;
-        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad), tanX = tanY * aspect;
         var sun = SunOf(render, out var sunColor);
-        R.SetShaderValue(_sky, _locSkyRight, t.Right, RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_sky, _locSkyUp, t.Up, RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_sky, _locSkyForward, t.Forward, RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_sky, _locSkyTan, new Vector2(tanY * aspect, tanY), RC.ShaderUniformDataType.Vec2);
-        R.SetShaderValue(_sky, _locSkyTop, ToVec3(render.SkyTop), RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_sky, _locSkyHorizon, ToVec3(render.SkyHorizon), RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_sky, _locSkyFog, ToVec3(render.FogEnd > render.FogStart ? render.FogColor : render.SkyHorizon), RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_sky, _locSkySunDir, sun, RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_sky, _locSkySunColor, sunColor, RC.ShaderUniformDataType.Vec3);
+        Vector3 right = t.Right, up = t.Up, forward = t.Forward;
+        var top = ToVec3(render.SkyTop);
+        var horizon = ToVec3(render.SkyHorizon);
+        var low = ToVec3(render.FogEnd > render.FogStart ? render.FogColor : render.SkyHorizon);
+        for (int j = 0; j <= SkyRows; j++)
+        {
+            float y = -1f + 2f * j / SkyRows;
+            for (int i = 0; i <= SkyColumns; i++)
+            {
+                float x = -1f + 2f * i / SkyColumns;
+                var dir = Vector3.Normalize(forward + right * (x * tanX) + up * (y * tanY));
+                _skyColors[j * (SkyColumns + 1) + i] = SkyColor(dir, top, horizon, low, sun, sunColor);
+            }
+        }
         Rl.DisableDepthTest();
         R.BeginShaderMode(_sky);
         Rl.Begin((int)RC.DrawMode.Quads);
-        Rl.Color4ub(255, 255, 255, 255);
-        Rl.Vertex2f(-1f, -1f);
-        Rl.Vertex2f(1f, -1f);
-        Rl.Vertex2f(1f, 1f);
-        Rl.Vertex2f(-1f, 1f);
+        for (int j = 0; j < SkyRows; j++)
+        {
+            float y0 = -1f + 2f * j / SkyRows, y1 = -1f + 2f * (j + 1) / SkyRows;
+            for (int i = 0; i < SkyColumns; i++)
+            {
+                float x0 = -1f + 2f * i / SkyColumns, x1 = -1f + 2f * (i + 1) / SkyColumns;
+                SkyVertex(x0, y0, _skyColors[j * (SkyColumns + 1) + i]);
+                SkyVertex(x1, y0, _skyColors[j * (SkyColumns + 1) + i + 1]);
+                SkyVertex(x1, y1, _skyColors[(j + 1) * (SkyColumns + 1) + i + 1]);
+                SkyVertex(x0, y1, _skyColors[(j + 1) * (SkyColumns + 1) + i]);
+            }
+        }
         Rl.End();
         R.EndShaderMode();
     }
 
+    private static void SkyVertex(float x, float y, RC.Color c)
+    {
+        Rl.Color4ub(c.R, c.G, c.B, 255);
+        Rl.Vertex2f(x, y);
+    }
+
+    /// <summary>The colour of the sky in a direction: horizon to zenith, a haze of fog at the horizon, a glow around the sun.</summary>
+    private static RC.Color SkyColor(Vector3 dir, Vector3 top, Vector3 horizon, Vector3 low, Vector3 sunDir, Vector3 sunColor)
+    {
+        float h = dir.Y;
+        Vector3 c;
+        if (h >= 0f)
+        {
+            c = Vector3.Lerp(horizon, top, MathF.Pow(MathX.Clamp01(h), 0.6f));
+            c = Vector3.Lerp(c, low, MathF.Exp(-h * 14f));
+        }
+        else c = low;
+        float s = MathF.Max(Vector3.Dot(dir, -sunDir), 0f);
+        c += sunColor * (MathF.Pow(s, 12f) * 0.18f);
+        return new RC.Color((byte)(MathX.Clamp01(c.X) * 255f), (byte)(MathX.Clamp01(c.Y) * 255f), (byte)(MathX.Clamp01(c.Z) * 255f), (byte)255);
+    }
+
     // --- for the benchmark's bare loop: the same GPU meshes, material and lighting, nothing else ---
+
+    internal readonly record struct RecordedDraw(RC.Mesh[] Parts, RC.Texture2D Texture, Color32 Color, Matrix4x4 RaylibModel);
+
+    /// <summary>When set, every draw of the frame is kept in <see cref="Recorded"/> (cleared at the start of each frame).</summary>
+    internal bool RecordDraws;
+
+    internal List<RecordedDraw> Recorded { get; } = new();
+
+    /// <summary>Draw what was recorded, as a bare raylib loop would: one DrawMesh per part with the lit material.</summary>
+    internal void Replay(IReadOnlyList<RecordedDraw> draws)
+    {
+        foreach (var d in draws)
+        {
+            unsafe
+            {
+                var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
+                map->Texture = d.Texture;
+                map->Color = new RC.Color(d.Color.R, d.Color.G, d.Color.B, d.Color.A);
+            }
+            foreach (var p in d.Parts) R.DrawMesh(p, _material, d.RaylibModel);
+        }
+    }
 
     internal RC.Mesh[] GpuParts(Mesh mesh) => Upload(mesh)?.Parts ?? Array.Empty<RC.Mesh>();
 

@@ -70,45 +70,24 @@ internal static class Shaders
         }
         """;
 
-    // The sky: a quad over the whole viewport, its colour from the direction of each pixel's ray.
+    // The sky: a grid over the whole viewport whose colours the renderer works out per vertex
+    // from the direction of each vertex's ray; the pixels only blend them.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 ndc;
+        in vec4 vertexColor;
+        out vec4 fragColor;
         void main()
         {
-            ndc = vertexPosition.xy;
+            fragColor = vertexColor;
             gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalf;        // tan of half the field of view across and up
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 fogColor;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
+        in vec4 fragColor;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
-            float h = dir.y;
-            vec3 c;
-            if (h >= 0.0)
-            {
-                c = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.6));
-                c = mix(c, fogColor, exp(-h * 14.0));
-            }
-            else c = fogColor;
-            float s = max(dot(dir, -sunDirection), 0.0);
-            c += sunColor * (pow(s, 900.0) * 1.2 + pow(s, 12.0) * 0.18);
-            finalColor = vec4(c, 1.0);
-        }
+        void main() { finalColor = fragColor; }
         """;
 }

@@ -41,6 +41,18 @@ public class SnakeBodyTests
     }
 
     [Fact]
+    public void Body_BackingUp_SlidesBackAlongItsTrack()
+    {
+        var (_, host, snake, body) = Scene();
+        var t = snake.Transform;
+        for (int i = 0; i < 40; i++) { t.Position += new Vector3(0f, 0f, 0.1f); host.Step(); }
+        for (int i = 0; i < 15; i++) { t.Position -= new Vector3(0f, 0f, 0.1f); host.Step(); }
+        // no ring lies ahead of the head: the body did not fold back over itself
+        float headZ = t.Position.Z;
+        for (int i = 8; i < body.Centers.Count; i++) Assert.True(body.Centers[i].Z < headZ, $"ring {i} at {body.Centers[i]} is ahead of the head at z {headZ}");
+    }
+
+    [Fact]
     public void Body_OverAHill_RestsOnTheGround()
     {
         var heights = new float[33 * 33];
@@ -60,6 +72,23 @@ public class SnakeBodyTests
             float g = ground.SampleHeight(c.X, c.Z);
             Assert.InRange(c.Y - g, 0f, 0.5f);
         }
+    }
+
+    [Fact]
+    public void Body_InAScene_RestsOnTheSceneTerrain()
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var field = new HeightField(9, 16f, new Vector3(-8f, 0f, -8f), Enumerable.Repeat(2f, 81).ToArray());
+        var ground = new SceneObject("Ground");
+        ground.Add(new TerrainCollider { HeightField = field });
+        rt.Add(ground);
+        var snake = Models.Snake(0);
+        snake.Transform.Position = new Vector3(0f, 2f, 3f); // the motor keeps the snake on the ground
+        rt.Add(snake);
+        new HeadlessHost(rt).Step();
+        var body = Models.Rig(snake)!.Body;
+        Assert.Same(field, body.Ground);
+        Assert.All(body.Centers, c => Assert.True(c.Y >= 2f));
     }
 
     [Fact]

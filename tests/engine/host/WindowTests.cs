@@ -221,6 +221,20 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Window_MeshWithBadIndices_IsSkippedWithOneLogLine()
+    {
+        var (rt, _, box) = Scene(new Vector3(0, 0, 8));
+        var mesh = box.Get<MeshRenderer>()!.Mesh!;
+        mesh.Indices[5] = mesh.VertexCount + 3;
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        host.Step();
+        host.Step();
+        Assert.Single(rt.Log.Lines, l => l.Contains("outside its 24 vertices"));
+        Assert.Equal(1, host.Renderer!.LastFrame.Renderers); // the ground
+    }
+
+    [WindowFact]
     public void Window_MeshChanged_IsUploadedAgain()
     {
         var (rt, _, box) = Scene(new Vector3(0, 0, 8));

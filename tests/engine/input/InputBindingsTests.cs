@@ -40,6 +40,36 @@ public class InputBindingsTests
         Assert.True(rt.Input.GetButtonUp(axis));
     }
 
+    [Theory]
+    [InlineData(Key.F, "Fire1,Fire4")]
+    [InlineData(Key.Alpha1, "Fire2")]
+    [InlineData(Key.Space, "Jump")]
+    [InlineData(Key.R, "Run")]
+    [InlineData(Key.G, "Strike")]
+    public void Keyboard_EachButtonKey_HoldsItsVirtualButtonsOnly(Key key, string buttons)
+    {
+        var (rt, host, input) = Make();
+        input.Hold(key);
+        host.Step();
+        var want = buttons.Split(',');
+        foreach (var b in new[] { "Fire1", "Fire2", "Fire3", "Fire4", "Jump", "Run", "Strike" })
+            Assert.Equal(want.Contains(b), rt.Input.GetButtonDown(b));
+    }
+
+    [Theory]
+    [InlineData(MouseButton.Left, "Fire1,Fire4")]
+    [InlineData(MouseButton.Right, "Fire2")]
+    [InlineData(MouseButton.Middle, "Fire3")]
+    public void Mouse_EachButton_HoldsItsVirtualButtonsOnly(MouseButton button, string buttons)
+    {
+        var (rt, host, input) = Make();
+        input.Hold(button);
+        host.Step();
+        var want = buttons.Split(',');
+        foreach (var b in new[] { "Fire1", "Fire2", "Fire3", "Fire4", "Jump", "Run" })
+            Assert.Equal(want.Contains(b), rt.Input.GetButton(b));
+    }
+
     [Fact]
     public void KeyA_Held_SteersNothingButReadsAsKey()
     {

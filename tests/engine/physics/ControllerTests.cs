@@ -158,6 +158,22 @@ public class ControllerTests
     }
 
     [Fact]
+    public void Move_ColliderOnAChildOfTheController_IsFoundWhereTheControllerTookIt()
+    {
+        var f = new PhysicsFixture();
+        f.Terrain();
+        var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
+        var snout = new SceneObject("snout", parent: cc.Transform);
+        snout.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        var zone = snout.Add(new SphereCollider { Radius = 0.3f, IsTrigger = true });
+        var found = new List<Collider>();
+        f.World.OverlapSphere(new Vector3(0f, 1.08f, 1f), 0.1f, found); // in step before the move
+        cc.Move(new Vector3(5f, -0.1f, 0f));
+        f.World.OverlapSphere(new Vector3(5f, 1.08f, 1f), 0.1f, found);
+        Assert.Contains(zone, found);
+    }
+
+    [Fact]
     public void Move_HitsGoToTheControllersOwnObject_WhoeverMoves()
     {
         var f = new PhysicsFixture();

@@ -32,6 +32,7 @@ public class PlayerTourWindowTests
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(3);
+        var snake = EnsureSnake(rt);
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
         host.Open();
         var shots = new List<string>();
@@ -45,7 +46,6 @@ public class PlayerTourWindowTests
             shots.Add(path);
         }
 
-        var snake = EnsureSnake(rt);
         var p = snake.Transform;
         Run(90);
         Shot("1-behind");
