@@ -35,7 +35,7 @@ public sealed class SnakeBody : Behaviour
     public Transform? Head { get; set; }
     /// <summary>The control transform clips move to coil, lift and sway the body.</summary>
     public Transform? Pose { get; set; }
-    /// <summary>When set, rings rest on this ground (never below it).</summary>
+    /// <summary>When set, rings rest on this ground (never below it); at start it defaults to the scene's terrain collider.</summary>
     public HeightField? Ground { get; set; }
 
     /// <summary>Body length in metres.</summary>
@@ -61,8 +61,13 @@ public sealed class SnakeBody : Behaviour
 
     private float Spacing => Length / (Rings - 1) * 0.5f;
 
-    // the scene has placed the snake by now: lay the body behind it
-    protected override void OnStart() => ResetPath();
+    // the scene has placed the snake by now: lay the body behind it, on the scene's ground when
+    // no ground was given
+    protected override void OnStart()
+    {
+        Ground ??= Runtime.FindObjectOfType<TerrainCollider>()?.HeightField;
+        ResetPath();
+    }
 
     protected override void LateTick()
     {

@@ -75,6 +75,23 @@ public class SnakeBodyTests
     }
 
     [Fact]
+    public void Body_InAScene_RestsOnTheSceneTerrain()
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var field = new HeightField(9, 16f, new Vector3(-8f, 0f, -8f), Enumerable.Repeat(2f, 81).ToArray());
+        var ground = new SceneObject("Ground");
+        ground.Add(new TerrainCollider { HeightField = field });
+        rt.Add(ground);
+        var snake = Models.Snake(0);
+        snake.Transform.Position = new Vector3(0f, 2f, 3f); // the motor keeps the snake on the ground
+        rt.Add(snake);
+        new HeadlessHost(rt).Step();
+        var body = Models.Rig(snake)!.Body;
+        Assert.Same(field, body.Ground);
+        Assert.All(body.Centers, c => Assert.True(c.Y >= 2f));
+    }
+
+    [Fact]
     public void Body_Teleported_LaysItselfBehindTheNewPlace()
     {
         var (_, host, snake, body) = Scene();
