@@ -1,0 +1,168 @@
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Tests.Game.Wildlife;
+
+/// <summary>The prey's wake-up and alarm call, and the ambient callers that share its rhythm.</summary>
+[Collection("Statics")]
+public class CallTests
+{
+    // a prey animal: root with brain and wandering, model below it with the clip player, source and the watcher
+    private static idleinocent Prey(WildWorld w, Vector3 at)
+    {
+        idleinocent watcher = null!;
+        w.Creature(at, aggressive: false, name: "deer", tag: "innocent", patrol: true, extra: root =>
+        {
+            var model = new SceneObject("model", parent: root.Transform);
+            var anim = model.Add<Animation>();
+            anim.AddClip(WildWorld.Idle);
+            anim.AddClip(WildWorld.Walk);
+            model.Add<AudioSource>();
+            watcher = model.Add<idleinocent>();
+            watcher.anim = WildWorld.Idle;
+            watcher.enemy = root;
+            watcher.attackSound1 = WildWorld.Call;
+        });
+        return watcher;
+    }
+
+    private static sounds Caller(WildWorld w, Vector3 at, string tag = "attack")
+    {
+        var o = new SceneObject("call", tag);
+        o.Transform.Position = at;
+        o.Add<AudioSource>();
+        var s = o.Add<sounds>();
+        s.attackSound1 = WildWorld.Call;
+        w.Rt.Add(o);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(20.01f, false, false)]
+    [InlineData(20f, true, false)]
+    [InlineData(18f, true, false)]
+    [InlineData(17.99f, true, true)]
+    public void Prey_SnakeAtDistance_WakesWithin20AndCallsCloserThan18(float distance, bool roused, bool calls)
+    {
+        using var w = new WildWorld();
+        w.SilentCaller(new Vector3(0, 0, -50));
+        var player = w.Player(new Vector3(distance, 0, 0));
+        var watcher = Prey(w, Vector3.Zero);
+        w.Host.Step();
+        var root = watcher.enemy;
+        Assert.Equal(roused, root.Get<AIsetC>()!.Enabled);
+        Assert.Equal(roused, root.Get<PatrollingAiC>()!.Enabled);
+        var source = watcher.Get<AudioSource>()!;
+        Assert.Equal(calls, source.IsPlaying);
+        Assert.Equal(calls ? 1 : 0, watcher.j);
+        Assert.Equal(distance, watcher.dist, 3);
+        if (!roused) Assert.True(watcher.Get<Animation>()!.IsPlaying("idle"));
+        _ = player;
+    }
+
+    [Fact]
+    public void Prey_NoSilentAttackObject_NeverCalls()
+    {
+        using var w = new WildWorld();
+        var busy = w.SilentCaller(new Vector3(0, 0, -50));
+        busy.Clip = WildWorld.Call; // has a clip: not silent
+        var bare = new SceneObject("no source", "attack"); // no source at all: not silent either
+        w.Rt.Add(bare);
+        w.Player(new Vector3(5, 0, 0));
+        var watcher = Prey(w, Vector3.Zero);
+        w.Host.RunSeconds(12f);
+        Assert.False(watcher.Get<AudioSource>()!.IsPlaying);
+        Assert.Equal(0, watcher.j);
+        Assert.True(watcher.enemy.Get<AIsetC>()!.Enabled);
+    }
+
+    [Fact]
+    public void Prey_SnakeLeavesDuringACall_CutsItOffAndCallsAgainOnReturn()
+    {
+        using var w = new WildWorld();
+        w.SilentCaller(new Vector3(0, 0, -50));
+        var player = w.Player(new Vector3(10, 0, 0));
+        var watcher = Prey(w, Vector3.Zero);
+        w.Host.Step();
+        var source = watcher.Get<AudioSource>()!;
+        Assert.True(source.IsPlaying);
+        w.Host.RunSeconds(1f);
+        player.Transform.Position = watcher.Transform.Position + new Vector3(25, 0, 0);
+        w.Host.Step();
+        Assert.False(source.IsPlaying);
+        Assert.Null(source.Clip);
+        Assert.False(watcher.enemy.Get<AIsetC>()!.Enabled);
+        player.Transform.Position = watcher.Transform.Position + new Vector3(10, 0, 0);
+        w.Host.Step();
+        Assert.True(source.IsPlaying); // at once, though the first call's pause still runs
+    }
+
+    [Fact]
+    public void Prey_SnakeMissing_StaysAsItWasLastSwitched()
+    {
+        using var w = new WildWorld();
+        var player = w.Player(new Vector3(10, 0, 0));
+        var watcher = Prey(w, Vector3.Zero);
+        w.Host.Step();
+        player.SetActive(false);
+        w.Host.RunSeconds(1f);
+        Assert.True(watcher.enemy.Get<AIsetC>()!.Enabled);
+        Assert.Null(watcher.player);
+    }
+
+    [Fact]
+    public void Caller_SnakeStaysNear_CallsTwoSecondsOutOfNine()
+    {
+        using var w = new WildWorld();
+        w.SilentCaller(new Vector3(0, 0, -80));
+        w.Player(new Vector3(5, 0, 0));
+        var caller = Caller(w, Vector3.Zero);
+        var source = caller.Get<AudioSource>()!;
+        var starts = new List<float>();
+        var stops = new List<float>();
+        bool was = false;
+        for (int i = 0; i < (int)(25f / WildWorld.Frame); i++)
+        {
+            w.Host.Step();
+            if (source.IsPlaying && !was) starts.Add(w.Now);
+            if (!source.IsPlaying && was) stops.Add(w.Now);
+            was = source.IsPlaying;
+        }
+        Assert.Equal(3, starts.Count);
+        Assert.InRange(starts[1] - starts[0], 9f - 0.02f, 9f + 0.05f);
+        Assert.InRange(starts[2] - starts[1], 9f - 0.02f, 9f + 0.05f);
+        Assert.InRange(stops[0] - starts[0], 2f - 0.02f, 2f + 0.03f);
+    }
+
+    [Theory]
+    [InlineData(19f, true)]
+    [InlineData(20f, true)]      // not cut at 20 m
+    [InlineData(20.01f, false)]  // cut beyond
+    public void Caller_SnakeMovesAwayDuringACall_HoldsUpTo20AndFallsSilentBeyond(float to, bool stillPlaying)
+    {
+        using var w = new WildWorld();
+        w.SilentCaller(new Vector3(0, 0, -80));
+        var player = w.Player(new Vector3(5, 0, 0));
+        var source = Caller(w, Vector3.Zero).Get<AudioSource>()!;
+        w.Host.Step();
+        Assert.True(source.IsPlaying);
+        player.Transform.Position = new Vector3(to, 0, 0);
+        w.Host.Step();
+        Assert.Equal(stillPlaying, source.IsPlaying);
+        Assert.Equal(stillPlaying, source.Clip != null);
+    }
+
+    [Fact]
+    public void Caller_SnakeAtExactly18_StartsNoCall()
+    {
+        using var w = new WildWorld();
+        w.SilentCaller(new Vector3(0, 0, -80));
+        w.Player(new Vector3(18, 0, 0));
+        var caller = Caller(w, Vector3.Zero);
+        w.Host.RunSeconds(1f);
+        Assert.False(caller.Get<AudioSource>()!.IsPlaying);
+        Assert.Equal(0, caller.j);
+    }
+}
