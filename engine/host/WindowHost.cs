@@ -107,7 +107,7 @@ public sealed class WindowHost : IDisposable
     public bool Step()
     {
         if (!IsOpen) return false;
-        if (R.IsKeyPressed(RC.KeyboardKey.F11)) R.ToggleBorderlessWindowed();
+        if (R.IsKeyPressed(RC.KeyboardKey.F11)) ToggleFullscreen();
         _runtime.Screen.Resize(R.GetScreenWidth(), R.GetScreenHeight());
         SyncPointer();
 
@@ -124,6 +124,17 @@ public sealed class WindowHost : IDisposable
         if (Options.MaxFrames > 0 && _frames >= Options.MaxFrames) return false;
         return true;
     }
+
+    /// <summary>Switch between the window and full screen (a borderless window over the whole monitor, F11).</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsOpen) return;
+        R.ToggleBorderlessWindowed();
+        _runtime.Screen.Resize(R.GetScreenWidth(), R.GetScreenHeight());
+    }
+
+    /// <summary>True while the window covers the whole monitor.</summary>
+    public bool IsFullscreen => IsOpen && R.IsWindowState(RC.ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Open, run until done, close. Returns the process exit code (0).</summary>
     public int Run()

@@ -43,6 +43,9 @@ public partial class AttackTriggerC
         {
             if (conCombo <= 0)
             {
+                // combos that passed the loop head together may have delivered more hits than
+                // were asked for; a debt left below 0 would swallow the next presses
+                if (conCombo < 0) conCombo = 0;
                 isCasting = false;
                 SetControl(true);
                 yield break;

@@ -235,6 +235,40 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Window_Fullscreen_TogglesBackAndKeepsTheScreenSizeCurrent()
+    {
+        var (rt, _, _) = Scene(new Vector3(0, 0, 8));
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        host.Step();
+        host.ToggleFullscreen();
+        Assert.True(host.IsFullscreen);
+        host.Step();
+        host.ToggleFullscreen();
+        Assert.False(host.IsFullscreen);
+        host.Step();
+        Assert.Equal(Raylib_cs.Raylib.GetScreenWidth(), rt.Screen.Width);
+        Assert.Equal(Raylib_cs.Raylib.GetScreenHeight(), rt.Screen.Height);
+    }
+
+    [WindowFact]
+    public void Window_Input_IsWiredWhileOpenAndRemovedOnClose()
+    {
+        var (rt, _, _) = Scene(new Vector3(0, 0, 8));
+        int before = rt.Input.Sources.Count;
+        var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        Assert.Contains(rt.Input.Sources, s => s is RaylibInput);
+        host.Step();
+        Assert.False(rt.Input.GetKey(Key.Space));
+        Assert.False(rt.Input.GetMouseButton(MouseButton.Left));
+        host.Close();
+        Assert.Equal(before, rt.Input.Sources.Count);
+        Assert.Null(rt.Renderer);
+        new HeadlessHost(rt).Step(); // the runtime goes on without the window
+    }
+
+    [WindowFact]
     public void Window_MeshChanged_IsUploadedAgain()
     {
         var (rt, _, box) = Scene(new Vector3(0, 0, 8));

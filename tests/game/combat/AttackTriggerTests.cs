@@ -73,6 +73,23 @@ public class AttackTriggerTests : IDisposable
         Assert.InRange(starts[1].t - starts[0].t, 0.25f, 0.3f);
     }
 
+    [Fact]
+    public void KeyA_HeldThenReleased_LeavesTheNextBiteWorking()
+    {
+        var r = Rig();
+        var a = r.Atk!;
+        r.Input.Hold(Key.A);
+        r.Host.Run(60);
+        Assert.True(a.RunningSequenceCount(nameof(a.AttackCombo)) > 1); // both combos, every frame
+        r.Input.Release(Key.A);
+        Assert.True(r.Host.RunUntil(() => a.RunningSequenceCount() == 0 && r.Now > a.nextFire + 0.1f, 600));
+        Assert.Equal(0, a.conCombo);
+        int before = Bites(r);
+        r.TapButton("Fire4");
+        Assert.True(a.isCasting);
+        Assert.True(r.Host.RunUntil(() => Bites(r) > before, 30));
+    }
+
     [Theory]
     [InlineData(24, 1)]  // 0.4 s after nextFire: the combo goes on
     [InlineData(36, 0)]  // 0.6 s after: it starts again

@@ -78,6 +78,29 @@ public class SnakePlayerTests : IDisposable
     }
 
     [Fact]
+    public void PauseControl_ClickedOrEscTwice_CallsPause()
+    {
+        var w = new World();
+        Assert.True(w.Rt.App.PointerLocked);
+        w.Input.Hold(Key.Escape);
+        w.Host.Step();
+        w.Input.Release(Key.Escape);
+        w.Host.Step();
+        Assert.False(w.Rt.App.PointerLocked);
+        Assert.Equal(0, w.Pauses);
+        w.Input.MousePosition = w.Snake.Controls.Pause.ScreenRect.Center;
+        w.Input.Hold(MouseButton.Left);
+        w.Host.Step();
+        Assert.Equal(1, w.Pauses);
+        Assert.False(w.Rt.Input.GetButton("Fire1"));
+        w.Input.Release(MouseButton.Left);
+        w.Host.Step();
+        w.Input.Hold(Key.Escape);
+        w.Host.Step();
+        Assert.Equal(2, w.Pauses);
+    }
+
+    [Fact]
     public void Bite_HeldNextToPrey_KillsItAndReportsTheKill()
     {
         var w = new World();
