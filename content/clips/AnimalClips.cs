@@ -62,10 +62,10 @@ public static class AnimalClips
 
     private static Dictionary<string, AnimationClip> Make(AnimalKind kind)
     {
-        var spec = AnimalModels.SpecOf(kind);
+        var shape = AnimalModels.ShapeOf(kind);
         var rest = RestOf(kind);
         var d = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-        float size = spec.HipHeight + spec.BodyHalf.Y; // a rough height, for strides and bobs
+        float size = shape.HipHeight + shape.BodyHalf.Y; // a rough height, for strides and bobs
         bool croc = kind == AnimalKind.Crocodile, rabbit = kind == AnimalKind.Rabbit;
         bool predator = kind is AnimalKind.Wolf or AnimalKind.Bear or AnimalKind.Crocodile;
 

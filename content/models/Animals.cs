@@ -36,7 +36,7 @@ public static class AnimalModels
     // swatch numbers of every animal's atlas
     private const int Coat = 0, Belly = 1, Dark = 2, Accent = 3, White = 4, Mane = 5, Pink = 6, Eye = 7;
 
-    internal sealed record Spec(
+    internal sealed record Shape(
         AnimalKind Kind, string Name,
         float HipHeight, Vector3 BodyHalf, float BodyPitch,
         float LegTop, float LegBottom, bool Hooves, float FrontZ, float BackZ,
@@ -53,39 +53,39 @@ public static class AnimalModels
         S(214, 150, 150, Palette.Pattern.Smooth), S(12, 10, 10, Palette.Pattern.Smooth),
     };
 
-    internal static Spec SpecOf(AnimalKind kind) => kind switch
+    internal static Shape ShapeOf(AnimalKind kind) => kind switch
     {
-        AnimalKind.Deer => new Spec(kind, "Deer", 0.82f, new Vector3(0.22f, 0.27f, 0.6f), -3f,
+        AnimalKind.Deer => new Shape(kind, "Deer", 0.82f, new Vector3(0.22f, 0.27f, 0.6f), -3f,
             0.05f, 0.028f, true, 0.72f, 0.7f,
             0.55f, 58f, 0.09f, new Vector3(0.09f, 0.1f, 0.13f), 0.17f, 0.055f,
             0.13f, 0.05f, 35f,
             Colors(S(160, 104, 60), S(236, 222, 200), S(214, 196, 160, Palette.Pattern.Smooth), S(120, 76, 44))),
-        AnimalKind.Rabbit => new Spec(kind, "Rabbit", 0.1f, new Vector3(0.11f, 0.12f, 0.18f), -18f,
+        AnimalKind.Rabbit => new Shape(kind, "Rabbit", 0.1f, new Vector3(0.11f, 0.12f, 0.18f), -18f,
             0.025f, 0.018f, false, 0.6f, 0.55f,
             0.05f, 55f, 0.07f, new Vector3(0.07f, 0.07f, 0.085f), 0.04f, 0.04f,
             0.0f, 0.05f, 40f,
             Colors(S(168, 140, 112), S(232, 224, 210), S(232, 224, 210), S(120, 100, 80))),
-        AnimalKind.Boar => new Spec(kind, "Boar", 0.42f, new Vector3(0.27f, 0.33f, 0.55f), -6f,
+        AnimalKind.Boar => new Shape(kind, "Boar", 0.42f, new Vector3(0.27f, 0.33f, 0.55f), -6f,
             0.075f, 0.05f, true, 0.62f, 0.62f,
             0.14f, 8f, 0.2f, new Vector3(0.15f, 0.17f, 0.2f), 0.27f, 0.085f,
             0.22f, 0.02f, -55f,
             Colors(S(86, 66, 52, Palette.Pattern.Bristle), S(110, 90, 74, Palette.Pattern.Bristle), S(238, 230, 206, Palette.Pattern.Smooth), S(46, 36, 30, Palette.Pattern.Bristle))),
-        AnimalKind.Goat => new Spec(kind, "Goat", 0.52f, new Vector3(0.19f, 0.23f, 0.45f), -2f,
+        AnimalKind.Goat => new Shape(kind, "Goat", 0.52f, new Vector3(0.19f, 0.23f, 0.45f), -2f,
             0.045f, 0.03f, true, 0.7f, 0.68f,
             0.34f, 48f, 0.08f, new Vector3(0.075f, 0.085f, 0.12f), 0.15f, 0.05f,
             0.1f, 0.035f, 45f,
             Colors(S(232, 226, 212), S(210, 200, 186), S(74, 66, 60, Palette.Pattern.Smooth), S(150, 120, 90))),
-        AnimalKind.Wolf => new Spec(kind, "Wolf", 0.58f, new Vector3(0.17f, 0.21f, 0.5f), -2f,
+        AnimalKind.Wolf => new Shape(kind, "Wolf", 0.58f, new Vector3(0.17f, 0.21f, 0.5f), -2f,
             0.045f, 0.032f, false, 0.7f, 0.68f,
             0.3f, 32f, 0.11f, new Vector3(0.1f, 0.1f, 0.12f), 0.21f, 0.05f,
             0.48f, 0.07f, -28f,
             Colors(S(118, 118, 124), S(214, 210, 202), S(60, 58, 60), S(78, 76, 82))),
-        AnimalKind.Bear => new Spec(kind, "Bear", 0.62f, new Vector3(0.42f, 0.44f, 0.78f), -4f,
+        AnimalKind.Bear => new Shape(kind, "Bear", 0.62f, new Vector3(0.42f, 0.44f, 0.78f), -4f,
             0.13f, 0.1f, false, 0.64f, 0.62f,
             0.22f, 14f, 0.26f, new Vector3(0.2f, 0.19f, 0.22f), 0.17f, 0.09f,
             0.08f, 0.06f, 10f,
             Colors(S(98, 64, 40), S(120, 84, 56), S(210, 170, 120, Palette.Pattern.Smooth), S(70, 46, 30))),
-        _ => new Spec(kind, "crocodile", 0.2f, new Vector3(0.42f, 0.19f, 0.8f), 0f,
+        _ => new Shape(kind, "crocodile", 0.2f, new Vector3(0.42f, 0.19f, 0.8f), 0f,
             0.08f, 0.06f, false, 0.62f, 0.7f,
             0.22f, 2f, 0.26f, new Vector3(0.24f, 0.12f, 0.22f), 0.62f, 0.13f,
             0.7f, 0.28f, 0f,
@@ -93,20 +93,20 @@ public static class AnimalModels
     };
 
     /// <summary>The object name an animal's root gets ("crocodile" is what the swim clips test).</summary>
-    public static string NameOf(AnimalKind kind) => SpecOf(kind).Name;
+    public static string NameOf(AnimalKind kind) => ShapeOf(kind).Name;
 
     /// <summary>The shared material of a kind.</summary>
-    public static Material MaterialOf(AnimalKind kind) => Palette.AtlasMaterial(kind.ToString(), SpecOf(kind).Colors);
+    public static Material MaterialOf(AnimalKind kind) => Palette.AtlasMaterial(kind.ToString(), ShapeOf(kind).Colors);
 
     /// <summary>
     /// A new animal: root (pivot on the ground, facing +Z) / "model" / parts (see <see cref="AnimalParts"/>).
     /// </summary>
     public static SceneObject Build(AnimalKind kind, string tag = Tags.Untagged)
     {
-        var spec = SpecOf(kind);
-        var root = new SceneObject(spec.Name, tag);
+        var shape = ShapeOf(kind);
+        var root = new SceneObject(shape.Name, tag);
         var model = new SceneObject(AnimalParts.Model, tag, root.Transform);
-        BuildParts(spec, model.Transform);
+        BuildParts(shape, model.Transform);
         return root;
     }
 
@@ -116,21 +116,21 @@ public static class AnimalModels
     /// </summary>
     public static SceneObject DeathBody(AnimalKind kind, string tag = "ragdol")
     {
-        var spec = SpecOf(kind);
-        var root = new SceneObject(spec.Name + " Body", tag);
+        var shape = ShapeOf(kind);
+        var root = new SceneObject(shape.Name + " Body", tag);
         var model = new SceneObject(AnimalParts.Model, tag, root.Transform);
-        BuildParts(spec, model.Transform);
-        float centreY = BodyCentreY(spec);
+        BuildParts(shape, model.Transform);
+        float centreY = BodyCentreY(shape);
         if (kind == AnimalKind.Crocodile)
         {
             // a dead crocodile rolls onto its back
             model.Transform.LocalRotation = MathX.Euler(0f, 0f, 180f);
-            model.Transform.LocalPosition = new Vector3(0f, centreY + spec.BodyHalf.Y * 1.1f, 0f);
+            model.Transform.LocalPosition = new Vector3(0f, centreY + shape.BodyHalf.Y * 1.1f, 0f);
         }
         else
         {
             model.Transform.LocalRotation = MathX.Euler(0f, 0f, 90f);
-            model.Transform.LocalPosition = new Vector3(centreY, spec.BodyHalf.X * 0.95f, 0f);
+            model.Transform.LocalPosition = new Vector3(centreY, shape.BodyHalf.X * 0.95f, 0f);
         }
         var m = model.Transform;
         m.Find(AnimalParts.Jaw)!.LocalRotation = MathX.Euler(25f, 0f, 0f);
@@ -145,9 +145,9 @@ public static class AnimalModels
         return root;
     }
 
-    private static float BodyCentreY(Spec s) => s.HipHeight + s.BodyHalf.Y * 0.35f;
+    private static float BodyCentreY(Shape s) => s.HipHeight + s.BodyHalf.Y * 0.35f;
 
-    private static void BuildParts(Spec s, Transform model)
+    private static void BuildParts(Shape s, Transform model)
     {
         var mat = MaterialOf(s.Kind);
         string key = s.Kind.ToString();
@@ -208,7 +208,7 @@ public static class AnimalModels
 
     // --- part meshes ----------------------------------------------------------------------
 
-    private static Mesh BodyMesh(Spec s)
+    private static Mesh BodyMesh(Shape s)
     {
         var b = new MeshBuilder();
         var h = s.BodyHalf;
@@ -254,7 +254,7 @@ public static class AnimalModels
         return b.Build(s.Name + " Body");
     }
 
-    private static Mesh LegMesh(Spec s, float length, bool front, float side)
+    private static Mesh LegMesh(Shape s, float length, bool front, float side)
     {
         var b = new MeshBuilder();
         float top = s.LegTop, bottom = s.LegBottom;
@@ -283,7 +283,7 @@ public static class AnimalModels
         return b.Build(s.Name + " Leg");
     }
 
-    private static Mesh NeckMesh(Spec s)
+    private static Mesh NeckMesh(Shape s)
     {
         var b = new MeshBuilder();
         float r = s.NeckRadius;
@@ -296,7 +296,7 @@ public static class AnimalModels
         return b.Build(s.Name + " Neck");
     }
 
-    private static Mesh HeadMesh(Spec s)
+    private static Mesh HeadMesh(Shape s)
     {
         var b = new MeshBuilder();
         var k = s.Skull;
@@ -432,7 +432,7 @@ public static class AnimalModels
         }
     }
 
-    private static Mesh JawMesh(Spec s)
+    private static Mesh JawMesh(Shape s)
     {
         var b = new MeshBuilder();
         var k = s.Skull;
@@ -454,7 +454,7 @@ public static class AnimalModels
         return b.Build(s.Name + " Jaw");
     }
 
-    private static Mesh TailMesh(Spec s, int link)
+    private static Mesh TailMesh(Shape s, int link)
     {
         var b = new MeshBuilder();
         float len = s.TailLength, r = s.TailRadius;
