@@ -139,7 +139,7 @@ public static class WorldGen
             if (kind == AnimalKind.Crocodile)
             {
                 var w = i == 11 ? lake : pool1;
-                p.Y = w.SurfaceY - 0.15f; // floats at the surface
+                p.Y = w.SurfaceY - 0.3f; // lies in the water with its back and eyes above it
             }
             slots.Add(new CreatureSlot(i, kind, p, rng.Next(0, 360)));
         }
