@@ -19,20 +19,9 @@ public static class WorldScene
     public static void Build(SceneBuilder b)
     {
         var rt = b.Runtime;
-        var render = rt.Render;
-        render.Ambient = new Color32(100, 110, 120);
-        render.FogColor = new Color32(175, 200, 215);
-
-        var sun = b.Add(new SceneObject("Sun"));
-        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
-        sun.Add<Light>();
-
-        var spawn = new Vector3(0, 0, 0);
-        var ground = b.Add(new SceneObject("Ground"));
-        var gr = ground.Add<MeshRenderer>();
-        gr.Mesh = Primitives.Plane(400f, 8, "ground");
-        gr.SharedMaterial = new Material("grass", new Color32(86, 140, 64)) { Tiling = new Vector2(40, 40) };
-        ground.Add<TerrainCollider>().HeightField = new HeightField(9, 400f, new Vector3(-200f, 0f, -200f));
+        var land = Landscape.Build(b, rt.Random.Seed);
+        var spawnMarker = land.Marker("PlayerSpawn1").Transform;
+        var spawn = land.PlayerSpawn;
 
         // the minimap's object first: the snake's minimap camera draws into its frame
         var map = b.Add(new SceneObject("Map", "Minimap"));
@@ -44,7 +33,7 @@ public static class WorldScene
         // the snake, its cameras and its on-screen controls
         var ctrlObj = new SceneObject("GamePlay");
         var gp = new gameplay();
-        var snake = SnakePlayer.Build(spawn, 0f, rt.Settings.GetInt("setTexture") is int s and >= 0 and <= 3 ? s : 0, gp.exit, map);
+        var snake = SnakePlayer.Build(spawn, spawnMarker.EulerAngles.Y, rt.Settings.GetInt("setTexture") is int s and >= 0 and <= 3 ? s : 0, gp.exit, map);
         var player = b.Add(snake.Player);
         player.Add<HealthBarC>();
         var cam = b.Add(snake.Camera);
@@ -61,8 +50,8 @@ public static class WorldScene
         {
             bool hostile = k % 3 == 2;
             var c = new SceneObject($"Creature{k:00}", hostile ? "Enemy" : "innocent", creatures.Transform);
-            float angle = k * (360f / CreatureSlots) * MathX.Deg2Rad;
-            c.Transform.Position = spawn + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * (14f + (k % 4) * 6f) + new Vector3(0, 0.5f, 0);
+            var at = land.Marker($"Creature{k:00}").Transform.Position;
+            c.Transform.Position = at + new Vector3(0, 0.5f, 0);
             var r = c.Add<MeshRenderer>();
             r.Mesh = boxMesh;
             r.SharedMaterial = hostile ? hostileMat : preyMat;
