@@ -57,6 +57,9 @@ public sealed partial class Runtime
     public AppServices App { get; }
     public AdServices Ads { get; }
 
+    /// <summary>When set, the time spent in each behaviour type's hooks and in the physics step is summed here.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     /// <summary>Draws the frame; null in a headless run.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
@@ -255,7 +258,9 @@ public sealed partial class Runtime
             t.InFixedStep = true;
             t.DeltaTime = fdt;
             _fixedTicks.Run(static b => b.CallFixedTick());
+            long p0 = Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Physics.Step(fdt);
+            Profiler?.Add(typeof(PhysicsWorld), System.Diagnostics.Stopwatch.GetTimestamp() - p0);
             t.FixedStepCount++;
             Sequences.ResumeFixed();
             t.InFixedStep = false;
@@ -535,13 +540,35 @@ public sealed partial class Runtime
                     var b = _snapshot[i];
                     _snapshot[i] = null!;
                     if (!b.EffectivelyEnabled) continue;
+                    var profiler = b.OwnerRef?.RuntimeRef?.Profiler;
+                    long t0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                     try { call(b); }
                     catch (Exception e) { b.OwnerRef?.RuntimeRef?.Log.Error($"{b}: {e}"); }
+                    profiler?.Add(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                 }
             }
             finally { _running = false; }
         }
     }
+}
+
+/// <summary>Sums the time spent per behaviour type (benchmarks turn it on to see where a frame goes).</summary>
+public sealed class FrameProfiler
+{
+    private readonly Dictionary<Type, long> _ticks = new();
+
+    internal void Add(Type type, long stopwatchTicks)
+    {
+        ref long v = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_ticks, type, out _);
+        v += stopwatchTicks;
+    }
+
+    /// <summary>Microseconds per type, largest first.</summary>
+    public IEnumerable<(string Name, double Microseconds)> Totals() =>
+        _ticks.OrderByDescending(p => p.Value)
+              .Select(p => (p.Key.Name, p.Value * 1e6 / System.Diagnostics.Stopwatch.Frequency));
+
+    public void Clear() => _ticks.Clear();
 }
 
 /// <summary>How a runtime is made.</summary>
