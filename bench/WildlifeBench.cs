@@ -7,37 +7,45 @@ using Coil.Game;
 namespace Coil.Bench;
 
 /// <summary>
-/// Many animals thinking at once on the world's ground: the 23 level creatures and 177 more of
-/// every kind spread over the map, the ambient callers and the water, with a snake that crawls a
-/// long loop through them (prey wake, call and flee, hostile animals chase it and bite, a pet
-/// fights beside it). Median frame cost and bytes allocated per frame.
+/// Many animals thinking at once in the world's landscape (ground, forest, rocks, water): the 23
+/// level creatures and 177 more of every kind spread over the map, the ambient callers, with a
+/// snake that crawls a long loop through them (prey wake, call and flee, hostile animals chase it
+/// and bite, a pet fights beside it). Measured twice: as it comes, and with every hostile animal
+/// hurt, when each one searches 118 m around itself every frame. Median frame cost and bytes
+/// allocated per frame.
 /// </summary>
 public sealed class WildlifeBench : IBench
 {
     public string Name => "wildlife";
-    public string Description => "200 animals thinking at once in the world: median frame under 2000 us, at most 256 bytes allocated per frame";
+    public string Description => "200 animals thinking at once in the world (also all hostiles hurt): median frame under 2000 us, at most 256 bytes allocated per frame";
 
     private const int Extra = 177;
     private const float Dt = 1f / 60f;
 
     public int Run(TextWriter output)
     {
-        Measure(60, 300, out _); // once first, to let the code settle into its optimised form
-        var r = Measure(600, 3000, out var counts);
+        Measure(60, 300, false, out _); // once first, to let the code settle into its optimised form
+        int result = 0;
+        foreach (bool hurt in new[] { false, true })
+        {
+            var r = Measure(600, 3000, hurt, out var counts);
+            output.WriteLine(hurt ? "every hostile animal hurt (searching 118 m):" : "as they come:");
+            output.WriteLine($"  creatures: {counts.Creatures} ({counts.Awake} prey awake, {counts.Chasing} hostiles chasing at the end), behaviours ticking: {counts.Ticking}");
+            output.WriteLine($"  median frame: {r.Median:F1} us (p95 {r.P95:F1} us, max {r.Max:F1} us), target under 2000 us");
+            output.WriteLine($"  allocated: {r.BytesPerFrame:F1} bytes per frame, target at most 256");
+            if (r.Median >= 2000 || r.BytesPerFrame > 256) result = 1;
+        }
         gameplay.ResetStatics();
         StatusC.Power = false;
         Enterwater.swim = false;
-        output.WriteLine($"creatures: {counts.Creatures} ({counts.Awake} prey awake, {counts.Chasing} hostiles chasing at the end), behaviours ticking: {counts.Ticking}");
-        output.WriteLine($"median frame: {r.Median:F1} us (p95 {r.P95:F1} us, max {r.Max:F1} us), target under 2000 us");
-        output.WriteLine($"allocated: {r.BytesPerFrame:F1} bytes per frame, target at most 256");
-        return r.Median < 2000 && r.BytesPerFrame <= 256 ? 0 : 1;
+        return result;
     }
 
     private readonly record struct Result(double Median, double P95, double Max, double BytesPerFrame);
 
     private readonly record struct Counts(int Creatures, int Awake, int Chasing, int Ticking);
 
-    private static Result Measure(int warm, int frames, out Counts counts)
+    private static Result Measure(int warm, int frames, bool hurt, out Counts counts)
     {
         gameplay.ResetStatics();
         StatusC.Power = false;
@@ -48,7 +56,7 @@ public sealed class WildlifeBench : IBench
         var table = new SceneTable();
         table.Add(0, "wildlife bench", b =>
         {
-            b.Add(new SceneObject("Ground")).Add<TerrainCollider>().HeightField = plan.Ground;
+            var land = Landscape.Build(b, 1);
             creatures.AddRange(Wildlife.LevelCreatures(b, plan));
             var rng = new Random(5);
             var kinds = Enum.GetValues<AnimalKind>().Where(k => k != AnimalKind.Crocodile).ToArray();
@@ -58,7 +66,7 @@ public sealed class WildlifeBench : IBench
                 creatures.Add(b.Add(Wildlife.Creature(kinds[i % kinds.Length], plan.OnGround(x, z), rng.Next(0, 360), plan.Water, i)));
             }
             Wildlife.AmbientCallers(b, plan);
-            Wildlife.WaterVolumes(b, plan);
+            Wildlife.WaterFlags(land);
             snake = b.Add(new SceneObject("Snake", "Player"));
             snake.Transform.Position = plan.PlayerSpawn;
             snake.Add(new CharacterController { Radius = 0.35f, Height = 0.9f, Center = new Vector3(0, 0.47f, 0) });
@@ -74,6 +82,9 @@ public sealed class WildlifeBench : IBench
         var summon = rt.Instantiate(Wildlife.SummonPet(plan.Water), snake.Transform.Position + new Vector3(1, 0, 0), Quaternion.Identity);
         summon.Get<BulletStatusC>()!.Setting(10, 14, "Player", snake);
         for (int i = 0; i < warm; i++) rt.Frame(Dt);
+        if (hurt)
+            foreach (var c in creatures)
+                if (c.IsAlive && c.Get<AIsetC>() is { Agressive: true } brain) brain.Get<StatusC>()!.health -= 1;
 
         var times = new double[frames];
         var sw = new Stopwatch();

@@ -63,11 +63,12 @@ public static class WorldScene
 
         // HUD canvases
         var all = b.Add(UiKit.Canvas("AllCanvases"));
-        UiKit.Image(all.Transform, "LevelBarBack", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(420, 30), new Color32(0, 0, 0, 150));
-        var bar = UiKit.Image(all.Transform, "LevelBar", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(412, 22), UiKit.AccentColor);
+        UiKit.Image(all.Transform, "LevelBarBack", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(420, 30), new Color32(0, 0, 0, 150));
+        var bar = UiKit.Image(all.Transform, "LevelBar", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(412, 22), UiKit.AccentColor);
         bar.Filled = true;
         bar.FillAmount = 0f;
-        var barText = UiKit.Text(all.Transform, "LevelText", "0%", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(400, 30), 22);
+        // the level bar sits under the top centre, where the enemy bar shows the creature being fought
+        var barText = UiKit.Text(all.Transform, "LevelText", "0%", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(400, 30), 22);
         var pointsLabel = UiKit.Text(all.Transform, "PointsLabel", "POINTS", new Vector2(1f, 0f), new Vector2(-150, 24), new Vector2(160, 26), 20, TextAnchor.MiddleRight);
         pointsLabel.Color = UiKit.AccentColor;
         var points = UiKit.Text(all.Transform, "Points", "0", new Vector2(1f, 0f), new Vector2(-150, 52), new Vector2(160, 34), 30, TextAnchor.MiddleRight);
