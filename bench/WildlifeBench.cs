@@ -24,15 +24,17 @@ public sealed class WildlifeBench : IBench
 
     public int Run(TextWriter output)
     {
-        Measure(60, 300, false, out _); // once first, to let the code settle into its optimised form
+        Measure(60, 300, false, out _, out _); // once first, to let the code settle into its optimised form
         int result = 0;
         foreach (bool hurt in new[] { false, true })
         {
-            var r = Measure(600, 3000, hurt, out var counts);
+            var r = Measure(600, 3000, hurt, out var counts, out var profile);
             output.WriteLine(hurt ? "every hostile animal hurt (searching 118 m):" : "as they come:");
             output.WriteLine($"  creatures: {counts.Creatures} ({counts.Awake} prey awake, {counts.Chasing} hostiles chasing at the end), behaviours ticking: {counts.Ticking}");
             output.WriteLine($"  median frame: {r.Median:F1} us (p95 {r.P95:F1} us, max {r.Max:F1} us), target under 2000 us");
             output.WriteLine($"  allocated: {r.BytesPerFrame:F1} bytes per frame, target at most 256");
+            output.WriteLine("  per frame, by behaviour (us):");
+            foreach (var (name, us) in profile) output.WriteLine($"    {name,-22} {us:F1}");
             if (r.Median >= 2000 || r.BytesPerFrame > 256) result = 1;
         }
         gameplay.ResetStatics();
@@ -45,7 +47,7 @@ public sealed class WildlifeBench : IBench
 
     private readonly record struct Counts(int Creatures, int Awake, int Chasing, int Ticking);
 
-    private static Result Measure(int warm, int frames, bool hurt, out Counts counts)
+    private static Result Measure(int warm, int frames, bool hurt, out Counts counts, out List<(string Name, double Us)> profile)
     {
         gameplay.ResetStatics();
         StatusC.Power = false;
@@ -96,6 +98,12 @@ public sealed class WildlifeBench : IBench
             times[i] = sw.Elapsed.TotalMicroseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // where the time goes
+        const int profiled = 600;
+        rt.Profiler = new FrameProfiler();
+        for (int i = 0; i < profiled; i++) rt.Frame(Dt);
+        profile = rt.Profiler.Totals().Take(10).Select(t => (t.Name, t.Microseconds / profiled)).ToList();
+        rt.Profiler = null;
         int awake = 0, chasing = 0, alive = 0;
         foreach (var c in creatures)
         {
