@@ -26,7 +26,7 @@ public static class GalleryScenes
     /// <summary>Adds the viewing grounds (indices 101 and 110 to 116) without touching other scenes.</summary>
     public static void Register(SceneTable table)
     {
-        table.Add(GalleryIndex, GalleryName, b => Gallery(b, new Vector3(0.5f, 5.2f, -9f), new Vector3(0.5f, 0.3f, 1.8f)));
+        table.Add(GalleryIndex, GalleryName, b => Gallery(b, new Vector3(0.3f, 5.6f, -11f), new Vector3(0.3f, 0.3f, 1.8f)));
         table.Add(115, "gallery-snakes", b => Gallery(b, new Vector3(-2f, 2.6f, -1.2f), new Vector3(-2f, 0.2f, 4.5f)));
         table.Add(116, "gallery-animals", b => Gallery(b, new Vector3(1f, 2.8f, -10.5f), new Vector3(1f, 0.5f, 0f)));
         foreach (var s in Spots)
