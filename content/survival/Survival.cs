@@ -58,10 +58,15 @@ public static class Survival
 
         var eating = snake.Model.Add(new eatgameplay { eatbtn = eatObj, pickbtn = pickObj });
 
+        // one water behaviour per volume: the one the wildlife may have put there gets the button
         var waters = new List<Enterwater>();
         foreach (var w in land.Water)
             if (land.WaterObjects.TryGetValue(w.Name, out var o))
-                waters.Add(o.Add(new Enterwater { Waterbtn = drinkObj }));
+            {
+                var flags = o.Get<Enterwater>() ?? o.Add<Enterwater>();
+                flags.Waterbtn = drinkObj;
+                waters.Add(flags);
+            }
 
         // the family in the den, and the den's rest controls
         var root = b.Add(new SceneObject("Survival"));
