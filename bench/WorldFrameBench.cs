@@ -42,6 +42,12 @@ public sealed class WorldFrameBench : IBench
         output.WriteLine($"frames: {frames}, behaviours ticking: {rt.TickingCount}");
         output.WriteLine($"median frame: {median:F1} us (p95 {p95:F1} us), target under 200 us");
         output.WriteLine($"allocated: {perFrame:F1} bytes per frame, target at most 64");
+        // where the time goes
+        rt.Profiler = new FrameProfiler();
+        for (int i = 0; i < 1000; i++) rt.Frame(dt);
+        output.WriteLine("per frame, by behaviour (us):");
+        foreach (var (name, us) in rt.Profiler.Totals().Take(10)) output.WriteLine($"  {name,-28} {us / 1000:F1}");
+        rt.Profiler = null;
         gameplay.ResetStatics();
         return median < 200 && perFrame <= 64 ? 0 : 1;
     }

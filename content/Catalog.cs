@@ -16,6 +16,7 @@ public static class Catalog
         table.Add(ArenaScene.Index, ArenaScene.Name, ArenaScene.Build);
         table.Add(100, "motor-test", MotorTestGround.Build);
         GalleryScenes.Register(table);
+        table.Add(WildlifeGround.Index, WildlifeGround.Name, WildlifeGround.Build);
         return table;
     }
 }

@@ -23,6 +23,7 @@ public sealed class SnakeBody : Behaviour
     private float _clock;
     private bool _started;
     private Vector3 _lastAnchor;
+    private float[] _cos = Array.Empty<float>(), _sin = Array.Empty<float>();
 
     public SnakeBody()
     {
@@ -250,6 +251,12 @@ public sealed class SnakeBody : Behaviour
         var nrm = mesh.Normals;
         var uv = mesh.Uvs;
         float step = Length / (n - 1);
+        if (_cos.Length != row)
+        {
+            _cos = new float[row];
+            _sin = new float[row];
+            for (int j = 0; j <= sides; j++) { _cos[j] = MathF.Cos(MathF.Tau * j / sides); _sin[j] = MathF.Sin(MathF.Tau * j / sides); }
+        }
         for (int i = 0; i < n; i++)
         {
             var c = _centers[i];
@@ -259,18 +266,19 @@ public sealed class SnakeBody : Behaviour
             var right = MathX.Normalized(Vector3.Cross(Vector3.UnitY, fwd));
             if (right == Vector3.Zero) right = Vector3.UnitX;
             var up = Vector3.Cross(fwd, right);
+            // the ring's frame in this object's space (the model is never scaled unevenly)
+            var lc = Vector3.Transform(c, toLocal);
+            var lr = Vector3.TransformNormal(right, toLocal);
+            var lu = Vector3.TransformNormal(up, toLocal);
             float r = _radii[i];
             float v = i * step / Length * PatternRepeats;
             for (int j = 0; j <= sides; j++)
             {
-                float th = MathF.Tau * j / sides;
-                float cs = MathF.Cos(th), sn = MathF.Sin(th);
+                float cs = _cos[j], sn = _sin[j];
                 float flat = cs < 0f ? 0.7f : 0.9f; // flatter belly
-                var world = c + right * (sn * r) + up * (cs * r * flat);
-                var wn = MathX.Normalized(right * sn + up * (cs / flat));
                 int k = i * row + j;
-                pos[k] = Vector3.Transform(world, toLocal);
-                nrm[k] = MathX.Normalized(Vector3.TransformNormal(wn, toLocal));
+                pos[k] = lc + lr * (sn * r) + lu * (cs * r * flat);
+                nrm[k] = MathX.Normalized(lr * sn + lu * (cs / flat));
                 uv[k] = new Vector2((float)j / sides, v);
             }
         }

@@ -40,34 +40,22 @@ public static class WorldScene
         var skins = Enumerable.Range(0, SnakeSkins.Count).Select(SnakeSkins.Get).ToArray();
         var renderers = snake.SkinRenderers;
 
-        // level creatures: stand-ins until the wildlife arrives
-        var creatures = b.Add(new SceneObject("Creatures"));
-        var enemies = new SceneObject[CreatureSlots];
-        var preyMat = new Material("prey", new Color32(170, 120, 70));
-        var hostileMat = new Material("hostile", new Color32(90, 90, 100));
-        var boxMesh = Primitives.Box(0.8f, 1f, 1.4f, "creature");
-        for (int k = 0; k < CreatureSlots; k++)
-        {
-            bool hostile = k % 3 == 2;
-            var c = new SceneObject($"Creature{k:00}", hostile ? "Enemy" : "innocent", creatures.Transform);
-            var at = land.Marker($"Creature{k:00}").Transform.Position;
-            c.Transform.Position = at + new Vector3(0, 0.5f, 0);
-            var r = c.Add<MeshRenderer>();
-            r.Mesh = boxMesh;
-            r.SharedMaterial = hostile ? hostileMat : preyMat;
-            enemies[k] = c;
-        }
+        // the level creatures (prey tagged "innocent", hostiles "Enemy"), the ambient callers, the water
+        var enemies = Wildlife.LevelCreatures(b, land.Plan);
+        Wildlife.AmbientCallers(b, land.Plan);
+        Wildlife.WaterFlags(land);
 
         var leaves = b.Add(new SceneObject("Leaves"));
         leaves.SetActive(false);
 
         // HUD canvases
         var all = b.Add(UiKit.Canvas("AllCanvases"));
-        UiKit.Image(all.Transform, "LevelBarBack", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(420, 30), new Color32(0, 0, 0, 150));
-        var bar = UiKit.Image(all.Transform, "LevelBar", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(412, 22), UiKit.AccentColor);
+        UiKit.Image(all.Transform, "LevelBarBack", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(420, 30), new Color32(0, 0, 0, 150));
+        var bar = UiKit.Image(all.Transform, "LevelBar", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(412, 22), UiKit.AccentColor);
         bar.Filled = true;
         bar.FillAmount = 0f;
-        var barText = UiKit.Text(all.Transform, "LevelText", "0%", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(400, 30), 22);
+        // the level bar sits under the top centre, where the enemy bar shows the creature being fought
+        var barText = UiKit.Text(all.Transform, "LevelText", "0%", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(400, 30), 22);
         var pointsLabel = UiKit.Text(all.Transform, "PointsLabel", "POINTS", new Vector2(1f, 0f), new Vector2(-150, 24), new Vector2(160, 26), 20, TextAnchor.MiddleRight);
         pointsLabel.Color = UiKit.AccentColor;
         var points = UiKit.Text(all.Transform, "Points", "0", new Vector2(1f, 0f), new Vector2(-150, 52), new Vector2(160, 34), 30, TextAnchor.MiddleRight);

@@ -124,32 +124,51 @@ public static partial class Wildlife
     {
         var pet = SnakeModels.Build("Pet", SnakeSkins.Child(), PetSize);
         var model = pet.Transform.Find(SnakeModels.Model)!.Object;
-        var clips = SnakeClips.AddTo(model.Add(new Animation()), PetSize, SnakeClips.Companion);
+        SnakeClips.AddTo(model.Add(new Animation()), PetSize, SnakeClips.Companion);
+        var brain = Companion(pet, PetSize, water);
+        brain.attackPrefab = PetBite;
+        brain.attackType = AIatkType.MeleeDash;
+        return pet;
+    }
+
+    /// <summary>
+    /// Make a snake with the companion clips (the pet, or the mate and child of <see cref="Models"/>)
+    /// a companion: a character controller and status record of its size, a voice, an attack point
+    /// at the jaws and the companion brain with its clips, strikes and voices, and the ground
+    /// following. Its master is set by whoever places it.
+    /// </summary>
+    /// <param name="snake">The snake's root (its "model" carries the companion clips).</param>
+    /// <param name="size">Its size against the player's snake (1).</param>
+    /// <param name="water">Water it swims in.</param>
+    public static AIfriendC Companion(SceneObject snake, float size, IReadOnlyList<WaterVolume>? water = null)
+    {
+        var model = snake.Transform.Find(SnakeModels.Model)!.Object;
+        var clips = model.Get<Animation>()!;
         AnimationClip Clip(string name) => clips.GetClip(name) ?? new AnimationClip(name, 0.5f);
 
-        var body = pet.Add<CharacterController>();
-        body.Radius = 0.25f;
-        body.Height = 0.6f;
-        body.Center = new Vector3(0f, 0.3f, 0f);
+        var body = snake.Add<CharacterController>();
+        body.Radius = 0.45f * size;
+        body.Height = 1.1f * size;
+        body.Center = new Vector3(0f, body.Height * 0.5f, 0f);
         body.StepOffset = 0.25f;
 
-        var status = pet.Add<StatusC>();
-        status.characterName = "Pet";
-        status.maxHealth = status.health = 150;
-        status.atk = status.addAtk = 7;
-        status.matk = status.addMatk = 4;
+        var status = snake.Add<StatusC>();
+        status.characterName = snake.Name;
+        status.maxHealth = status.health = (int)(270 * size);
+        status.atk = status.addAtk = (int)(13 * size);
+        status.matk = status.addMatk = (int)(8 * size);
         status.def = 3;
         status.mdef = 2;
 
-        var voice = pet.Add<AudioSource>();
+        var voice = snake.Add<AudioSource>();
         voice.Spatial = true;
         voice.MinDistance = 3f;
         voice.MaxDistance = 40f;
 
-        var point = new SceneObject("AttackPoint", parent: pet.Transform);
-        point.Transform.LocalPosition = new Vector3(0f, 0.25f, 0.6f);
+        var point = new SceneObject("AttackPoint", parent: snake.Transform);
+        point.Transform.LocalPosition = new Vector3(0f, 0.45f * size, 1.1f * size);
 
-        var brain = pet.Add<AIfriendC>();
+        var brain = snake.Add<AIfriendC>();
         brain.mainModel = model;
         brain.approachDistance = 2.2f;
         brain.speed = 6.5f;
@@ -159,13 +178,12 @@ public static partial class Wildlife
         brain.hurtAnimation = Clip(SnakeClips.Hurt);
         brain.attackPrefab = PetBite;
         brain.attackPoint = point.Transform;
-        brain.attackType = AIatkType.MeleeDash;
         brain.attackVoice = new[] { Sounds.Get(Sounds.Bite), Sounds.Get(Sounds.Hiss), Sounds.Get(Sounds.Bite) };
         brain.hurtVoice = Sounds.Get(Sounds.Hurt);
 
-        var ground = pet.Add<StayOnGround>();
-        ground.Water = water;
-        ground.Draft = 0.1f;
-        return pet;
+        var ground = snake.Add<StayOnGround>();
+        ground.Water = water ?? Array.Empty<WaterVolume>();
+        ground.Draft = 0.2f * size;
+        return brain;
     }
 }

@@ -165,7 +165,18 @@ public static partial class Wildlife
     }
 
     /// <summary>
-    /// A trigger volume with <see cref="Enterwater"/> over each body of water of the plan: the drink
+    /// <see cref="Enterwater"/> on the landscape's own water trigger volumes: the drink button shows
+    /// while the snake is in the water, and a creature in it makes the crocodile swim.
+    /// </summary>
+    public static void WaterFlags(LandscapeResult land, SceneObject? drinkButton = null)
+    {
+        foreach (var w in land.WaterObjects.Values)
+            if (w.Get<Enterwater>() == null) w.Add<Enterwater>().Waterbtn = drinkButton!;
+    }
+
+    /// <summary>
+    /// A trigger volume with <see cref="Enterwater"/> over each body of water of the plan, for a
+    /// scene without the landscape's water: the drink
     /// button shows while the snake is in it, and a creature in it makes the crocodile swim.
     /// </summary>
     public static SceneObject[] WaterVolumes(SceneBuilder b, WorldPlan plan, SceneObject? drinkButton = null)

@@ -9,7 +9,8 @@ namespace Coil.Engine;
 /// with distance from the listener (an <see cref="AudioListener"/>, else the main camera). The
 /// global <see cref="AudioSystem.ListenerVolume"/> scales everything. Without a sound device the
 /// source keeps time as if it played (<see cref="IsPlaying"/> turns false when the clip is over)
-/// but nothing is heard. Switching the source or its object off stops it.
+/// but nothing is heard. Switching the source or its object off stops it, and a source that is
+/// off does not start.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -58,7 +59,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Play the assigned clip from its beginning (nothing when there is none).</summary>
     public void Play()
     {
-        if (Main.Clip == null) return;
+        if (Main.Clip == null || !CanPlay) return;
         Main.Loop = Loop;
         Main.Position = 0f;
         Main.Playing = true;
@@ -72,7 +73,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Play a clip once at <paramref name="volumeScale"/>, over whatever else plays, without changing <see cref="Clip"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null) return;
+        if (clip == null || !CanPlay) return;
         var v = new AudioVoice { Clip = clip, Scale = MathX.Clamp01(volumeScale), Playing = true, Restart = true };
         Shots.Add(v);
         Register();
@@ -129,9 +130,10 @@ public sealed class AudioSource : Behaviour
         Shots.Clear();
     }
 
-    private void Register() { if (IsAttached && IsActiveAndEnabledOrStarting) Runtime.Audio.Track(this); }
+    private void Register() { if (CanPlay) Runtime.Audio.Track(this); }
 
-    private bool IsActiveAndEnabledOrStarting => Object.ActiveInHierarchy && Enabled;
+    // a source that is switched off (or not in a scene yet) plays nothing
+    private bool CanPlay => IsAttached && Object.ActiveInHierarchy && Enabled;
 
     private void StopVoice(AudioVoice v)
     {

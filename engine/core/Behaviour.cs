@@ -37,6 +37,10 @@ public abstract class Behaviour
     internal bool EffectivelyEnabled;
     internal bool Removed;
     internal readonly HookMask Hooks;
+    internal HookKind InHookLists;
+
+    /// <summary>Gets its hooks called: effectively enabled and neither it nor its object destroyed.</summary>
+    internal bool GetsHooks => EffectivelyEnabled && !Removed && OwnerRef is { Destroyed: false };
     internal List<Sequence>? Sequences;
 
     protected Behaviour() { Hooks = HookMask.Of(GetType()); }

@@ -14,11 +14,33 @@ internal sealed class ObjectIndex
         foreach (var b in o.BehaviourList) if (!b.Removed) AddBehaviour(b);
     }
 
+    /// <summary>
+    /// Forget a destroyed object. Its entries stay in the lists (every query skips destroyed
+    /// objects) until <see cref="Compact"/> drops them all in one pass at the end of the frame.
+    /// </summary>
     public void Remove(SceneObject o)
     {
-        RemoveFrom(_byTag, o.Tag, o);
-        RemoveFrom(_byName, o.Name, o);
+        if (_byTag.TryGetValue(o.Tag, out var t)) _dirtyObjects.Add(t);
+        if (_byName.TryGetValue(o.Name, out var n)) _dirtyObjects.Add(n);
         foreach (var b in o.BehaviourList) RemoveBehaviour(b);
+    }
+
+    private readonly HashSet<List<SceneObject>> _dirtyObjects = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<List<Behaviour>> _dirtyTypes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Drop the entries of destroyed objects and removed behaviours from the lists they left.</summary>
+    public void Compact()
+    {
+        if (_dirtyObjects.Count > 0)
+        {
+            foreach (var list in _dirtyObjects) list.RemoveAll(static o => o.Destroyed || o.RuntimeRef == null);
+            _dirtyObjects.Clear();
+        }
+        if (_dirtyTypes.Count > 0)
+        {
+            foreach (var list in _dirtyTypes) list.RemoveAll(static b => b.Removed || b.OwnerRef == null || b.OwnerRef.Destroyed || b.OwnerRef.RuntimeRef == null);
+            _dirtyTypes.Clear();
+        }
     }
 
     public void AddBehaviour(Behaviour b)
@@ -30,10 +52,11 @@ internal sealed class ObjectIndex
         }
     }
 
+    /// <summary>Forget a removed behaviour (lazily, as <see cref="Remove"/>).</summary>
     public void RemoveBehaviour(Behaviour b)
     {
         for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
-            if (_byType.TryGetValue(t, out var list)) list.Remove(b);
+            if (_byType.TryGetValue(t, out var list)) _dirtyTypes.Add(list);
     }
 
     public void Retag(SceneObject o, string oldTag, string newTag)
@@ -67,7 +90,10 @@ internal sealed class ObjectIndex
     {
         if (!_byType.TryGetValue(typeof(T), out var list)) return null;
         foreach (var b in list)
-            if (includeInactive || b.OwnerRef!.ActiveChain) return (T)b;
+        {
+            if (b.Removed || b.OwnerRef!.Destroyed) continue;
+            if (includeInactive || b.OwnerRef.ActiveChain) return (T)b;
+        }
         return null;
     }
 
@@ -75,7 +101,10 @@ internal sealed class ObjectIndex
     {
         if (!_byType.TryGetValue(typeof(T), out var list)) return;
         foreach (var b in list)
-            if (includeInactive || b.OwnerRef!.ActiveChain) into.Add((T)b);
+        {
+            if (b.Removed || b.OwnerRef!.Destroyed) continue;
+            if (includeInactive || b.OwnerRef.ActiveChain) into.Add((T)b);
+        }
     }
 
     private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> map, string key)

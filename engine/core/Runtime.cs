@@ -14,7 +14,7 @@ public sealed partial class Runtime
     internal readonly ObjectIndex Index = new();
     internal readonly SequenceRunner Sequences;
     internal readonly TimerRunner Timers;
-    private readonly HookList _ticks = new(), _lateTicks = new(), _fixedTicks = new(), _guis = new();
+    private readonly HookList _ticks = new(HookKind.Tick), _lateTicks = new(HookKind.LateTick), _fixedTicks = new(HookKind.FixedTick), _guis = new(HookKind.Gui);
     private readonly List<Behaviour> _pendingStart = new();
     private Behaviour[] _startSnapshot = new Behaviour[32];
     private readonly List<SceneObject> _pendingDestroy = new();
@@ -56,6 +56,9 @@ public sealed partial class Runtime
     public RenderRegistry Render { get; }
     public AppServices App { get; }
     public AdServices Ads { get; }
+
+    /// <summary>When set, the time spent in each behaviour type's hooks and in the physics step is summed here.</summary>
+    public FrameProfiler? Profiler { get; set; }
 
     /// <summary>Draws the frame; null in a headless run.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -185,7 +188,6 @@ public sealed partial class Runtime
     {
         obj.Destroyed = true;
         if (obj.RuntimeRef != null) Index.Remove(obj);
-        Timers.DropOwnedBy(obj);
         foreach (var b in obj.BehaviourList) StopAndUnhook(b);
         foreach (var c in obj.Transform.Children) if (!c.Object.Destroyed) MarkDestroyed(c.Object);
     }
@@ -255,7 +257,9 @@ public sealed partial class Runtime
             t.InFixedStep = true;
             t.DeltaTime = fdt;
             _fixedTicks.Run(static b => b.CallFixedTick());
+            long p0 = Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Physics.Step(fdt);
+            Profiler?.Add(typeof(PhysicsWorld), System.Diagnostics.Stopwatch.GetTimestamp() - p0);
             t.FixedStepCount++;
             Sequences.ResumeFixed();
             t.InFixedStep = false;
@@ -264,14 +268,19 @@ public sealed partial class Runtime
         t.DeltaTime = scaled;
 
         // 3. first-frame hooks
+        long ph = Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         RunPendingStarts();
+        Phase(ref ph, "first-frame hooks");
 
         // 4. frame ticks
         _ticks.Run(static b => b.CallTick());
 
         // 5. sequences and delayed calls
+        Phase(ref ph, "frame ticks");
         Sequences.ResumeDue();
+        Phase(ref ph, "timed sequences");
         Timers.RunDue();
+        Phase(ref ph, "delayed calls");
 
         // 6. late ticks
         _lateTicks.Run(static b => b.CallLateTick());
@@ -291,7 +300,17 @@ public sealed partial class Runtime
         renderer?.EndFrame(this);
 
         // 8. end of frame
+        Phase(ref ph, "late ticks, drawing, GUI");
         EndOfFrame();
+        Phase(ref ph, "end of frame");
+    }
+
+    private void Phase(ref long since, string name)
+    {
+        if (Profiler == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Profiler.AddPhase(name, now - since);
+        since = now;
     }
 
     private void EndOfFrame()
@@ -323,8 +342,21 @@ public sealed partial class Runtime
         }
     }
 
+    private bool _rootsDirty;
+
     /// <summary>Remove what was destroyed this frame.</summary>
     internal void FlushDestroyed()
+    {
+        FlushDestroyedObjects();
+        if (_rootsDirty)
+        {
+            _rootsDirty = false;
+            _roots.RemoveAll(static r => r.RuntimeRef == null);
+        }
+        Index.Compact();
+    }
+
+    private void FlushDestroyedObjects()
     {
         while (_pendingDestroy.Count > 0 || _pendingBehaviourRemoval.Count > 0)
         {
@@ -359,7 +391,7 @@ public sealed partial class Runtime
         {
             o.Transform.SetParentSilently(null);
         }
-        _roots.Remove(o);
+        _rootsDirty = true; // dropped from the roots once the whole flush is done
     }
 
     private void TeardownRecursive(SceneObject o)
@@ -511,18 +543,40 @@ public sealed partial class Runtime
     private sealed class HookList
     {
         private readonly List<Behaviour> _items = new();
+        private readonly HookKind _kind;
         private Behaviour[] _snapshot = new Behaviour[64];
-        private bool _running;
+        private bool _running, _dirty;
+
+        public HookList(HookKind kind) { _kind = kind; }
 
         public int Count => _items.Count;
 
-        public void Add(Behaviour b) => _items.Add(b);
+        public void Add(Behaviour b)
+        {
+            if ((b.InHookLists & _kind) != 0) return; // still listed from before a same-frame switch-off
+            b.InHookLists |= _kind;
+            _items.Add(b);
+        }
 
-        public void Remove(Behaviour b) => _items.Remove(b);
+        // removal is lazy: the entry is skipped from now on and dropped at the next run
+        public void Remove(Behaviour b) => _dirty = true;
+
+        private void Compact()
+        {
+            _dirty = false;
+            var kind = _kind;
+            _items.RemoveAll(b =>
+            {
+                if (b.GetsHooks) return false;
+                b.InHookLists &= ~kind;
+                return true;
+            });
+        }
 
         public void Run(Action<Behaviour> call)
         {
             if (_running) return;
+            if (_dirty) Compact();
             int n = _items.Count;
             if (n == 0) return;
             if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
@@ -534,14 +588,48 @@ public sealed partial class Runtime
                 {
                     var b = _snapshot[i];
                     _snapshot[i] = null!;
-                    if (!b.EffectivelyEnabled) continue;
+                    if (!b.GetsHooks) continue;
+                    var profiler = b.OwnerRef?.RuntimeRef?.Profiler;
+                    long t0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                     try { call(b); }
                     catch (Exception e) { b.OwnerRef?.RuntimeRef?.Log.Error($"{b}: {e}"); }
+                    profiler?.Add(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                 }
             }
             finally { _running = false; }
         }
     }
+}
+
+/// <summary>Sums the time spent per behaviour type (benchmarks turn it on to see where a frame goes).</summary>
+public sealed class FrameProfiler
+{
+    private readonly Dictionary<Type, long> _ticks = new();
+
+    private readonly Dictionary<string, long> _phases = new();
+
+    internal void Add(Type type, long stopwatchTicks)
+    {
+        ref long v = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_ticks, type, out _);
+        v += stopwatchTicks;
+    }
+
+    internal void AddPhase(string name, long stopwatchTicks)
+    {
+        ref long v = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_phases, name, out _);
+        v += stopwatchTicks;
+    }
+
+    /// <summary>Microseconds per behaviour type (and the physics step), largest first.</summary>
+    public IEnumerable<(string Name, double Microseconds)> Totals() =>
+        _ticks.OrderByDescending(p => p.Value)
+              .Select(p => (p.Key.Name, p.Value * 1e6 / System.Diagnostics.Stopwatch.Frequency));
+
+    /// <summary>Microseconds per part of the frame from the first-frame hooks on, in frame order.</summary>
+    public IEnumerable<(string Name, double Microseconds)> Phases() =>
+        _phases.Select(p => (p.Key, p.Value * 1e6 / System.Diagnostics.Stopwatch.Frequency));
+
+    public void Clear() { _ticks.Clear(); _phases.Clear(); }
 }
 
 /// <summary>How a runtime is made.</summary>

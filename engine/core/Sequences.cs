@@ -128,61 +128,62 @@ internal sealed class TimerRunner
     }
 
     private readonly Runtime _rt;
-    private readonly List<Timer> _timers = new();
+    // soonest first; among timers due at the same moment, the one made first
+    private readonly PriorityQueue<Timer, (double At, long Order)> _queue = new();
     private readonly List<Timer> _due = new();
+    private long _made;
 
     public TimerRunner(Runtime rt) { _rt = rt; }
 
+    public int Count => _queue.Count;
+
+    private void Schedule(Timer t) => _queue.Enqueue(t, (t.At, _made++));
+
     public void Invoke(Behaviour owner, string operation, float delay, float repeat) =>
-        _timers.Add(new Timer { Owner = owner, Operation = operation, At = _rt.Time.NowPrecise + Math.Max(0f, delay), Repeat = repeat });
+        Schedule(new Timer { Owner = owner, Operation = operation, At = _rt.Time.NowPrecise + Math.Max(0f, delay), Repeat = repeat });
 
     public void DestroyLater(SceneObject target, float delay) =>
-        _timers.Add(new Timer { Target = target, At = _rt.Time.NowPrecise + delay });
+        Schedule(new Timer { Target = target, At = _rt.Time.NowPrecise + delay });
 
     public void Cancel(Behaviour owner, string? operation)
     {
-        foreach (var t in _timers)
+        foreach (var (t, _) in _queue.UnorderedItems)
             if (ReferenceEquals(t.Owner, owner) && (operation == null || t.Operation == operation)) t.Cancelled = true;
-        _timers.RemoveAll(static t => t.Cancelled);
     }
 
     public bool IsInvoking(Behaviour owner, string? operation)
     {
-        foreach (var t in _timers)
+        foreach (var (t, _) in _queue.UnorderedItems)
             if (!t.Cancelled && ReferenceEquals(t.Owner, owner) && (operation == null || t.Operation == operation)) return true;
         return false;
     }
 
     public void RunDue()
     {
-        if (_timers.Count == 0) return;
+        if (_queue.Count == 0) return;
         double now = _rt.Time.NowPrecise;
         _due.Clear();
-        foreach (var t in _timers) if (!t.Cancelled && now >= t.At - 1e-6) _due.Add(t);
-        if (_due.Count == 0) return;
+        while (_queue.TryPeek(out var head, out var key) && now >= key.At - 1e-6)
+        {
+            _queue.Dequeue();
+            if (!head.Cancelled) _due.Add(head);
+        }
         foreach (var t in _due)
         {
             if (t.Cancelled) continue;
             if (t.Target is not null) // by reference: a target destroyed meanwhile reads as null
             {
-                t.Cancelled = true;
                 _rt.Destroy(t.Target);
                 continue;
             }
             var owner = t.Owner!;
-            if (!owner.IsAlive) { t.Cancelled = true; continue; }
-            if (t.Repeat > 0f) t.At += t.Repeat; else t.Cancelled = true;
+            if (!owner.IsAlive) continue; // its behaviour or object is gone
+            if (t.Repeat > 0f) { t.At += t.Repeat; Schedule(t); }
             if (!SequenceOperations.Call(owner, t.Operation!))
                 _rt.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{t.Operation} couldn't be called.");
         }
-        _timers.RemoveAll(static t => t.Cancelled);
+        _due.Clear();
     }
 
-    public void DropOwnedBy(SceneObject obj)
-    {
-        foreach (var t in _timers)
-            if (t.Owner != null && t.Owner.OwnerRef == obj) t.Cancelled = true;
-    }
-
-    public void Clear() => _timers.Clear();
+    public void Clear() => _queue.Clear();
 }

@@ -210,7 +210,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.SetCullFace(0); // front: the game's clockwise front faces reach GL clockwise
         SetFrameUniforms(render, cam);
 
-        var frustum = new Frustum(cam, aspect, render);
+        var frustum = new Frustum(cam, aspect, render, h);
         _transparent.Clear();
         foreach (var r in render.Renderers)
         {
@@ -412,8 +412,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         private readonly float _near, _far, _halfW, _halfH;
         private readonly Vector3 _right, _left, _top, _bottom;
         private readonly Vector3 _camPos;
+        private readonly float _pixelsPerUnitAtOne; // screen pixels covered by 1 m at 1 m in front
 
-        public Frustum(Camera cam, float aspect, RenderRegistry render)
+        public Frustum(Camera cam, float aspect, RenderRegistry render, int viewportHeight)
         {
             _ortho = cam.Orthographic;
             _near = cam.Near;
@@ -427,6 +428,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             _left = Vector3.Normalize(new Vector3(-1f, 0f, -tanX));
             _top = Vector3.Normalize(new Vector3(0f, 1f, -tanY));
             _bottom = Vector3.Normalize(new Vector3(0f, -1f, -tanY));
+            _pixelsPerUnitAtOne = viewportHeight * 0.5f / tanY;
         }
 
         public bool Sees(MeshRenderer r, Matrix4x4 model, Matrix4x4 view, out float distance)
@@ -444,6 +446,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (v.Z + radius < _near || v.Z - radius > _far) return false;
             if (_ortho)
                 return MathF.Abs(v.X) - radius <= _halfW && MathF.Abs(v.Y) - radius <= _halfH;
+            // smaller than a pixel across: nothing to see, but its vertices would still cost
+            if (v.Z > radius && radius * _pixelsPerUnitAtOne < 0.5f * v.Z) return false;
             return Vector3.Dot(_right, v) <= radius && Vector3.Dot(_left, v) <= radius
                 && Vector3.Dot(_top, v) <= radius && Vector3.Dot(_bottom, v) <= radius;
         }

@@ -12,14 +12,12 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 tiling;
         uniform vec3 sunDirection;   // the way the light travels
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform vec2 fogRange;       // start, end (end <= start: no fog)
-        uniform vec3 viewPosition;
+        uniform vec2 fogRange;       // start, end in metres of depth (end <= start: no fog)
         uniform int unlit;
         uniform int twoSided;
         out vec2 fragTexCoord;
@@ -28,7 +26,7 @@ internal static class Shaders
         out float fragFog;
         void main()
         {
-            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
             fragTexCoord = vertexTexCoord * tiling;
             fragColor = vertexColor;
             fragLight = vec3(1.0);
@@ -43,11 +41,11 @@ internal static class Shaders
                 fragLight = ambientColor * (0.75 + 0.25 * sky) + sunColor * diffuse;
                 if (fogRange.y > fogRange.x)
                 {
-                    float f = clamp((length(viewPosition - position) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                    // clip w is the depth in front of a perspective camera (1 for an orthographic one: no fog)
+                    float f = clamp((gl_Position.w - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                     fragFog = f * f * (3.0 - 2.0 * f);
                 }
             }
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

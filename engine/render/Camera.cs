@@ -26,6 +26,7 @@ public sealed class Camera : Behaviour
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);
     /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
     public float Depth { get; set; }
+    /// <summary>Clear with <see cref="Background"/> and draw no sky (as <see cref="DrawSky"/> false).</summary>
     public bool ClearColorOnly { get; set; }
     public Color32 Background { get; set; } = new(130, 170, 210);
     /// <summary>Draw the sky behind the scene (else clear with <see cref="Background"/>).</summary>

@@ -38,6 +38,7 @@ public sealed class MeshRenderer : Behaviour
         Material!.MainTexture = texture;
     }
 
+    /// <summary>Kept for scenes that set it; the renderer draws no shadows.</summary>
     public bool CastShadows { get; set; } = true;
 
     /// <summary>Beyond this distance from the camera the renderer is not drawn (0: always).</summary>

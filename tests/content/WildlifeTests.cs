@@ -196,4 +196,19 @@ public class WildlifeTests : IDisposable
         _host.RunSeconds(8f);
         Assert.True(wolfHealth.health < wolfHealth.maxHealth || !wolf.IsAlive, "the pet's bites land on the wolf");
     }
+
+    [Fact]
+    public void Ground_WildlifeScene_RunsWithEveryCreatureAwakeAndNoErrors()
+    {
+        var log = new Log { Echo = false };
+        var bad = new List<string>();
+        log.Written += (level, line) => { if (level != LogLevel.Info) bad.Add(line); };
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = log, Scenes = Catalog.Scenes() });
+        rt.LoadSceneNow(WildlifeGround.Name);
+        var host = new HeadlessHost(rt);
+        host.RunSeconds(3f);
+        Assert.Equal(23, rt.FindObjectsOfType<AIsetC>().Length);
+        Assert.Equal(6, rt.FindAllWithTag("attack").Length);
+        Assert.Empty(bad);
+    }
 }

@@ -272,4 +272,47 @@ public class LifecycleTests
         host.RunSeconds(1.0f);
         Assert.Null(rt.Find("doomed"));
     }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Ticks;
+        protected override void Tick() => Ticks++;
+    }
+
+    [Fact]
+    public void BehaviourSwitchedOffAndOnAgainInOneFrame_TicksOncePerFrame()
+    {
+        var rt = new Runtime();
+        var o = rt.Add(new SceneObject("c"));
+        var c = o.Add<Counter>();
+        rt.Frame(0.01f);
+        c.Enabled = false;
+        c.Enabled = true;
+        o.SetActive(false);
+        o.SetActive(true);
+        rt.Frame(0.01f);
+        rt.Frame(0.01f);
+        Assert.Equal(3, c.Ticks);
+    }
+
+    [Fact]
+    public void DestroyedObjectsAndBehaviours_AreNotFoundByType_AndNotTickedAnyMore()
+    {
+        var rt = new Runtime();
+        var a = rt.Add(new SceneObject("a"));
+        var ca = a.Add<Counter>();
+        var b = rt.Add(new SceneObject("b"));
+        var cb = b.Add<Counter>();
+        rt.Frame(0.01f);
+        rt.Destroy(a);
+        Assert.Same(cb, rt.FindObjectOfType<Counter>());
+        ca.Destroy(cb);
+        Assert.Null(rt.FindObjectOfType<Counter>());
+        Assert.Empty(rt.FindObjectsOfType<Counter>(includeInactive: true));
+        rt.Frame(0.01f);
+        Assert.Equal(1, ca.Ticks);
+        Assert.Equal(1, cb.Ticks);
+        Assert.Null(rt.Find("a"));
+        Assert.Same(b, rt.Find("b"));
+    }
 }

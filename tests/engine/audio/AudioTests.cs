@@ -95,6 +95,11 @@ public class AudioTests
         host.Step();
         src.Object.SetActive(false);
         Assert.False(src.IsPlaying);
+        src.Play(); // a source that is off does not start
+        src.PlayOneShot(Tone("bite", 0.1f));
+        src.Object.SetActive(true);
+        Assert.False(src.IsPlaying);
+        Assert.Empty(src.Shots);
     }
 
     [Fact]

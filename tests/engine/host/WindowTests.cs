@@ -129,6 +129,20 @@ public class WindowTests
     }
 
     [WindowTheory]
+    [InlineData(0.02f, 60f, false)] // under a pixel across
+    [InlineData(0.02f, 2f, true)]
+    [InlineData(1f, 60f, true)]
+    public void Window_SubPixelRenderer_IsCulled(float size, float distance, bool drawn)
+    {
+        var (rt, _, box) = Scene(new Vector3(0, 0, distance));
+        box.Transform.LocalScale = new Vector3(size / 2f);
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        host.Step();
+        Assert.Equal(drawn ? 2 : 1, host.Renderer!.LastFrame.Renderers);
+    }
+
+    [WindowTheory]
     [InlineData(10f, false)]
     [InlineData(40f, true)]
     public void Window_FarRenderer_DrawsItsSimplerMesh(float distance, bool expectLod)

@@ -204,4 +204,31 @@ public class CreatureBrainTests
         Assert.InRange(boar.Transform.Position.Z, 1.9f, 2.1f); // forward is +Z; the target is along +X
         Assert.Equal(0f, boar.Transform.Position.X, 3);
     }
+
+    [Fact]
+    public void StateMachine_Chasing_DrivesTheRunAndHurtBoolsAndPlaysTheAttackState()
+    {
+        using var w = new WildWorld();
+        var player = w.Player(new Vector3(0, 0, 5));
+        var wolf = w.Creature(Vector3.Zero, aggressive: true, a => a.useMecanim = true, extra: o =>
+        {
+            var m = o.Add<Animator>();
+            m.AddState("idle", WildWorld.Idle);
+            m.AddState("attack", WildWorld.Bite);
+        });
+        var machine = wolf.Get<Animator>()!;
+        w.Host.Step();
+        Assert.Same(machine, wolf.animator);
+        Assert.True(wolf.Get<StatusC>()!.useMecanim);
+        Assert.True(machine.GetBool("run"));
+        w.TimeWhen(() => wolf.attacking);
+        Assert.True(machine.IsInState("attack"));
+        Assert.False(machine.GetBool("run"));
+        wolf.Flinch(Vector3.UnitX);
+        w.Host.Step();
+        Assert.True(machine.GetBool("hurt"));
+        w.Host.RunSeconds(0.3f);
+        Assert.False(machine.GetBool("hurt"));
+        _ = player;
+    }
 }
