@@ -40,23 +40,10 @@ public static class WorldScene
         var skins = Enumerable.Range(0, SnakeSkins.Count).Select(SnakeSkins.Get).ToArray();
         var renderers = snake.SkinRenderers;
 
-        // level creatures: stand-ins until the wildlife arrives
-        var creatures = b.Add(new SceneObject("Creatures"));
-        var enemies = new SceneObject[CreatureSlots];
-        var preyMat = new Material("prey", new Color32(170, 120, 70));
-        var hostileMat = new Material("hostile", new Color32(90, 90, 100));
-        var boxMesh = Primitives.Box(0.8f, 1f, 1.4f, "creature");
-        for (int k = 0; k < CreatureSlots; k++)
-        {
-            bool hostile = k % 3 == 2;
-            var c = new SceneObject($"Creature{k:00}", hostile ? "Enemy" : "innocent", creatures.Transform);
-            var at = land.Marker($"Creature{k:00}").Transform.Position;
-            c.Transform.Position = at + new Vector3(0, 0.5f, 0);
-            var r = c.Add<MeshRenderer>();
-            r.Mesh = boxMesh;
-            r.SharedMaterial = hostile ? hostileMat : preyMat;
-            enemies[k] = c;
-        }
+        // the level creatures (prey tagged "innocent", hostiles "Enemy"), the ambient callers, the water
+        var enemies = Wildlife.LevelCreatures(b, land.Plan);
+        Wildlife.AmbientCallers(b, land.Plan);
+        Wildlife.WaterFlags(land);
 
         var leaves = b.Add(new SceneObject("Leaves"));
         leaves.SetActive(false);
