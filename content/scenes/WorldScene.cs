@@ -105,6 +105,7 @@ public static class WorldScene
         gp.Snake = new[] { player.Transform };
         ctrlObj.Add(gp);
         if (LaunchOptions.Debug) ctrlObj.Add<DebugKeys>();
+        Hud.Build(b, land, snake);
     }
 }
 

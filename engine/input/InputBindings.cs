@@ -76,7 +76,7 @@ public sealed class InputBindings
     }
 
     /// <summary>
-    /// The desktop defaults (content/player/CONTROLS.md lists them for players). The key A is
+    /// The desktop defaults (the README's controls section lists them for players). The key A is
     /// read directly by the game as the second combo, so it steers nothing; steering is on Q and
     /// E and the arrow keys.
     /// </summary>
