@@ -251,7 +251,11 @@ public static class Survival
         var at = land.Marker("WaitingMate").Transform;
         mate.Transform.Position = at.Position;
         mate.Transform.Rotation = at.Rotation;
-        if (Models.Rig(mate) is { } rig) rig.Body.Ground = land.Ground;
+        if (Models.Rig(mate) is { } rig)
+        {
+            rig.Body.Ground = land.Ground;
+            mate.Add(new PauseWhenFar { Target = rig.Body, Distance = 100f });
+        }
         // a body to bump into, not to walk through
         mate.Add(new CapsuleCollider { Radius = 0.6f, Height = 1.2f, Center = new Vector3(0f, 0.3f, 0f) });
         var model = mate.Transform.Find(SnakeModels.Model)!.Object;
