@@ -1,11 +1,13 @@
 using System.Numerics;
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
 /// <summary>
 /// What a creature leaves where it died. Prey and hostile bodies are tagged "ragdol" (edible) and
-/// carry a rigid body without gravity and a trigger volume around them for the eating; the
+/// carry a rigid body without gravity, a trigger volume around them, and a child "EatVolume" with
+/// the eating's trigger (<see cref="show_eatbtn"/>, floating "Exp 10" when eaten); the
 /// snake's body is tagged "playerRg" and its one renderer takes the chosen skin.
 /// </summary>
 public static class DeathBodies
@@ -29,13 +31,17 @@ public static class DeathBodies
     /// <summary>The snake's body after its death; the death path paints its renderer with the stored skin.</summary>
     public static readonly Template Snake = new("Snake Body", () => Models.SnakeDeathBody(0));
 
-    // the kill's rigid body (no gravity) and the trigger volume around it that the eating needs
+    // the kill's rigid body (no gravity) and the trigger volume around it that the eating needs;
+    // the eating's own volume is a child, so that it can go before the body does
     private static SceneObject Edible(SceneObject root)
     {
         var (min, max) = Bounds(root);
         var pad = new Vector3(0.3f);
         root.Add(new BoxCollider { Center = (min + max) / 2f, Size = max - min + pad * 2f, IsTrigger = true });
         root.Add(new Rigidbody { UseGravity = false, FreezeRotation = true });
+        var volume = new SceneObject("EatVolume", parent: root.Transform);
+        volume.Add(new BoxCollider { Center = (min + max) / 2f, Size = max - min + pad * 2f, IsTrigger = true });
+        volume.Add(new show_eatbtn { popup = HitTemplates.DamagePopup });
         return root;
     }
 

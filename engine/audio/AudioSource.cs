@@ -60,6 +60,7 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (Main.Clip == null || !CanPlay) return;
+        if (Main.Loop != Loop && Main.Handle != null) Runtime.Audio.Release(Main); // a looping voice is made differently
         Main.Loop = Loop;
         Main.Position = 0f;
         Main.Playing = true;

@@ -73,6 +73,7 @@ public sealed partial class AudioSystem
     {
         float dt = _runtime.Time.UnscaledDeltaTime;
         var backend = HasDevice ? Backend : null;
+        backend?.Update();
         for (int i = _active.Count - 1; i >= 0; i--)
         {
             var s = _active[i];
@@ -102,7 +103,7 @@ public sealed partial class AudioSystem
             v.Restart = false;
             if (backend != null)
             {
-                v.Handle ??= backend.CreateVoice(v.Clip);
+                v.Handle ??= backend.CreateVoice(v.Clip, v.Loop);
                 if (v.Handle != null) { Apply(s, v, backend, scale); backend.Play(v.Handle); }
             }
             return; // starts counting from the next frame
@@ -111,11 +112,7 @@ public sealed partial class AudioSystem
         v.Position += dt * MathF.Max(0.01f, s.Pitch);
         if (v.Position >= length)
         {
-            if (v == s.Main && s.Loop && length > 0f)
-            {
-                v.Position %= length;
-                if (backend != null && v.Handle != null) backend.Play(v.Handle);
-            }
+            if (v.Loop && length > 0f) v.Position %= length; // the device loops by itself
             else
             {
                 v.Playing = false;
@@ -139,8 +136,10 @@ public sealed partial class AudioSystem
 internal interface IAudioBackend
 {
     bool Ready { get; }
-    /// <summary>A voice that plays the clip (null when the clip cannot be played).</summary>
-    object? CreateVoice(AudioClip clip);
+    /// <summary>A voice that plays the clip, over and over without a gap when <paramref name="loop"/> is set (null when the clip cannot be played).</summary>
+    object? CreateVoice(AudioClip clip, bool loop);
+    /// <summary>Once per frame: feed the looping voices.</summary>
+    void Update();
     void Play(object voice);
     void Stop(object voice);
     void SetVolume(object voice, float volume);

@@ -185,9 +185,27 @@ public sealed partial class RaylibRenderer
         Rl.SetTexture(0);
     }
 
-    private void DrawText(string text, Rect r, float size, Color32 color, TextAnchor align, bool outline, Color32 outlineColor)
+    // UTF-8 copies of the texts drawn lately, so that drawing a text allocates nothing per frame
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count > 1024) _utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
+    }
+
+    private unsafe void DrawText(string text, Rect r, float size, Color32 color, TextAnchor align, bool outline, Color32 outlineColor)
     {
         if (size < 1f || color.A == 0) return;
+        fixed (byte* utf8 = Utf8(text)) DrawText((sbyte*)utf8, r, size, color, align, outline, outlineColor);
+    }
+
+    private unsafe void DrawText(sbyte* text, Rect r, float size, Color32 color, TextAnchor align, bool outline, Color32 outlineColor)
+    {
         float spacing = size / 24f;
         var measured = R.MeasureTextEx(_font, text, size, spacing);
         int col = (int)align % 3, row = (int)align / 3;

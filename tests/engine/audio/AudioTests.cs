@@ -159,3 +159,53 @@ public class AudioTests
         Assert.Equal(0f, rt.Audio.ListenerVolume);
     }
 }
+
+/// <summary>A sound device that only writes down what it was asked.</summary>
+internal sealed class RecordingBackend : IAudioBackend
+{
+    public readonly List<string> Calls = new();
+    public readonly Dictionary<object, float> Volume = new();
+    public bool Ready => true;
+    private int _n;
+
+    public object? CreateVoice(AudioClip clip, bool loop) { Calls.Add($"create {clip.Name}{(loop ? " loop" : "")}"); return $"voice{_n++}"; }
+    public void Update() { }
+    public void Play(object voice) => Calls.Add($"play {voice}");
+    public void Stop(object voice) => Calls.Add($"stop {voice}");
+    public void SetVolume(object voice, float volume) => Volume[voice] = volume;
+    public void SetPan(object voice, float pan) { }
+    public void SetPitch(object voice, float pitch) { }
+    public bool IsPlaying(object voice) => true;
+    public void Release(object voice) => Calls.Add($"release {voice}");
+}
+
+public class AudioDeviceTests
+{
+    [Fact]
+    public void Device_SourceVoices_AreMadePlayedAndGivenBack()
+    {
+        var rt = new Runtime();
+        var device = new RecordingBackend();
+        rt.Audio.Backend = device;
+        var host = new HeadlessHost(rt);
+        var o = new SceneObject("wind");
+        var src = o.Add<AudioSource>();
+        rt.Add(o);
+        src.Clip = AudioClip.Generate("wind", 0.1f, _ => 0f);
+        src.Loop = true;
+        src.Volume = 0.5f;
+        src.Play();
+        src.PlayOneShot(AudioClip.Generate("bite", 0.05f, _ => 0f));
+        host.Step();
+        Assert.Equal(new[] { "create wind loop", "play voice0", "create bite", "play voice1" }, device.Calls);
+        Assert.Equal(0.5f, device.Volume["voice0"]);
+        host.Run(10); // the one-shot is over, the loop goes on without being started again
+        Assert.Contains("release voice1", device.Calls);
+        Assert.Single(device.Calls, c => c == "play voice0");
+        rt.Audio.ListenerVolume = 0f;
+        host.Step();
+        Assert.Equal(0f, device.Volume["voice0"]);
+        src.Stop();
+        Assert.Contains("release voice0", device.Calls);
+    }
+}

@@ -327,6 +327,7 @@ public class WindowTests
         var clip = AudioClip.Generate("hiss", 0.2f, t => 0.3f * MathF.Sin(t * 300f * MathF.Tau));
         using var host = new WindowHost(rt, new WindowOptions { VSync = false, FixedFrameSeconds = 1f / 60f });
         host.Open();
+        if (conf != null) Assert.True(rt.Audio.HasDevice, "the null ALSA device should open");
         src.Clip = clip;
         src.Play();
         src.PlayOneShot(clip, 0.5f);

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Content;
+
+/// <summary>What <see cref="Survival.Build"/> added to the world.</summary>
+public sealed class SurvivalParts
+{
+    public eat EatButton { get; init; } = null!;
+    public Pick PickButton { get; init; } = null!;
+    public water DrinkButton { get; init; } = null!;
+    /// <summary>The eating controller, on the snake's model.</summary>
+    public eatgameplay Eating { get; init; } = null!;
+    public Enterwater[] Water { get; init; } = Array.Empty<Enterwater>();
+    public enterINDen DenEntrance { get; init; } = null!;
+    public InDen Den { get; init; } = null!;
+    /// <summary>The den panel: sleep, stay and sit.</summary>
+    public SceneObject DenPanel { get; init; } = null!;
+    public UiButton SleepControl { get; init; } = null!;
+    public UiButton StayControl { get; init; } = null!;
+    public UiButton SitControl { get; init; } = null!;
+    /// <summary>The snake's mate and child (companions, starting in the den).</summary>
+    public AIfriendC Mate { get; init; } = null!;
+    public AIfriendC Child { get; init; } = null!;
+    public findMate WaitingMate { get; init; } = null!;
+    public energy[] Energy { get; init; } = Array.Empty<energy>();
+}
+
+/// <summary>
+/// The survival side of the world: the eat, pick and drink hold buttons in the room the controls
+/// keep free for them, the eating controller on the snake's model, the water behaviours on the
+/// lake and pools, the den's entrance and panel, the mate and child in the den, the mate waiting
+/// in the world and the energy pickups. Keyboard: C eats, X drinks, V picks.
+/// </summary>
+public static class Survival
+{
+    public const Key EatKey = Key.C, DrinkKey = Key.X, PickKey = Key.V;
+    /// <summary>The layer of the den's rest clips, over the movement clips (which keep playing under a sit).</summary>
+    public const int RestLayer = 3;
+    /// <summary>Hold buttons draw over the look area and the other controls.</summary>
+    public const int ButtonSort = PlayerControls.Sort + 2;
+
+    public static SurvivalParts Build(SceneBuilder b, LandscapeResult land, SnakePlayerParts snake, gameplay? gp = null)
+    {
+        _ = gp; // the level controller needs nothing from here: the flags cross by themselves
+        var controls = snake.Controls.Root.Transform;
+        var room = OnScreenSet.ActionRoom;
+
+        // the hold buttons, hidden until the eating controller or the water shows them
+        var eatObj = HoldButton(controls, "EatButton", "EAT", new Vector2(room.X, room.Y), EatKey, new Color32(236, 150, 60, 255), out var eatRing);
+        var eatButton = eatObj.Add(new eat { im = eatRing });
+        var pickObj = HoldButton(controls, "PickButton", "PICK", new Vector2(room.X + room.Width - ButtonSize, room.Y), PickKey, new Color32(140, 210, 90, 255), out var pickRing);
+        var pickButton = pickObj.Add(new Pick { im = pickRing });
+        var drinkObj = HoldButton(controls, "DrinkButton", "DRINK", new Vector2(room.X + (room.Width - ButtonSize) / 2f, room.Y + room.Height - ButtonSize), DrinkKey, new Color32(90, 170, 240, 255), out var drinkRing);
+        var drinkButton = drinkObj.Add(new water { im = drinkRing });
+        drinkObj.Add<FreePointerOnShow>();
+
+        var eating = snake.Model.Add(new eatgameplay { eatbtn = eatObj, pickbtn = pickObj });
+
+        // one water behaviour per volume: the one the wildlife may have put there gets the button
+        var waters = new List<Enterwater>();
+        foreach (var w in land.Water)
+            if (land.WaterObjects.TryGetValue(w.Name, out var o))
+            {
+                var flags = o.Get<Enterwater>() ?? o.Add<Enterwater>();
+                flags.Waterbtn = drinkObj;
+                waters.Add(flags);
+            }
+
+        // the family in the den, and the den's rest controls
+        var root = b.Add(new SceneObject("Survival"));
+        var mate = Companion(root, Models.Mate(), land.Marker("MateSpot").Transform, snake, Models.MateSize, 120, 8);
+        var child = Companion(root, Models.Child(), land.Marker("ChildSpot").Transform, snake, Models.ChildSize, 70, 4);
+        RestOnTop(snake.Model.Get<Animation>());
+
+        var entrance = land.Marker("DenEntrance").Add<enterINDen>();
+        var denObj = new SceneObject("DenRest", parent: land.Den.Transform);
+        var den = denObj.Add<InDen>();
+        var panel = DenPanel(controls, den, out var sleep, out var stay, out var sit);
+        den.pati = panel;
+        den.cfpp1 = snake.Controls.Stick.Object;
+        den.Playeranim = snake.Model.Get<Animation>()!;
+        den.player = snake.Animation;
+        den.mate = mate;
+        den.child = child;
+        den.Mateanim = mate.mainModel.Get<Animation>()!;
+        den.Childanim = child.mainModel.Get<Animation>()!;
+
+        var waiting = WaitingMate(root, land);
+        var pickups = EnergyPickups(root, land);
+
+        return new SurvivalParts
+        {
+            EatButton = eatButton,
+            PickButton = pickButton,
+            DrinkButton = drinkButton,
+            Eating = eating,
+            Water = waters.ToArray(),
+            DenEntrance = entrance,
+            Den = den,
+            DenPanel = panel,
+            SleepControl = sleep,
+            StayControl = stay,
+            SitControl = sit,
+            Mate = mate,
+            Child = child,
+            WaitingMate = waiting,
+            Energy = pickups,
+        };
+    }
+
+    public const float ButtonSize = 84f;
+
+    private static Texture? _disc;
+    private static readonly Dictionary<Color32, Texture> Rings = new();
+
+    private static Texture Disc => _disc ??= OnScreenArt.Disc("survival/disc", 128, new Color32(20, 30, 24, 150), new Color32(236, 236, 220, 190), 0.06f);
+
+    private static Texture Ring(Color32 color)
+    {
+        lock (Rings)
+        {
+            if (!Rings.TryGetValue(color, out var t))
+            {
+                t = OnScreenArt.Disc($"survival/ring {color.R},{color.G},{color.B}", 128, Color32.Clear, color, 0.16f);
+                Rings[color] = t;
+            }
+            return t;
+        }
+    }
+
+    // a round control at a reference-pixel position (top left of its square) with a fill ring over it
+    private static SceneObject HoldButton(Transform parent, string name, string label, Vector2 topLeft, Key key, Color32 ringColor, out UiImage ring)
+    {
+        var o = new SceneObject(name, parent: parent);
+        var face = o.Add<UiButton>();
+        face.Place(Vector2.Zero, topLeft, new Vector2(ButtonSize, ButtonSize), Vector2.Zero);
+        face.Texture = Disc;
+        face.Color = Color32.White;
+        face.Label = label;
+        face.LabelSize = 20;
+        face.SortOrder = ButtonSort;
+        ring = new SceneObject("Ring", parent: o.Transform).Add<UiImage>();
+        ring.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
+        ring.Texture = Ring(ringColor);
+        ring.Color = Color32.White;
+        ring.Filled = true;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0f;
+        ring.BlocksPointer = false;
+        ring.SortOrder = ButtonSort;
+        o.Add<HoldKey>().Key = key;
+        o.SetActive(false);
+        return o;
+    }
+
+    // bottom centre, clear of the stick and the attack buttons; hidden until the snake is at the entrance
+    private static SceneObject DenPanel(Transform parent, InDen den, out UiButton sleep, out UiButton stay, out UiButton sit)
+    {
+        var panel = new SceneObject("DenPanel", parent: parent);
+        var back = panel.Add<UiImage>();
+        back.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(500f, 96f));
+        back.Texture = OnScreenArt.Panel("survival/den panel", 96, new Color32(18, 26, 22, 200), new Color32(236, 196, 72, 220), 0.2f);
+        back.Color = Color32.White;
+        back.SortOrder = ButtonSort;
+        UiButton Control(string name, string label, float x, Action call)
+        {
+            var btn = UiKit.Button(panel.Transform, name, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(150f, 64f), call, ButtonSort);
+            btn.LabelSize = 22;
+            return btn;
+        }
+        sleep = Control("Sleep", "SLEEP", -160f, den.sleep);
+        stay = Control("Stay", "STAY HERE", 0f, den.stayinDen);
+        sit = Control("Sit", "REST", 160f, den.SitinDen);
+        var labels = panel.Add<DenPanelLabels>();
+        labels.Den = den;
+        labels.Sleep = sleep;
+        labels.Stay = stay;
+        labels.Sit = sit;
+        panel.Add<FreePointerOnShow>();
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // a companion snake of the den: follows the player, fights beside it, rests when told
+    private static AIfriendC Companion(SceneObject root, SceneObject snakeObj, Transform spot, SnakePlayerParts player, float size, int health, int atk)
+    {
+        snakeObj.Transform.SetParent(root.Transform, false);
+        snakeObj.Transform.Position = spot.Position;
+        snakeObj.Transform.Rotation = spot.Rotation;
+        var model = snakeObj.Transform.Find(SnakeModels.Model)!.Object;
+        var clips = model.Get<Animation>()!;
+        clips.Clip = clips.GetClip(SnakeClips.Idle);
+        RestOnTop(clips);
+        AnimationClip Clip(string name) => clips.GetClip(name) ?? new AnimationClip(name, 0.5f);
+
+        var body = snakeObj.Add<CharacterController>();
+        body.Radius = 0.35f * size;
+        body.Height = 0.9f * size;
+        body.Center = new Vector3(0f, 0.47f * size, 0f);
+        body.StepOffset = 0.3f * size;
+
+        var status = snakeObj.Add<StatusC>();
+        status.characterName = snakeObj.Name;
+        status.maxHealth = status.health = health;
+        status.atk = status.addAtk = atk;
+        status.matk = status.addMatk = atk / 2;
+        status.def = 3;
+        status.mdef = 2;
+
+        var voice = snakeObj.Add<AudioSource>();
+        voice.Spatial = true;
+        voice.MinDistance = 3f;
+        voice.MaxDistance = 40f;
+
+        var point = new SceneObject("AttackPoint", parent: snakeObj.Transform);
+        point.Transform.LocalPosition = new Vector3(0f, 0.3f * size, 0.75f * size);
+
+        var brain = snakeObj.Add<AIfriendC>();
+        brain.master = player.Player.Transform;
+        brain.mainModel = model;
+        brain.approachDistance = 2.4f;
+        brain.speed = 6f;
+        brain.movingAnimation = Clip(SnakeClips.Moving);
+        brain.idleAnimation = Clip(SnakeClips.Idle);
+        brain.attackAnimation = new[] { Clip(SnakeClips.Strike1), Clip(SnakeClips.Strike2) };
+        brain.hurtAnimation = Clip(SnakeClips.Hurt);
+        brain.attackPrefab = Wildlife.PetBite;
+        brain.attackPoint = point.Transform;
+        brain.attackType = AIatkType.MeleeDash;
+        brain.attackVoice = new[] { Sounds.Get(Sounds.Bite), Sounds.Get(Sounds.Hiss), Sounds.Get(Sounds.Bite) };
+        brain.hurtVoice = Sounds.Get(Sounds.Hurt);
+
+        snakeObj.Add<StayOnGround>().Draft = 0.1f;
+        return brain;
+    }
+
+    // the den's clips play over the movement clips, so a resting snake that moves keeps its pose
+    private static void RestOnTop(Animation? clips)
+    {
+        if (clips == null) return;
+        foreach (var name in SnakeClips.RestClips)
+            if (clips[name] is { } state) state.Layer = RestLayer;
+    }
+
+    private static findMate WaitingMate(SceneObject root, LandscapeResult land)
+    {
+        var mate = Models.WaitingMate();
+        mate.Transform.SetParent(root.Transform, false);
+        var at = land.Marker("WaitingMate").Transform;
+        mate.Transform.Position = at.Position;
+        mate.Transform.Rotation = at.Rotation;
+        if (Models.Rig(mate) is { } rig) rig.Body.Ground = land.Ground;
+        // a body to bump into, not to walk through
+        mate.Add(new CapsuleCollider { Radius = 0.6f, Height = 1.2f, Center = new Vector3(0f, 0.3f, 0f) });
+        var model = mate.Transform.Find(SnakeModels.Model)!.Object;
+        return model.Add<findMate>();
+    }
+
+    private static Mesh? _crystal;
+    private static Material? _glow;
+
+    private static energy[] EnergyPickups(SceneObject root, LandscapeResult land)
+    {
+        _crystal ??= Crystal();
+        _glow ??= new Material("Energy Glow", new Color32(150, 255, 120), Palette.WhiteTexture()) { Unlit = true };
+        var made = new List<energy>();
+        for (int i = 1; land.Markers.TryGetValue("Energy" + i, out var marker); i++)
+        {
+            var o = new SceneObject("Energy" + i + " Pickup", parent: root.Transform);
+            o.Transform.Position = marker.Transform.Position;
+            o.Add(new SphereCollider { Radius = 1.1f, Center = new Vector3(0f, 0.8f, 0f), IsTrigger = true });
+            made.Add(o.Add<energy>());
+            var glow = new SceneObject("Crystal", parent: o.Transform);
+            glow.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+            glow.Add(new MeshRenderer { Mesh = _crystal, SharedMaterial = _glow, CastShadows = false, DrawDistance = 120f });
+            glow.Add<Hover>();
+        }
+        return made.ToArray();
+    }
+
+    // a six-sided double point, 0.9 m tall
+    private static Mesh Crystal()
+    {
+        var m = new MeshBuilder();
+        m.Cone(Vector3.Zero, new Vector3(0f, 0.5f, 0f), 0.22f, 6, capBase: false);
+        m.Cone(Vector3.Zero, new Vector3(0f, -0.4f, 0f), 0.22f, 6, capBase: false);
+        return m.Build("energy crystal");
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Content;
+
+/// <summary>
+/// A keyboard key for a hold button: pressing the key is a press of the button and letting go a
+/// release, while the button is shown (a button hidden meanwhile hears no release, as with the
+/// pointer).
+/// </summary>
+public sealed class HoldKey : Behaviour
+{
+    public Key Key { get; set; }
+
+    private bool _down;
+
+    protected override void Tick()
+    {
+        var input = Input;
+        if (!_down && input.GetKeyDown(Key))
+        {
+            _down = true;
+            Object.Send<IPointerDownHandler, PointerEvent>(new PointerEvent(-1, Vector2.Zero), static (h, e) => h.OnPointerDown(e));
+        }
+        else if (_down && !input.GetKey(Key))
+        {
+            _down = false;
+            Object.Send<IPointerUpHandler, PointerEvent>(new PointerEvent(-1, Vector2.Zero), static (h, e) => h.OnPointerUp(e));
+        }
+    }
+
+    protected override void OnDisabled() => _down = false;
+}
+
+/// <summary>Gives the pointer back whenever its object is shown, so that its controls take clicks.</summary>
+public sealed class FreePointerOnShow : Behaviour
+{
+    protected override void OnEnabled()
+    {
+        if (IsAttached && Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
+    }
+}
+
+/// <summary>Names the den panel's toggles after what pressing them does next.</summary>
+public sealed class DenPanelLabels : Behaviour
+{
+    public InDen? Den { get; set; }
+    public UiButton? Sleep { get; set; }
+    public UiButton? Stay { get; set; }
+    public UiButton? Sit { get; set; }
+
+    protected override void Tick()
+    {
+        if (Den == null) return;
+        if (Sleep != null) Sleep.Label = Den.sleepplayer ? "WAKE UP" : "SLEEP";
+        if (Stay != null) Stay.Label = Den.stayFamily ? "FOLLOW ME" : "STAY HERE";
+        if (Sit != null) Sit.Label = Den.Sit ? "GET UP" : "REST";
+    }
+}
+
+/// <summary>Turns and gently bobs its object (a pickup's glow), in game time.</summary>
+public sealed class Hover : Behaviour
+{
+    public float DegreesPerSecond { get; set; } = 60f;
+    public float Height { get; set; } = 0.15f;
+    public float Period { get; set; } = 2f;
+
+    private Vector3 _rest;
+    private float _t;
+
+    protected override void OnStart() => _rest = Transform.LocalPosition;
+
+    protected override void Tick()
+    {
+        float dt = Time.DeltaTime;
+        _t += dt;
+        Transform.LocalPosition = _rest + new Vector3(0f, Height * MathF.Sin(_t * MathF.Tau / Period), 0f);
+        Transform.LocalRotation = MathX.Euler(0f, _t * DegreesPerSecond % 360f, 0f);
+    }
+}

@@ -1,0 +1,25 @@
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>The mate waiting in the world: it lies resting until the level controller's <see cref="gameplay.find"/> is raised, then gets up.</summary>
+public class findMate : Behaviour
+{
+    public const string RestClip = "Rest", GetUpClip = "EndRest";
+
+    /// <summary>The clip player of this object, taken on the first frame.</summary>
+    public Animation anim;
+
+    protected override void OnStart()
+    {
+        anim = Get<Animation>()!;
+        anim?.Play(RestClip);
+    }
+
+    protected override void Tick()
+    {
+        if (!gameplay.find) return;
+        anim?.Play(GetUpClip);
+        gameplay.find = false;
+    }
+}
