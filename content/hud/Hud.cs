@@ -14,6 +14,8 @@ public static class Hud
     public const int OrbExperience = 20;
     /// <summary>How high an orb floats over its marker, how far it bobs and how near the snake must come.</summary>
     public const float OrbHeight = 0.9f, OrbBob = 0.25f, OrbReach = 1.1f;
+    /// <summary>The faint light over an orb that shows where it lies from afar.</summary>
+    public const float BeamHeight = 9f;
 
     /// <summary>Where the pause control and the minimap go (reference pixels from the top left), clear of the status frame.</summary>
     public static readonly Vector2 PausePlace = new(346f, 26f), MinimapPlace = new(20f, 152f);
@@ -75,14 +77,16 @@ public static class Hud
     // --- the orbs -----------------------------------------------------------------------------------
 
     private static readonly Color32 OrbGold = new(255, 214, 80);
-    private static Mesh? _gem, _glow, _spark;
-    private static Material? _gemMat, _glowMat, _sparkMat, _flashMat;
+    private static Mesh? _gem, _glow, _spark, _beam;
+    private static Material? _gemMat, _glowMat, _sparkMat, _flashMat, _beamMat;
 
-    private static Mesh Gem => _gem ??= Primitives.Sphere(0.26f, 6, 4, "exp gem");
-    private static Mesh Glow => _glow ??= Primitives.Sphere(0.42f, 16, 10, "exp glow");
-    private static Mesh Spark => _spark ??= Primitives.Box(0.08f, 0.08f, 0.08f, "exp spark");
-    private static Material GemMaterial => _gemMat ??= new Material("exp gem", OrbGold);
-    private static Material GlowMaterial => _glowMat ??= new Material("exp glow", new Color32(255, 230, 120, 70)) { Unlit = true, Transparent = true };
+    private static Mesh Gem => _gem ??= Primitives.Sphere(0.3f, 6, 4, "exp gem");
+    private static Mesh Glow => _glow ??= Primitives.Sphere(0.46f, 16, 10, "exp glow");
+    private static Mesh Spark => _spark ??= Primitives.Box(0.12f, 0.12f, 0.12f, "exp spark");
+    private static Mesh Beam => _beam ??= Primitives.Cylinder(0.22f, BeamHeight, 12, "exp beam");
+    private static Material GemMaterial => _gemMat ??= new Material("exp gem", OrbGold) { Unlit = true };
+    private static Material GlowMaterial => _glowMat ??= new Material("exp glow", new Color32(255, 240, 150, 95)) { Unlit = true, Transparent = true };
+    private static Material BeamMaterial => _beamMat ??= new Material("exp beam", new Color32(255, 236, 140, 36)) { Unlit = true, Transparent = true, DoubleSided = true };
     private static Material SparkMaterial => _sparkMat ??= new Material("exp spark", new Color32(255, 250, 210)) { Unlit = true };
     private static Material FlashMaterial => _flashMat ??= new Material("exp flash", new Color32(255, 236, 140, 120)) { Unlit = true, Transparent = true };
 
@@ -131,6 +135,13 @@ public static class Hud
         var gl = glow.Add<MeshRenderer>();
         gl.Mesh = Glow;
         gl.SharedMaterial = GlowMaterial;
+
+        // the light rises from a little under the ground, so that the bob never lifts its foot into view
+        var beam = new SceneObject("Beam", parent: orb.Transform);
+        beam.Transform.LocalPosition = new Vector3(0f, BeamHeight / 2f - OrbHeight - 0.3f, 0f);
+        var br = beam.Add<MeshRenderer>();
+        br.Mesh = Beam;
+        br.SharedMaterial = BeamMaterial;
 
         var sparks = new SceneObject("Sparks", parent: orb.Transform);
         sparks.Transform.LocalRotation = MathX.Euler(20f, 0f, 0f);

@@ -58,13 +58,13 @@ public static class HudPictures
         c.RoundRect(new Vector2(131, 50), new Vector2(278, 71), 4f, new Color32(0, 0, 0, 175), 1f, new Color32(255, 255, 255, 45));
         c.RoundRect(new Vector2(131, 73), new Vector2(293, 83), 3f, new Color32(0, 0, 0, 175), 1f, new Color32(255, 255, 255, 45));
         // icons: a heart for health, a drop for stamina, a star for experience
-        c.Shape(p => Heart((p - new Vector2(120.5f, 37.5f)) / 6.2f), HealthTop, outline: new Color32(60, 0, 0, 200));
-        c.Shape(p => Drop((p - new Vector2(120.5f, 61f)) / 7f), ManaTop, outline: new Color32(0, 30, 60, 200));
-        c.Shape(p => Star((p - new Vector2(120.5f, 78f)) / 6f), ExpTop, outline: new Color32(70, 45, 0, 200));
+        c.Shape(new Vector2(120.5f, 37.5f), 10f, p => Heart((p - new Vector2(120.5f, 37.5f)) / 6.2f), HealthTop, outline: new Color32(60, 0, 0, 200));
+        c.Shape(new Vector2(120.5f, 61f), 10f, p => Drop((p - new Vector2(120.5f, 61f)) / 7f), ManaTop, outline: new Color32(0, 30, 60, 200));
+        c.Shape(new Vector2(120.5f, 78f), 10f, p => Star((p - new Vector2(120.5f, 78f)) / 6f), ExpTop, outline: new Color32(70, 45, 0, 200));
         // the portrait: the snake's head seen from above, in a gold ring
         c.Disc(Portrait + new Vector2(1.5f, 2.5f), PortraitRadius + 1f, new Color32(0, 0, 0, 100), 0f, default, blur: 3f);
         c.Disc(Portrait, PortraitRadius, new Color32(26, 50, 34), 3.5f, Gold);
-        c.Shape(p => Vector2.Distance(p, Portrait) < PortraitRadius - 4f, p =>
+        c.Shape(Portrait, PortraitRadius, p => Vector2.Distance(p, Portrait) < PortraitRadius - 4f, p =>
         {
             float k = MathX.Clamp01(Vector2.Distance(p, Portrait - new Vector2(10, 14)) / (PortraitRadius * 1.4f));
             return Color32.Lerp(new Color32(92, 140, 86), new Color32(22, 44, 30), k);
@@ -73,7 +73,7 @@ public static class HudPictures
         // the level badge over the portrait's lower left
         c.Disc(Badge + new Vector2(1f, 2f), BadgeRadius, new Color32(0, 0, 0, 110), 0f, default, blur: 2.5f);
         c.Disc(Badge, BadgeRadius, new Color32(120, 28, 22), 3f, Gold);
-        c.Shape(p => Vector2.Distance(p, Badge) < BadgeRadius - 5f, p =>
+        c.Shape(Badge, BadgeRadius, p => Vector2.Distance(p, Badge) < BadgeRadius - 5f, p =>
         {
             float k = MathX.Clamp01((p.Y - (Badge.Y - BadgeRadius)) / (2f * BadgeRadius));
             return Color32.Lerp(new Color32(190, 60, 44), new Color32(96, 16, 14), k);
@@ -93,9 +93,9 @@ public static class HudPictures
                 : MathX.Lerp(18f, 9.5f, MathX.Clamp01((q.Y - 4f) / 10f));
             return q.Y > -30f && q.Y < 16f && MathF.Abs(q.X) < halfWidth;
         };
-        c.Shape(head, p => Scales(p, new Color32(96, 150, 52), new Color32(52, 96, 30)), outline: new Color32(14, 30, 10, 230));
+        c.Shape(Portrait, PortraitRadius, head, p => Scales(p, new Color32(96, 150, 52), new Color32(52, 96, 30)), outline: new Color32(14, 30, 10, 230));
         // the neck, over the back of the head so that the two join without a seam
-        c.Shape(p => MathF.Abs(p.X - o.X - 3f * MathF.Sin((p.Y - o.Y) / 9f)) < 9.5f && p.Y > o.Y + 11f && Vector2.Distance(p, Portrait) < PortraitRadius - 4f,
+        c.Shape(Portrait, PortraitRadius, p => MathF.Abs(p.X - o.X - 3f * MathF.Sin((p.Y - o.Y) / 9f)) < 9.5f && p.Y > o.Y + 11f && Vector2.Distance(p, Portrait) < PortraitRadius - 4f,
             p => Scales(p, new Color32(70, 120, 40), new Color32(40, 80, 26)));
         // nostrils near the snout
         foreach (float side in new[] { -1f, 1f })
@@ -104,11 +104,11 @@ public static class HudPictures
         {
             var eye = o + new Vector2(side * 11.5f, -9f);
             c.Disc(eye, 4.6f, new Color32(250, 206, 40), 1f, new Color32(20, 20, 0));
-            c.Shape(p => MathF.Abs(p.X - eye.X) < 1.1f && MathF.Abs(p.Y - eye.Y) < 3.6f, new Color32(10, 10, 10));
+            c.Shape(eye, 6f, p => MathF.Abs(p.X - eye.X) < 1.1f && MathF.Abs(p.Y - eye.Y) < 3.6f, new Color32(10, 10, 10));
         }
         // the forked tongue
         var tip = o + new Vector2(0f, -30f);
-        c.Shape(p => Segment(p, tip, tip + new Vector2(0, -7f)) < 1.1f
+        c.Shape(tip, 14f, p => Segment(p, tip, tip + new Vector2(0, -7f)) < 1.1f
                      || Segment(p, tip + new Vector2(0, -7f), tip + new Vector2(-3.5f, -11f)) < 1f
                      || Segment(p, tip + new Vector2(0, -7f), tip + new Vector2(3.5f, -11f)) < 1f,
             new Color32(214, 40, 50));
@@ -162,13 +162,16 @@ public static class HudPictures
 
         public Canvas(int w, int h) { _w = w; _h = h; _px = new Vector4[w * h]; }
 
-        public void Shape(Func<Vector2, bool> inside, Color32 color, Color32 outline = default) =>
-            Shape(inside, _ => color, outline);
+        /// <summary>A shape that lies within <paramref name="reach"/> pixels of <paramref name="centre"/>.</summary>
+        public void Shape(Vector2 centre, float reach, Func<Vector2, bool> inside, Color32 color, Color32 outline = default) =>
+            Shape(centre, reach, inside, _ => color, outline);
 
-        public void Shape(Func<Vector2, bool> inside, Func<Vector2, Color32> color, Color32 outline = default)
+        public void Shape(Vector2 centre, float reach, Func<Vector2, bool> inside, Func<Vector2, Color32> color, Color32 outline = default)
         {
-            for (int y = 0; y < _h; y++)
-                for (int x = 0; x < _w; x++)
+            int x0 = Math.Max(0, (int)(centre.X - reach - 2f)), x1 = Math.Min(_w - 1, (int)(centre.X + reach + 2f));
+            int y0 = Math.Max(0, (int)(centre.Y - reach - 2f)), y1 = Math.Min(_h - 1, (int)(centre.Y + reach + 2f));
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
                 {
                     int hits = 0, near = 0;
                     for (int sy = 0; sy < 4; sy++)
@@ -179,9 +182,9 @@ public static class HudPictures
                             else if (outline.A > 0 && (inside(p + new Vector2(1.2f, 0)) || inside(p - new Vector2(1.2f, 0))
                                                        || inside(p + new Vector2(0, 1.2f)) || inside(p - new Vector2(0, 1.2f)))) near++;
                         }
-                    var centre = new Vector2(x + 0.5f, y + 0.5f);
+                    var middle = new Vector2(x + 0.5f, y + 0.5f);
                     if (near > 0) Over(x, y, outline, near / 16f);
-                    if (hits > 0) Over(x, y, color(centre), hits / 16f);
+                    if (hits > 0) Over(x, y, color(middle), hits / 16f);
                 }
         }
 
