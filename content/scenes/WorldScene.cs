@@ -87,6 +87,7 @@ public static class WorldScene
         UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(260, 56), gp.mainmenu, 11);
 
         snake.Controls.Root.Transform.SetParent(cfpp.Transform, false);
+        Survival.Build(b, land, snake, gp);
 
         gp.Success = success;
         gp.fail = fail;

@@ -159,20 +159,20 @@ public static class Survival
     private static SceneObject DenPanel(Transform parent, InDen den, out UiButton sleep, out UiButton stay, out UiButton sit)
     {
         var panel = new SceneObject("DenPanel", parent: parent);
+        // between the stick (right edge at 280) and the jump button (left edge at 860)
         var back = panel.Add<UiImage>();
-        back.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(500f, 96f));
-        back.Texture = OnScreenArt.Panel("survival/den panel", 96, new Color32(18, 26, 22, 200), new Color32(236, 196, 72, 220), 0.2f);
-        back.Color = Color32.White;
+        back.Place(new Vector2(0f, 1f), new Vector2(570f, -60f), new Vector2(440f, 84f), new Vector2(0.5f, 0.5f));
+        back.Color = UiKit.PanelColor;
         back.SortOrder = ButtonSort;
         UiButton Control(string name, string label, float x, Action call)
         {
-            var btn = UiKit.Button(panel.Transform, name, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(150f, 64f), call, ButtonSort);
-            btn.LabelSize = 22;
+            var btn = UiKit.Button(panel.Transform, name, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(134f, 64f), call, ButtonSort);
+            btn.LabelSize = 20;
             return btn;
         }
-        sleep = Control("Sleep", "SLEEP", -160f, den.sleep);
+        sleep = Control("Sleep", "SLEEP", -142f, den.sleep);
         stay = Control("Stay", "STAY HERE", 0f, den.stayinDen);
-        sit = Control("Sit", "REST", 160f, den.SitinDen);
+        sit = Control("Sit", "REST", 142f, den.SitinDen);
         var labels = panel.Add<DenPanelLabels>();
         labels.Den = den;
         labels.Sleep = sleep;
@@ -251,7 +251,11 @@ public static class Survival
         var at = land.Marker("WaitingMate").Transform;
         mate.Transform.Position = at.Position;
         mate.Transform.Rotation = at.Rotation;
-        if (Models.Rig(mate) is { } rig) rig.Body.Ground = land.Ground;
+        if (Models.Rig(mate) is { } rig)
+        {
+            rig.Body.Ground = land.Ground;
+            mate.Add(new PauseWhenFar { Target = rig.Body, Distance = 100f });
+        }
         // a body to bump into, not to walk through
         mate.Add(new CapsuleCollider { Radius = 0.6f, Height = 1.2f, Center = new Vector3(0f, 0.3f, 0f) });
         var model = mate.Transform.Find(SnakeModels.Model)!.Object;

@@ -66,6 +66,9 @@ public sealed class Hover : Behaviour
     public float Height { get; set; } = 0.15f;
     public float Period { get; set; } = 2f;
 
+    /// <summary>Beyond this distance from the main camera it holds still (too small to see move).</summary>
+    public float StillBeyond { get; set; } = 80f;
+
     private Vector3 _rest;
     private float _t;
 
@@ -75,7 +78,28 @@ public sealed class Hover : Behaviour
     {
         float dt = Time.DeltaTime;
         _t += dt;
+        if (Runtime.Render.Main is { } cam && Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > StillBeyond * StillBeyond) return;
         Transform.LocalPosition = _rest + new Vector3(0f, Height * MathF.Sin(_t * MathF.Tau / Period), 0f);
         Transform.LocalRotation = MathX.Euler(0f, _t * DegreesPerSecond % 360f, 0f);
+    }
+}
+
+/// <summary>
+/// Switches a behaviour off while the main camera is far from this object and on again when it
+/// comes near (a still body's per-frame work, such as a lying snake's, where nobody sees it).
+/// It leaves the behaviour alone for its first frames, so that it can set itself up.
+/// </summary>
+public sealed class PauseWhenFar : Behaviour
+{
+    public Behaviour? Target { get; set; }
+    public float Distance { get; set; } = 100f;
+
+    private int _frames;
+
+    protected override void Tick()
+    {
+        if (Target == null || ++_frames < 3) return;
+        if (Runtime.Render.Main is not { } cam) { Target.Enabled = true; return; }
+        Target.Enabled = Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) <= Distance * Distance;
     }
 }

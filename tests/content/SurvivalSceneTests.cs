@@ -84,6 +84,17 @@ public sealed class SurvivalSceneTests : IDisposable
     }
 
     [Fact]
+    public void WaitingMate_FarFromTheCamera_ItsBodyRestsUntilTheCameraComes()
+    {
+        var mate = _parts.WaitingMate.Object.Transform.Parent!.Object;
+        var body = Models.Rig(mate)!.Body;
+        Assert.False(body.Enabled); // the snake starts far across the world
+        _snake.Camera.Transform.Position = mate.Transform.Position + new Vector3(0, 3, -8);
+        _host.Step();
+        Assert.True(body.Enabled);
+    }
+
+    [Fact]
     public void Kill_EatenThroughTheEatButton_HealsFloatsExpAndGoes()
     {
         var status = _snake.Status;

@@ -65,12 +65,14 @@ public class SceneChainTests
     public void ClassWideFlags_SurviveASceneLoad()
     {
         var w = new WorldFixture(WorldFixture.AtLevel(2));
-        gameplay.find = true;
+        // (find is no witness here: the world's waiting mate lowers it on its next frame tick)
         gameplay.leaf = true;
+        eat.press = true;
         w.Gp.mainmenu();
         w.Host.Step();
-        Assert.True(gameplay.find);
         Assert.True(gameplay.leaf);
+        Assert.True(eat.press);
         gameplay.ResetStatics();
+        eat.press = false;
     }
 }
