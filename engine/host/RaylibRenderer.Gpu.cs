@@ -11,6 +11,7 @@ public sealed partial class RaylibRenderer
     {
         public RC.Mesh[] Parts = Array.Empty<RC.Mesh>();
         public RaylibRenderer? Owner;
+        public WeakReference<Mesh>? Source;
         public int Version;
         public int VertexCount, IndexCount, TriangleCount;
         public bool HasColors;
@@ -26,6 +27,7 @@ public sealed partial class RaylibRenderer
     {
         public RC.Texture2D Texture;
         public RaylibRenderer? Owner;
+        public WeakReference<Texture>? Source;
         public int Version;
         public bool Mipmaps;
     }
@@ -65,7 +67,7 @@ public sealed partial class RaylibRenderer
             return gpu;
         }
         if (gpu != null) Unload(gpu);
-        gpu = new GpuMesh { Owner = this, Version = mesh.Version, VertexCount = mesh.VertexCount, IndexCount = mesh.Indices.Length, TriangleCount = mesh.Indices.Length / 3, HasColors = colors };
+        gpu = new GpuMesh { Owner = this, Source = new WeakReference<Mesh>(mesh), Version = mesh.Version, VertexCount = mesh.VertexCount, IndexCount = mesh.Indices.Length, TriangleCount = mesh.Indices.Length / 3, HasColors = colors };
         gpu.Parts = mesh.VertexCount <= MaxPartVertices ? new[] { UploadWhole(mesh, colors) } : UploadSplit(mesh, colors);
         mesh.GpuHandle = gpu;
         _meshes.Add(gpu);
@@ -216,7 +218,7 @@ public sealed partial class RaylibRenderer
                 if (mips) R.GenTextureMipmaps(ref tex);
                 R.SetTextureFilter(tex, !t.Smooth ? RC.TextureFilter.Point : mips ? RC.TextureFilter.Trilinear : RC.TextureFilter.Bilinear);
                 R.SetTextureWrap(tex, t.Repeat ? RC.TextureWrap.Repeat : RC.TextureWrap.Clamp);
-                gpu = new GpuTexture { Owner = this, Texture = tex, Version = t.Version, Mipmaps = mips };
+                gpu = new GpuTexture { Owner = this, Source = new WeakReference<Texture>(t), Texture = tex, Version = t.Version, Mipmaps = mips };
                 t.GpuHandle = gpu;
                 _textures.Add(gpu);
                 return tex;
@@ -232,6 +234,32 @@ public sealed partial class RaylibRenderer
         target.GpuHandle = new GpuTarget { Target = rt, Owner = this };
         _targets.Add(rt);
         return rt;
+    }
+
+    /// <summary>Frames between two sweeps for unused GPU copies.</summary>
+    internal int SweepInterval
+    {
+        get => _sweepInterval;
+        set { _sweepInterval = Math.Max(1, value); _sweepCountdown = Math.Min(_sweepCountdown, _sweepInterval); }
+    }
+
+    private int _sweepInterval = 600, _sweepCountdown = 600;
+
+    /// <summary>Now and then, free the GPU copies of meshes and textures that nothing uses any more (an old scene's).</summary>
+    private void SweepUnused()
+    {
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = _sweepInterval;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+            if (_meshes[i].Source is { } w && !w.TryGetTarget(out _)) Unload(_meshes[i]);
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Source is { } w && !w.TryGetTarget(out _))
+            {
+                R.UnloadTexture(_textures[i].Texture);
+                _textures.RemoveAt(i);
+            }
+        }
     }
 
     private void ReleaseGpu()

@@ -121,6 +121,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (CapturePath != null || CapturePixels) Capture();
         R.EndDrawing();
         LastFrame = _stats;
+        SweepUnused();
     }
 
     private void Capture()

@@ -283,6 +283,45 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Window_MeshOfAnOldScene_IsFreedFromTheGpu()
+    {
+        var rt = new Runtime();
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
+        host.Open();
+        var gone = DrawAndDrop(rt, host);
+        int uploaded = host.Renderer!.UploadedMeshes;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _));
+        host.Renderer.SweepInterval = 1;
+        host.Step();
+        host.Step();
+        Assert.Equal(uploaded - 1, host.Renderer.UploadedMeshes);
+    }
+
+    // in its own frame, so that no local keeps the mesh alive
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Mesh> DrawAndDrop(Runtime rt, WindowHost host)
+    {
+        var cam = new SceneObject("cam", Tags.MainCamera);
+        cam.Add<Camera>();
+        rt.Add(cam);
+        var o = new SceneObject("box");
+        var r = o.Add<MeshRenderer>();
+        r.Mesh = Primitives.Box(2, 2, 2);
+        r.SharedMaterial = new Material("red", Red);
+        o.Transform.Position = new Vector3(0, 0, 8);
+        rt.Add(o);
+        host.Step();
+        var weak = new WeakReference<Mesh>(r.Mesh);
+        rt.Destroy(o);
+        host.Step();
+        r.Mesh = null;
+        return weak;
+    }
+
+    [WindowFact]
     public void Window_MeshChanged_IsUploadedAgain()
     {
         var (rt, _, box) = Scene(new Vector3(0, 0, 8));
