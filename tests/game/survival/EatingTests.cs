@@ -202,6 +202,22 @@ public sealed class EatingTests
     }
 
     [Fact]
+    public void Eating_TwoKillsUnderTheSnake_ButtonGoesWithThem()
+    {
+        using var w = new SurvivalWorld();
+        var first = w.Kill(new Vector3(1, 0, 0), name: "first");
+        var second = w.Kill(new Vector3(0.5f, 0, 0.5f), name: "second");
+        w.Host.Run(3);
+        w.PressEat();
+        Assert.True(w.Host.RunUntil(() => eatgameplay.end, 60));
+        w.ReleaseEat();
+        Assert.True(w.Host.RunUntil(() => !first.IsAlive && !second.IsAlive, 200));
+        w.Host.Run(3);
+        Assert.False(show_eatbtn.showeatbtn); // the second volume went with the snake inside it
+        Assert.False(w.EatBtn.ActiveSelf);
+    }
+
+    [Fact]
     public void Drinking_ManaAtOneHundred_RisesOnceThenStops()
     {
         using var w = new SurvivalWorld();
