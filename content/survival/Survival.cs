@@ -57,6 +57,8 @@ public static class Survival
         drinkObj.Add<FreePointerOnShow>();
 
         var eating = snake.Model.Add(new eatgameplay { eatbtn = eatObj, pickbtn = pickObj });
+        snake.Model.Add(new AudioSource { Loop = true, Spatial = false, Volume = 0.7f });
+        snake.Model.Add(new FeedingVoice { Eating = Sounds.Get(Sounds.Eating), Drinking = Sounds.Get(Sounds.Drinking) });
 
         // one water behaviour per volume: the one the wildlife may have put there gets the button
         var waters = new List<Enterwater>();
@@ -66,6 +68,7 @@ public static class Survival
                 var flags = o.Get<Enterwater>() ?? o.Add<Enterwater>();
                 flags.Waterbtn = drinkObj;
                 waters.Add(flags);
+                o.Add(new WaterSplash { Voice = snake.Player.Get<AudioSource>(), Splash = Sounds.Get(Sounds.Splash) });
             }
 
         // the family in the den, and the den's rest controls

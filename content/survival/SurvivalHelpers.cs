@@ -103,3 +103,46 @@ public sealed class PauseWhenFar : Behaviour
         Target.Enabled = Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) <= Distance * Distance;
     }
 }
+
+/// <summary>
+/// The sound of the snake feeding: while its model plays "Eating" it loops the chewing sound, and
+/// while it drinks the lapping sound; otherwise it is quiet. Sits on the model beside its clips.
+/// </summary>
+public sealed class FeedingVoice : Behaviour
+{
+    public AudioClip? Eating { get; set; }
+    public AudioClip? Drinking { get; set; }
+
+    private AudioSource? _source;
+    private Animation? _clips;
+
+    protected override void OnStart()
+    {
+        _clips = Get<Animation>();
+        _source = Get<AudioSource>() ?? Object.Add<AudioSource>();
+        _source.Loop = true;
+        _source.Spatial = false;
+        _source.Volume = 0.7f;
+    }
+
+    protected override void LateTick()
+    {
+        if (_source == null) return;
+        var want = water.drinkWater ? Drinking : _clips != null && _clips.IsPlaying(eatgameplay.EatingClip) ? Eating : null;
+        if (want == null) { if (_source.IsPlaying) _source.Stop(); return; }
+        if (_source.Clip != want) { _source.Clip = want; _source.Play(); }
+        else if (!_source.IsPlaying) _source.Play();
+    }
+}
+
+/// <summary>A splash from the snake's voice when it slides into this water.</summary>
+public sealed class WaterSplash : Behaviour
+{
+    public AudioSource? Voice { get; set; }
+    public AudioClip? Splash { get; set; }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (Voice != null && other.Object.CompareTag("Player")) Voice.PlayOneShot(Splash);
+    }
+}

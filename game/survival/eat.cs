@@ -24,6 +24,14 @@ public class eat : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerUp(PointerEvent e) => press = !press;
 
+    // A button hidden mid-hold (the snake moved out of reach, the controls were hidden) hears no
+    // release: let go here, or the snake would chew on while any kill lies anywhere. A button
+    // hidden by the eating itself (the ring was full) keeps the press, which carries the eating.
+    protected override void OnDisabled()
+    {
+        if (press && !eatgameplay.end) press = false;
+    }
+
     protected override void Tick()
     {
         if (!press || im == null) return;

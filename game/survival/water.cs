@@ -24,6 +24,13 @@ public class water : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerUp(PointerEvent e) => drinkWater = !drinkWater;
 
+    // A button hidden mid-drink (the snake left the water, the controls were hidden) hears no
+    // release: end the drink here, or the snake would go on drinking on dry land.
+    protected override void OnDisabled()
+    {
+        if (drinkWater) drinkWater = false;
+    }
+
     protected override void Tick()
     {
         if (!drinkWater || im == null) return;

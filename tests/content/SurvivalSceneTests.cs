@@ -108,6 +108,9 @@ public sealed class SurvivalSceneTests : IDisposable
         Click(_parts.EatButton.Object.Get<UiElement>()!, holdFrames: 26);
         _host.Run(2);
         Assert.Equal(200, status.health);
+        var voice = _snake.Model.Get<AudioSource>()!;
+        Assert.True(voice.IsPlaying);
+        Assert.Same(Sounds.Get(Sounds.Eating), voice.Clip);
         Assert.Equal("Exp 10", FindPopupText());
         _host.RunSeconds(1.1f);
         Assert.False(kill.IsAlive);

@@ -77,5 +77,17 @@ public sealed class SurvivalWindowTests
         parts.Den.SitinDen();
         Run(60);
         Shot("5-rest");
+        parts.Den.SitinDen();
+
+        var pickup = parts.Energy[0].Transform;
+        p.Position = pickup.Position - new Vector3(0, 0, 4f);
+        p.Rotation = Quaternion.Identity;
+        Run(40);
+        Shot("6-energy");
+
+        var mate = parts.WaitingMate.Object.Transform.Parent!;
+        p.Position = mate.Position - new Vector3(0, 0, 5f);
+        Run(40);
+        Shot("7-waiting-mate");
     }
 }

@@ -43,6 +43,37 @@ public sealed class HoldButtonTests
     }
 
     [Fact]
+    public void Hidden_MidDrink_EndsTheDrink()
+    {
+        using var w = new SurvivalWorld();
+        var button = new SceneObject("DrinkButton");
+        var ring = new SceneObject("Ring", parent: button.Transform).Add<UiImage>();
+        ring.FillAmount = 0f;
+        var drink = button.Add(new water { im = ring });
+        w.Rt.Add(button);
+        drink.OnPointerDown(default);
+        w.Host.Run(5);
+        w.Status.mana = 50f;
+        button.SetActive(false); // the snake left the water with the finger still down
+        w.Host.Run(30);
+        Assert.False(water.drinkWater);
+        Assert.Equal(50f, w.Status.mana); // no more sips on dry land
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)] // hidden by the eating itself: the press carries the eating on
+    public void Hidden_MidHold_LetsGoUnlessTheRingWasFull(bool ringFull, bool pressAfter)
+    {
+        using var w = new SurvivalWorld(eating: false);
+        w.PressEat();
+        w.Host.Run(5);
+        eatgameplay.end = ringFull;
+        w.EatBtn.SetActive(false);
+        Assert.Equal(pressAfter, eat.press);
+    }
+
+    [Fact]
     public void Hold_ShortTap_LeavesTheRingPartlyFilledForTheNextHold()
     {
         using var w = new SurvivalWorld(eating: false);
