@@ -216,9 +216,10 @@ public sealed partial class RaylibRenderer
         {
             float o = MathF.Max(1f, MathF.Round(size / 18f));
             var oc = ToRl(outlineColor.WithAlpha((byte)(outlineColor.A * color.A / 255)));
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                    if (dx != 0 || dy != 0) R.DrawTextEx(_font, text, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+            // four diagonal copies make the outline: half the cost of eight, and it reads the same
+            for (int dx = -1; dx <= 1; dx += 2)
+                for (int dy = -1; dy <= 1; dy += 2)
+                    R.DrawTextEx(_font, text, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
         }
         R.DrawTextEx(_font, text, pos, size, spacing, ToRl(color));
     }
