@@ -194,7 +194,9 @@ public static class AnimalModels
         var o = new SceneObject(name, Tags.Untagged, parent);
         o.Transform.LocalPosition = position;
         o.Transform.LocalRotation = rotation;
-        o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = mat, DrawDistance = Models.DrawDistanceOf(mesh) });
+        var r = o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = mat, DrawDistance = Models.DrawDistanceOf(mesh) });
+        // beyond a few body lengths a coarse copy of the part looks the same and costs a fraction
+        MeshLod.Apply(r, (mesh.BoundsMax - mesh.BoundsMin).Length() / 5f, 18f);
         return o.Transform;
     }
 

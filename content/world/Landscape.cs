@@ -116,8 +116,11 @@ public static class Landscape
         foreach (var (trunks, leaves, _) in WorldMeshes.ForestChunks(plan))
         {
             var o = new SceneObject("Trees " + f++, Tags.Untagged, forestRoot.Transform);
-            new SceneObject("trunks", Tags.Untagged, o.Transform).Add(new MeshRenderer { Mesh = trunks, SharedMaterial = bark, DrawDistance = 240f });
-            new SceneObject("crowns", Tags.Untagged, o.Transform).Add(new MeshRenderer { Mesh = leaves, SharedMaterial = crowns, DrawDistance = 240f });
+            var tr = new SceneObject("trunks", Tags.Untagged, o.Transform).Add(new MeshRenderer { Mesh = trunks, SharedMaterial = bark, DrawDistance = 240f });
+            var cr = new SceneObject("crowns", Tags.Untagged, o.Transform).Add(new MeshRenderer { Mesh = leaves, SharedMaterial = crowns, DrawDistance = 240f });
+            // far groves draw coarse copies of their trees
+            MeshLod.Apply(tr, 0.9f, 80f);
+            MeshLod.Apply(cr, 1.3f, 80f);
             vertices += trunks.VertexCount + leaves.VertexCount;
         }
 
@@ -133,7 +136,8 @@ public static class Landscape
             o.Transform.LocalRotation = MathX.Euler(0f, r.Yaw, 0f);
             o.Transform.LocalScale = r.Scale;
             var mesh = WorldMeshes.Rock(r.Shape);
-            o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = stone, DrawDistance = r.Cliff ? 0f : 170f });
+            var rr = o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = stone, DrawDistance = r.Cliff ? 0f : 170f });
+            if (!r.Cliff) MeshLod.Apply(rr, (mesh.BoundsMax - mesh.BoundsMin).Length() / 4f, 45f);
             // a box a little inside the lumpy rock, so nothing bumps into thin air
             o.Add(new BoxCollider { Center = new Vector3(0f, 0.45f, 0f), Size = new Vector3(1.0f, 0.95f, 0.95f) });
             walls.Add(o);
