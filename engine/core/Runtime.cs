@@ -289,18 +289,22 @@ public sealed partial class Runtime
 
         // 7. drawing: cameras, retained UI, GUI pass
         var renderer = Renderer;
+        Phase(ref ph, "late ticks");
         renderer?.BeginFrame(this);
         renderer?.DrawCameras(this);
+        Phase(ref ph, "cameras");
         renderer?.DrawUi(this);
+        Phase(ref ph, "retained UI");
         Gui.BeginPass();
         _guis.Run(static b => b.CallOnGui());
         Ads.DrawOverlay(); // an ad on screen covers everything else
         Gui.EndPass();
         renderer?.DrawGui(this);
+        Phase(ref ph, "GUI pass");
         renderer?.EndFrame(this);
+        Phase(ref ph, "presenting the frame");
 
         // 8. end of frame
-        Phase(ref ph, "late ticks, drawing, GUI");
         EndOfFrame();
         Phase(ref ph, "end of frame");
     }
