@@ -192,50 +192,27 @@ public static class Survival
         snakeObj.Transform.SetParent(root.Transform, false);
         snakeObj.Transform.Position = spot.Position;
         snakeObj.Transform.Rotation = spot.Rotation;
-        var model = snakeObj.Transform.Find(SnakeModels.Model)!.Object;
-        var clips = model.Get<Animation>()!;
+        var clips = snakeObj.Transform.Find(SnakeModels.Model)!.Object.Get<Animation>()!;
         clips.Clip = clips.GetClip(SnakeClips.Idle);
         RestOnTop(clips);
-        AnimationClip Clip(string name) => clips.GetClip(name) ?? new AnimationClip(name, 0.5f);
 
-        var body = snakeObj.Add<CharacterController>();
+        var brain = Wildlife.Companion(snakeObj, size);
+        // the den's family: a slimmer body, its own strength, dashing strikes, close by the player
+        var body = snakeObj.Get<CharacterController>()!;
         body.Radius = 0.35f * size;
         body.Height = 0.9f * size;
         body.Center = new Vector3(0f, 0.47f * size, 0f);
         body.StepOffset = 0.3f * size;
-
-        var status = snakeObj.Add<StatusC>();
-        status.characterName = snakeObj.Name;
+        var status = snakeObj.Get<StatusC>()!;
         status.maxHealth = status.health = health;
         status.atk = status.addAtk = atk;
         status.matk = status.addMatk = atk / 2;
-        status.def = 3;
-        status.mdef = 2;
-
-        var voice = snakeObj.Add<AudioSource>();
-        voice.Spatial = true;
-        voice.MinDistance = 3f;
-        voice.MaxDistance = 40f;
-
-        var point = new SceneObject("AttackPoint", parent: snakeObj.Transform);
-        point.Transform.LocalPosition = new Vector3(0f, 0.3f * size, 0.75f * size);
-
-        var brain = snakeObj.Add<AIfriendC>();
+        brain.attackPoint.LocalPosition = new Vector3(0f, 0.3f * size, 0.75f * size);
         brain.master = player.Player.Transform;
-        brain.mainModel = model;
         brain.approachDistance = 2.4f;
         brain.speed = 6f;
-        brain.movingAnimation = Clip(SnakeClips.Moving);
-        brain.idleAnimation = Clip(SnakeClips.Idle);
-        brain.attackAnimation = new[] { Clip(SnakeClips.Strike1), Clip(SnakeClips.Strike2) };
-        brain.hurtAnimation = Clip(SnakeClips.Hurt);
-        brain.attackPrefab = Wildlife.PetBite;
-        brain.attackPoint = point.Transform;
         brain.attackType = AIatkType.MeleeDash;
-        brain.attackVoice = new[] { Sounds.Get(Sounds.Bite), Sounds.Get(Sounds.Hiss), Sounds.Get(Sounds.Bite) };
-        brain.hurtVoice = Sounds.Get(Sounds.Hurt);
-
-        snakeObj.Add<StayOnGround>().Draft = 0.1f;
+        snakeObj.Get<StayOnGround>()!.Draft = 0.1f;
         return brain;
     }
 
