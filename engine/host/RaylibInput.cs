@@ -47,12 +47,16 @@ public sealed class RaylibInput : IInputSource
         (PadButton.DpadLeft, RC.GamepadButton.LeftFaceLeft), (PadButton.DpadRight, RC.GamepadButton.LeftFaceRight),
     };
 
-    private static bool Held(RC.MouseButton b) => R.IsMouseButtonDown(b) || R.IsMouseButtonPressed(b);
+    private static bool Held(RC.MouseButton b) => R.IsMouseButtonDown(b);
 
     public void Poll(InputFrame frame)
     {
-        // a tap that went down and up between two frames still counts as held for one frame
-        foreach (var (key, rk) in KeyMap) if (R.IsKeyDown(rk) || R.IsKeyPressed(rk)) frame.SetKey(key, true);
+        foreach (var (key, rk) in KeyMap) if (R.IsKeyDown(rk)) frame.SetKey(key, true);
+        // a key that went down and up again between two frames is held for this one frame: the
+        // window's queue of pressed keys still has it
+        for (int code = R.GetKeyPressed(); code != 0; code = R.GetKeyPressed())
+            foreach (var (key, rk) in KeyMap)
+                if ((int)rk == code) frame.SetKey(key, true);
         if (Held(RC.MouseButton.Left)) frame.SetMouseButton(MouseButton.Left, true);
         if (Held(RC.MouseButton.Right)) frame.SetMouseButton(MouseButton.Right, true);
         if (Held(RC.MouseButton.Middle)) frame.SetMouseButton(MouseButton.Middle, true);
