@@ -87,7 +87,8 @@ public static class Landscape
             {
                 var mesh = WorldMeshes.TerrainChunk(plan, cx, cz);
                 var chunk = new SceneObject($"Terrain {cx},{cz}", Tags.Untagged, terrainRoot.Transform);
-                chunk.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = terrainMat, CastShadows = false });
+                // far chunks draw a sixteenth of the samples; fog hides the difference
+                chunk.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = terrainMat, CastShadows = false, LodMesh = WorldMeshes.FarTerrainChunk(plan, cx, cz), LodDistance = 120f });
                 vertices += mesh.VertexCount;
             }
 

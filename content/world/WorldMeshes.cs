@@ -11,6 +11,7 @@ public static class WorldMeshes
     private sealed class Set
     {
         public Mesh[,] Chunks = null!;
+        public Mesh[,] FarChunks = null!;
         public Texture ColourMap = null!;
         public Dictionary<string, Mesh> Water = new();
         public List<(Mesh Trunks, Mesh Leaves, Vector3 Center)> Forest = new();
@@ -29,6 +30,7 @@ public static class WorldMeshes
                 s = new Set
                 {
                     Chunks = TerrainChunks(plan),
+                    FarChunks = FarTerrainChunks(plan),
                     ColourMap = ColourMap(plan),
                     Dome = DenDome(plan.Seed),
                 };
@@ -41,6 +43,8 @@ public static class WorldMeshes
     }
 
     public static Mesh TerrainChunk(WorldPlan plan, int cx, int cz) => For(plan).Chunks[cx, cz];
+    /// <summary>A coarse copy of a chunk (every fourth sample) with a skirt hanging from its edges, so no crack shows beside a finer neighbour.</summary>
+    public static Mesh FarTerrainChunk(WorldPlan plan, int cx, int cz) => For(plan).FarChunks[cx, cz];
     public static int ChunksPerSide => (WorldPlan.Resolution - 1) / WorldPlan.ChunkCells;
     public static Texture TerrainTexture(WorldPlan plan) => For(plan).ColourMap;
     public static Mesh Water(WorldPlan plan, string name) => For(plan).Water[name];
@@ -104,6 +108,61 @@ public static class WorldMeshes
                         idx[k++] = a; idx[k++] = d; idx[k++] = b;
                     }
                 chunks[cx, cz] = new Mesh($"Terrain {cx},{cz}") { Positions = pos, Normals = nrm, Uvs = uv, Indices = idx }.MarkChanged();
+            }
+        return chunks;
+    }
+
+    private const int FarStep = 4;
+    private const float SkirtDepth = 3f;
+
+    private static Mesh[,] FarTerrainChunks(WorldPlan plan)
+    {
+        var g = plan.Ground;
+        int per = ChunksPerSide, cells = WorldPlan.ChunkCells;
+        float cs = g.CellSize;
+        int side = cells / FarStep + 1;
+        var chunks = new Mesh[per, per];
+        for (int cz = 0; cz < per; cz++)
+            for (int cx = 0; cx < per; cx++)
+            {
+                var pos = new List<Vector3>();
+                var nrm = new List<Vector3>();
+                var uv = new List<Vector2>();
+                for (int j = 0; j < side; j++)
+                    for (int i = 0; i < side; i++)
+                    {
+                        int gx = cx * cells + i * FarStep, gz = cz * cells + j * FarStep;
+                        float wx = g.Origin.X + gx * cs, wz = g.Origin.Z + gz * cs;
+                        pos.Add(new Vector3(wx, g.Origin.Y + g[gx, gz], wz));
+                        nrm.Add(g.SampleNormal(wx, wz));
+                        uv.Add(new Vector2((wx - g.Origin.X) / g.Size, (wz - g.Origin.Z) / g.Size));
+                    }
+                var idx = new List<int>();
+                for (int j = 0; j < side - 1; j++)
+                    for (int i = 0; i < side - 1; i++)
+                    {
+                        int a = j * side + i, b = a + 1, c = a + side, d = c + 1;
+                        idx.AddRange(new[] { a, c, d, a, d, b });
+                    }
+                // the skirt: the edge ring again, lower, joined to the edge by quads facing both ways
+                var ring = new List<int>();
+                for (int i = 0; i < side; i++) ring.Add(i);
+                for (int j = 1; j < side; j++) ring.Add(j * side + side - 1);
+                for (int i = side - 2; i >= 0; i--) ring.Add((side - 1) * side + i);
+                for (int j = side - 2; j > 0; j--) ring.Add(j * side);
+                int first = pos.Count;
+                foreach (int r in ring)
+                {
+                    pos.Add(pos[r] - new Vector3(0f, SkirtDepth, 0f));
+                    nrm.Add(nrm[r]);
+                    uv.Add(uv[r]);
+                }
+                for (int k = 0; k < ring.Count; k++)
+                {
+                    int a = ring[k], b = ring[(k + 1) % ring.Count], c = first + k, d = first + (k + 1) % ring.Count;
+                    idx.AddRange(new[] { a, b, d, a, d, c, a, d, b, a, c, d });
+                }
+                chunks[cx, cz] = new Mesh($"Terrain {cx},{cz} (far)") { Positions = pos.ToArray(), Normals = nrm.ToArray(), Uvs = uv.ToArray(), Indices = idx.ToArray() }.MarkChanged();
             }
         return chunks;
     }
