@@ -197,7 +197,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rl.ClearColor(bg.R, bg.G, bg.B, bg.A);
             Rl.ClearScreenBuffers();
         }
-        if (sky) DrawSky(render, cam, aspect); // covers every pixel, so only the depth needed clearing
+        // the sky is drawn after the opaque world, behind it, on the pixels nothing else covered:
+        // so only the depth needed clearing, and hidden sky costs nothing
 
         var savedProjection = Rl.GetMatrixProjection();
         var savedView = Rl.GetMatrixModelview();
@@ -222,6 +223,14 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             var mat = r.SharedMaterial;
             if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
             DrawRenderer(r.MeshAt(dist)!, mat, m);
+        }
+        if (sky)
+        {
+            DrawSky(render, cam, aspect);
+            Rl.EnableDepthTest();
+            Rl.EnableBackfaceCulling();
+            Rl.SetCullFace(0);
+            SetFrameUniforms(render, cam);
         }
         if (_transparent.Count > 0)
         {
@@ -319,7 +328,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 _skyColors[j * (SkyColumns + 1) + i] = SkyColor(dir, top, horizon, low, sun, sunColor);
             }
         }
-        Rl.DisableDepthTest();
+        Rl.DrawRenderBatchActive();
+        Rl.EnableDepthTest();
+        Rl.DisableDepthMask();
+        Rl.DisableBackfaceCulling();
         R.BeginShaderMode(_sky);
         Rl.Begin((int)RC.DrawMode.Quads);
         for (int j = 0; j < SkyRows; j++)
@@ -336,6 +348,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
         Rl.End();
         R.EndShaderMode();
+        Rl.EnableDepthMask();
     }
 
     private static void SkyVertex(float x, float y, RC.Color c)

@@ -78,7 +78,8 @@ internal static class Shaders
         void main()
         {
             fragColor = vertexColor;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            // at the far end of the depth range: only pixels no geometry covered take the sky
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
         }
         """;
 
