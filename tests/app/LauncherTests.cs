@@ -57,3 +57,38 @@ public sealed class LauncherTests : IDisposable
             Assert.Contains(opt, output);
     }
 }
+
+[Collection("Statics")]
+public sealed class NewProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "coil-proc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private int RunGame(params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "coil.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(60_000);
+        return p.ExitCode;
+    }
+
+    [Fact]
+    public void Progress_WrittenByOneRun_IsReadBackByTheNextProcess()
+    {
+        Assert.Equal(0, RunGame("--headless", "--frames", "5", "--scene", "3", "--level", "7", "--data-dir", _dir));
+        // the second run starts the world from what the first one stored, and stores it again
+        Assert.Equal(0, RunGame("--headless", "--frames", "5", "--scene", "3", "--data-dir", _dir));
+        var settings = new Coil.Engine.Settings(_dir, new Coil.Engine.Log { Echo = false });
+        Assert.Equal(7, settings.GetInt("Level"));
+        Assert.Equal(2, settings.GetInt("StartLevel"));
+    }
+}
