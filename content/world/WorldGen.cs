@@ -153,6 +153,7 @@ public static class WorldGen
         var keepClear = new List<(Vector2, float)> { (SpawnXZ, 18f), (DenXZ, 20f), (MateXZ, 10f) };
         foreach (var s in slots) keepClear.Add((new Vector2(s.Position.X, s.Position.Z), 5f));
         foreach (var e in energy) keepClear.Add((new Vector2(e.X, e.Z), 4f));
+        foreach (var e in exp) keepClear.Add((new Vector2(e.X, e.Z), 4f)); // the experience orbs float there
         for (float gz = -185f; gz < 185f; gz += 8f)
             for (float gx = -185f; gx < 185f; gx += 8f)
             {

@@ -247,3 +247,21 @@ public class GalleryScenesTests
         new HeadlessHost(rt).Run(5);
     }
 }
+
+public class PickupPlacementTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(12345)]
+    public void Pickups_StandClearOfTreesAndRocks(int seed)
+    {
+        var plan = WorldGen.Plan(seed);
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        foreach (var p in plan.ExpPickups.Concat(plan.EnergyPickups))
+        {
+            Assert.All(plan.Trees, t => Assert.True(Flat(t.Position, p) > 3f, $"a tree {Flat(t.Position, p):F1} m from the pickup at {p}"));
+            Assert.All(plan.Rocks, r => Assert.True(r.Cliff || Flat(r.Position, p) > 3f, $"a rock {Flat(r.Position, p):F1} m from the pickup at {p}"));
+        }
+    }
+}
