@@ -178,7 +178,8 @@ public static class SnakePlayer
 
         // the minimap: a camera straight above the snake, drawn into the minimap's frame
         var mapCam = new SceneObject("Minimap Camera", parent: minimap?.Transform);
-        mapCam.Transform.Position = spawn + new Vector3(0f, 120f, 0f);
+        // high up, so the map draws the far, coarse copies of the land (it is small on screen)
+        mapCam.Transform.Position = spawn + new Vector3(0f, 220f, 0f);
         mapCam.Transform.Rotation = MathX.Euler(90f, 0f, 0f);
         var mapView = mapCam.Add<Camera>();
         mapView.Orthographic = true;

@@ -289,7 +289,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.SetShaderValue(_lit, _locSunColor, sunColor, RC.ShaderUniformDataType.Vec3);
         R.SetShaderValue(_lit, _locAmbient, ToVec3(render.Ambient), RC.ShaderUniformDataType.Vec3);
         R.SetShaderValue(_lit, _locFogColor, ToVec3(render.FogColor), RC.ShaderUniformDataType.Vec3);
-        var fog = render.FogEnd > render.FogStart ? new Vector2(render.FogStart, render.FogEnd) : Vector2.Zero;
+        // a map seen from above (an orthographic camera) has no haze
+        var fog = render.FogEnd > render.FogStart && !cam.Orthographic ? new Vector2(render.FogStart, render.FogEnd) : Vector2.Zero;
         R.SetShaderValue(_lit, _locFogRange, fog, RC.ShaderUniformDataType.Vec2);
         R.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, RC.ShaderUniformDataType.Vec3);
     }
@@ -442,7 +443,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             _left = Vector3.Normalize(new Vector3(-1f, 0f, -tanX));
             _top = Vector3.Normalize(new Vector3(0f, 1f, -tanY));
             _bottom = Vector3.Normalize(new Vector3(0f, -1f, -tanY));
-            _pixelsPerUnitAtOne = viewportHeight * 0.5f / tanY;
+            _pixelsPerUnitAtOne = _ortho ? viewportHeight * 0.5f / MathF.Max(_halfH, 1e-3f) : viewportHeight * 0.5f / tanY;
         }
 
         public bool Sees(MeshRenderer r, Matrix4x4 model, Matrix4x4 view, out float distance)
@@ -459,7 +460,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             var v = Vector3.Transform(center, view);
             if (v.Z + radius < _near || v.Z - radius > _far) return false;
             if (_ortho)
+            {
+                if (radius * _pixelsPerUnitAtOne < 0.5f) return false; // under a pixel on the map
                 return MathF.Abs(v.X) - radius <= _halfW && MathF.Abs(v.Y) - radius <= _halfH;
+            }
             // smaller than a pixel across: nothing to see, but its vertices would still cost
             if (v.Z > radius && radius * _pixelsPerUnitAtOne < 0.5f * v.Z) return false;
             return Vector3.Dot(_right, v) <= radius && Vector3.Dot(_left, v) <= radius
