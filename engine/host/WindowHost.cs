@@ -148,13 +148,16 @@ public sealed class WindowHost : IDisposable
     private void SyncPointer()
     {
         var app = _runtime.App;
-        if (app.PointerLocked != _pointerLocked)
+        // something covering the screen (an ad) needs the pointer free to be closed, whatever the
+        // game asked for; the game's lock comes back when it is gone
+        bool locked = app.PointerLocked && !_runtime.Ui.Modal;
+        if (locked != _pointerLocked)
         {
-            _pointerLocked = app.PointerLocked;
+            _pointerLocked = locked;
             if (_pointerLocked) R.DisableCursor(); else R.EnableCursor();
             _pointerHidden = _pointerLocked;
         }
-        bool hide = !app.PointerVisible;
+        bool hide = !app.PointerVisible && !_runtime.Ui.Modal;
         if (hide != _pointerHidden && !_pointerLocked)
         {
             _pointerHidden = hide;

@@ -90,6 +90,15 @@ public sealed class Input
     /// <summary>After the UI took its share of the pointer: work out the virtual axes and buttons.</summary>
     internal void ResolveVirtual()
     {
+        if (_runtime.Ui.Modal)
+        {
+            // the pointer belongs to what covers the screen (an ad): moving it to its close
+            // control must not turn the camera or zoom
+            _frame.MouseDelta = Vector2.Zero;
+            _frame.Scroll = 0f;
+            MouseDelta = Vector2.Zero;
+            Scroll = 0f;
+        }
         foreach (var (k, v) in _buttons) _prevButtons[k] = v;
         foreach (var k in _prevButtons.Keys) if (!_buttons.ContainsKey(k)) _buttons[k] = false;
         foreach (var k in _prevButtons.Keys) SetDict(_buttons, k, false);

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Tests.Engine.Input;
+
+public class ModalPointerTests
+{
+    [Fact]
+    public void PointerMoves_WhileSomethingCoversTheScreen_DoNotLookOrZoom()
+    {
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        var input = new ScriptedInput { MouseDelta = new Vector2(40, 0), Scroll = 1f };
+        rt.Input.AddSource(input);
+        rt.App.LockPointer(true);
+        host.Step();
+        Assert.NotEqual(0f, rt.Input.GetAxis("Mouse X"));
+
+        rt.Ui.Modal = true;
+        host.Step();
+        Assert.Equal(0f, rt.Input.GetAxis("Mouse X"));
+        Assert.Equal(0f, rt.Input.GetAxis("Mouse ScrollWheel"));
+
+        rt.Ui.Modal = false;
+        host.Step();
+        Assert.NotEqual(0f, rt.Input.GetAxis("Mouse X"));
+    }
+}
