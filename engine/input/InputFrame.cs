@@ -78,7 +78,10 @@ public interface IInputSource
 /// <summary>
 /// A source that lives in the retained UI (on-screen sticks and buttons): it is polled after the
 /// UI has dispatched this frame's pointer presses and releases, so a press counts in its own frame.
+/// A UI element that is one feeds the input while it is shown and lets go of everything when hidden.
 /// </summary>
 public interface IUiInputSource : IInputSource
 {
+    /// <summary>Let go of every axis, button and key held.</summary>
+    void Release();
 }

@@ -58,16 +58,4 @@ public sealed class OnScreenButton : UiButton, IUiInputSource, IPointerDownHandl
         if (Shortcut != null && Object.Runtime!.Input.GetButtonDown(Shortcut)) Press();
     }
 
-    internal override void EngineEnabled()
-    {
-        base.EngineEnabled();
-        Object.Runtime?.Input.AddSource(this);
-    }
-
-    internal override void EngineDisabled()
-    {
-        base.EngineDisabled();
-        Release();
-        Object.Runtime?.Input.RemoveSource(this);
-    }
 }

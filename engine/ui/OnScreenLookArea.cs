@@ -76,16 +76,4 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
 
     protected override void Tick() => OnScreenControls.FollowPointerLock(this);
 
-    internal override void EngineEnabled()
-    {
-        base.EngineEnabled();
-        Object.Runtime?.Input.AddSource(this);
-    }
-
-    internal override void EngineDisabled()
-    {
-        base.EngineDisabled();
-        Release();
-        Object.Runtime?.Input.RemoveSource(this);
-    }
 }

@@ -60,9 +60,24 @@ public class UiElement : Behaviour
         }
     }
 
-    internal override void EngineEnabled() => Object.Runtime?.Ui.Register(this);
+    internal override void EngineEnabled()
+    {
+        var rt = Object.Runtime;
+        rt?.Ui.Register(this);
+        if (this is IUiInputSource source) rt?.Input.AddSource(source);
+    }
 
-    internal override void EngineDisabled() => Object.Runtime?.Ui.Unregister(this);
+    // a hidden control drops what it holds
+    internal override void EngineDisabled()
+    {
+        var rt = Object.Runtime;
+        rt?.Ui.Unregister(this);
+        if (this is IUiInputSource source)
+        {
+            source.Release();
+            rt?.Input.RemoveSource(source);
+        }
+    }
 }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
