@@ -322,7 +322,6 @@ public sealed partial class Runtime
         FlushDestroyed();
         if (_pendingLoad != null) LoadSceneNow(_pendingLoad);
         Settings.FlushIfChanged();
-        Input.EndFrame();
     }
 
     private void RunPendingStarts()

@@ -107,11 +107,6 @@ internal sealed class SequenceRunner
         }
     }
 
-    public void Clear()
-    {
-        foreach (var s in _running) { s.IsRunning = false; s.Owner.Sequences?.Clear(); }
-        _running.Clear();
-    }
 }
 
 /// <summary>Delayed calls of named operations and delayed destroys, on the scaled clock.</summary>
@@ -185,5 +180,4 @@ internal sealed class TimerRunner
         _due.Clear();
     }
 
-    public void Clear() => _queue.Clear();
 }

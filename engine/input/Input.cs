@@ -110,7 +110,6 @@ public sealed class Input
         Bindings.Resolve(_frame, _mouseTakenByUi, _runtime.App.PointerLocked, _buttons, _rawAxes, _axes, _runtime.Time.UnscaledDeltaTime);
     }
 
-    internal void EndFrame() { }
 
     private static void SetDict<T>(Dictionary<string, T> d, string key, T value) =>
         System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(d, key, out _) = value;

@@ -164,5 +164,4 @@ public sealed class UiSystem
         foreach (var c in o.Transform.Children) Collect(c.Object, sortOrder);
     }
 
-    internal void MarkOrderDirty() => _orderDirty = true;
 }
