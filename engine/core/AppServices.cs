@@ -38,7 +38,7 @@ public class AppServices
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            _log.Warning($"Refused to open '{OneLine.Quote(url)}': only http and https addresses are opened.");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
@@ -55,7 +55,7 @@ public class AppServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            _log.Warning($"Could not open {uri.AbsoluteUri}: {OneLine.Quote(e.Message)}");
             return false;
         }
     }
