@@ -6,7 +6,7 @@ namespace Coil.Engine;
 /// The check a data folder passes before the game starts on it: it is (or can be made) a folder,
 /// it is not a file nor below one, its name is one the system takes, and files can be written in it.
 /// </summary>
-public static class DataFolder
+public static class StoreFolder
 {
     /// <summary>The longest folder name taken, in bytes of UTF-8 (the usual limit of a whole path).</summary>
     public const int MaxPathBytes = 4096;
