@@ -1,3 +1,4 @@
+using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
 using Xunit.Sdk;
@@ -5,9 +6,9 @@ using Xunit.Sdk;
 namespace Coil.Tests;
 
 /// <summary>
-/// The one headless game a test runs on: a runtime with a quiet log, ads off unless asked for, a
-/// headless host with a fixed frame, scripted input on first use, and every class-wide flag of
-/// the game reset on both ends (<see cref="GameStatics.Reset"/>). Those flags are shared by the
+/// The one headless game a test runs on: a runtime with the game's input bindings, a quiet log,
+/// ads off unless asked for, a headless host with a fixed frame, scripted input on first use, and
+/// every class-wide flag of the game reset on both ends (<see cref="GameStatics.Reset"/>). Those flags are shared by the
 /// whole test process, so a test class on a rig that resets them belongs to the "Statics"
 /// collection; engine tests, which run in parallel and touch no game flag, pass
 /// <c>gameFlags: false</c>.
@@ -47,6 +48,7 @@ internal class TestRig : IDisposable
             Log = new Log { Echo = false },
             Scenes = scenes,
             Ads = ads ?? new AdOptions { Enabled = false },
+            Bindings = DefaultBindings.Create(),
         };
         options?.Invoke(o);
         Log = o.Log ?? new Log { Echo = false };

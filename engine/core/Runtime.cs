@@ -32,14 +32,14 @@ public sealed partial class Runtime
         Scenes = options.Scenes ?? new SceneTable();
         Settings = options.Settings ?? new Settings(null, Log);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
-        Input = new Input(this);
+        Input = new Input(this, options.Bindings);
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
         Gui = new Gui(this);
         Ui = new UiSystem(this);
         Render = new RenderRegistry(this);
         App = options.App ?? new AppServices(Log);
-        Ads = new AdServices(this, options.Ads ?? AdOptions.FromEnvironment());
+        Ads = new AdServices(this, options.Ads ?? new AdOptions { Enabled = false });
     }
 
     public GameTime Time { get; } = new();
@@ -643,8 +643,10 @@ public sealed class RuntimeOptions
     public SceneTable? Scenes { get; set; }
     public Settings? Settings { get; set; }
     public AppServices? App { get; set; }
-    /// <summary>How the simulated ad services behave (null: from the environment, see <see cref="AdOptions.FromEnvironment"/>).</summary>
+    /// <summary>How the simulated ad services behave (null: ads off).</summary>
     public AdOptions? Ads { get; set; }
+    /// <summary>How keys, mouse and pad map to the virtual input (null: no bindings, only keys read directly).</summary>
+    public InputBindings? Bindings { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 }

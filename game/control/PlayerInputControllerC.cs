@@ -131,7 +131,9 @@ public class PlayerInputControllerC : Behaviour
         else if (input.GetKey(Key.LeftShift) && input.GetAxis("Vertical") > 0f && Grounded && canSprint && stamina > 0f)
         {
             sprint = true;
-            StartSequence(Dasher(), nameof(Dasher));
+            // a sprint restarted while the last one's drain still waits keeps that drain: two
+            // drains at once would empty the stamina twice as fast (or faster, on a wavering stick)
+            if (RunningSequenceCount(nameof(Dasher)) == 0) StartSequence(Dasher(), nameof(Dasher));
         }
     }
 
