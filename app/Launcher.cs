@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
@@ -62,6 +63,23 @@ public static class Launcher
         });
         runtime.LoadSceneNow(first);
 
+        // SIGTERM (a logout, a shutdown, kill) ends the game like its quit control: the frame loop
+        // stops and the last write of the progress is finished before the process ends
+        using var term = QuitOnSignal(runtime, settings);
+        int code;
+        try
+        {
+            code = RunHost(options, runtime, stdout, stderr);
+        }
+        finally
+        {
+            settings.Save();
+        }
+        return code;
+    }
+
+    private static int RunHost(Options options, Runtime runtime, TextWriter stdout, TextWriter stderr)
+    {
         int code;
         if (options.Headless)
         {
@@ -85,8 +103,25 @@ public static class Launcher
                 else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
             }
         }
-        settings.Save();
         return code;
+    }
+
+    private static PosixSignalRegistration? QuitOnSignal(Runtime runtime, Settings settings)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            runtime.App.Quit();
+            // a frame loop that does not come round again in time still gets its last write finished
+            var watchdog = new Thread(() =>
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(5));
+                settings.FinishWrites(TimeSpan.FromSeconds(5));
+                Environment.Exit(143);
+            }) { IsBackground = true, Name = "quit on SIGTERM" };
+            watchdog.Start();
+        });
     }
 
     private static bool HasDisplay() => WindowHost.DisplayAvailable;
