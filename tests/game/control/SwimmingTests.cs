@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Coil.Tests.Game.Control;
 
+[Collection("Statics")]
 public class SwimmingTests
 {
     private const float Surface = 2f;
@@ -38,7 +39,7 @@ public class SwimmingTests
     [Fact]
     public void DeepWater_HoldsTheSnakeAtTheSurface_WhileItSwimsForSeconds()
     {
-        var r = Lake();
+        using var r = Lake();
         r.Input.SetAxis("Vertical", 1f);
         r.Host.RunSeconds(1.5f);
         var heights = new List<float>();
@@ -59,7 +60,7 @@ public class SwimmingTests
     [Fact]
     public void DroppedIntoDeepWater_SinksThenComesBackUpAndStays()
     {
-        var r = Lake(height: 6f);
+        using var r = Lake(height: 6f);
         float lowest = float.MaxValue;
         for (int f = 0; f < 4 * 60; f++)
         {
@@ -76,7 +77,7 @@ public class SwimmingTests
     [InlineData(true, 11f)]   // sprinting
     public void Swimming_IsAShareOfTheMotorsLimits(bool sprint, float limit)
     {
-        var r = Lake();
+        using var r = Lake();
         r.Move!.sprintSpeed = 11f;
         r.Motor.movement.maxForwardSpeed = 6f;
         r.Clips!.Enabled = false; // the run toggle's limit would stand in for the walk limit
@@ -97,7 +98,7 @@ public class SwimmingTests
     [InlineData(4f, false)]     // a wall two metres high: it stays afloat at its foot
     public void AtTheShore_ClimbsOutWhereTheBankAllows(float bankTop, bool out_)
     {
-        var r = Lake(bankTop);
+        using var r = Lake(bankTop);
         r.Host.RunSeconds(1.5f);
         Assert.True(r.Motor.IsFloating());
         r.Input.SetAxis("Vertical", 1f);
