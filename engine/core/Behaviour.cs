@@ -7,15 +7,19 @@ namespace Coil.Engine;
 /// Game logic attached to a <see cref="SceneObject"/>. Override only the hooks you need.
 /// <para>One frame of the runtime, in this order:</para>
 /// <list type="number">
-/// <item>read input, then dispatch UI pointer events (press, release, click);</item>
+/// <item>read input, dispatch UI pointer events (press, release, click), then resolve the virtual
+/// axes and buttons;</item>
 /// <item>zero or more fixed steps of 0.02 s of scaled time: <see cref="FixedTick"/> of every
 /// behaviour, then the physics step (bodies move, trigger enter/stay/exit are reported), then
 /// sequences waiting for fixed steps;</item>
 /// <item><see cref="OnStart"/> of behaviours that are due (once, before their first frame tick);</item>
 /// <item><see cref="Tick"/> of every behaviour;</item>
-/// <item>timed sequences and delayed calls that are due;</item>
+/// <item>timed sequences that are due, then delayed calls that are due;</item>
 /// <item><see cref="LateTick"/> of every behaviour;</item>
-/// <item>drawing: cameras, then the retained UI, then the GUI pass (<see cref="OnGui"/>);</item>
+/// <item>the engine's per-frame services, in real time: audio (voices advance, finished ones
+/// stop), then ads (load requests are answered, the ad on screen runs);</item>
+/// <item>drawing: cameras, then the retained UI, then the GUI pass (<see cref="OnGui"/>, then the
+/// ad on screen above everything), then the frame is presented;</item>
 /// <item>end of frame: destroyed objects are removed (their <see cref="OnDisabled"/> and
 /// <see cref="OnDestroyed"/> run), a requested scene load is carried out, changed stored settings
 /// are written.</item>

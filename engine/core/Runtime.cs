@@ -19,6 +19,7 @@ public sealed partial class Runtime
     private readonly List<Behaviour> _pendingBehaviourRemoval = new();
     private readonly List<SceneObject> _scratch = new();
     private SceneDefinition? _pendingLoad;
+    private readonly List<IFrameService> _services = new();
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -38,6 +39,8 @@ public sealed partial class Runtime
         Render = new RenderRegistry(this);
         App = options.App ?? new AppServices(Log);
         Ads = new AdServices(this, options.Ads ?? new AdOptions { Enabled = false });
+        _services.Add(Audio);
+        _services.Add(Ads);
     }
 
     public GameTime Time { get; } = new();
