@@ -7,6 +7,7 @@ public sealed partial class Runtime
     /// <summary>Run one frame of <paramref name="realSeconds"/> real time, in the order written on <see cref="Behaviour"/>.</summary>
     public void Frame(float realSeconds)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (!float.IsFinite(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         var t = Time;
         t.FrameCount++;
