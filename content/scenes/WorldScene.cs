@@ -79,6 +79,7 @@ public static class WorldScene
         UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(320, 70), gp.Resume, 11);
         UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 245), new Vector2(260, 56), gp.Restart, 11);
         UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(260, 56), gp.mainmenu, 11);
+        SavingNotice.Build(pause.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1200, 36), 22);
 
         snake.Controls.Root.Transform.SetParent(cfpp.Transform, false);
         Survival.Build(b, land, snake, gp);

@@ -69,7 +69,9 @@ public sealed class Settings
     /// Why progress is not being saved, in words for the player, or null while it is (and for
     /// settings kept in memory on purpose).
     /// </summary>
-    public string? NotSavingReason => _blocked ?? (_reportedFailure == null ? null : "the progress file cannot be written: " + _reportedFailure);
+    public string? NotSavingReason => _blocked ?? _notSaving;
+
+    private string? _notSaving;
 
     /// <summary>How writes behave when the disk refuses them.</summary>
     internal StoreWriter? Writer => _writer;
@@ -162,6 +164,7 @@ public sealed class Settings
         else
             _log.Info($"The stored settings are written to {OneLine.Quote(FilePath)} again.");
         _reportedFailure = failure;
+        _notSaving = failure == null ? null : "the progress file cannot be written (" + (_writer.ShortFailure ?? "the disk refuses it") + ")";
     }
 
     private void Load()
@@ -183,7 +186,7 @@ public sealed class Settings
             _log.Warning($"Stored settings in {OneLine.Quote(path)} could not be read ({read.Problem}); moved aside to {OneLine.Quote(aside)}, starting from defaults.");
             return;
         }
-        _blocked = "the progress file cannot be used and is left as it is";
+        _blocked = "the progress file cannot be read, nor moved aside, and is left as it is";
         _log.Warning($"Stored settings in {OneLine.Quote(path)} could not be read ({read.Problem}) and could not be moved aside ({moveError}); it is left in place and never written over: this run plays from defaults and does not save progress.");
     }
 }

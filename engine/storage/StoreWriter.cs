@@ -43,6 +43,9 @@ internal sealed class StoreWriter
     /// <summary>Why the last write failed, while writes fail; null once one works.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>The same in a few words for the player (no paths).</summary>
+    public string? ShortFailure { get; private set; }
+
     /// <summary>The delays waited before each retry so far (tests read the doubling).</summary>
     internal List<TimeSpan> RetryDelays { get; } = new();
 
@@ -105,7 +108,7 @@ internal sealed class StoreWriter
                 _writing = true;
             }
 
-            string? error = Write(bytes);
+            var (error, brief) = Write(bytes);
 
             lock (_gate)
             {
@@ -116,10 +119,12 @@ internal sealed class StoreWriter
                     WriteCount++;
                     _failures = 0;
                     Failure = null;
+                    ShortFailure = null;
                     Monitor.PulseAll(_gate);
                     continue;
                 }
                 Failure = error;
+                ShortFailure = brief;
                 _failures++;
                 if (_pending == null) { _pending = bytes; _pendingVersion = version; } // newer bytes replace these
                 Monitor.PulseAll(_gate);
@@ -137,13 +142,23 @@ internal sealed class StoreWriter
         }
     }
 
+    // the system's words without the path they name ("No space left on device : '/home/...'")
+    private static string Brief(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "permission denied";
+        string m = e.Message;
+        int at = m.IndexOf(" : '", StringComparison.Ordinal);
+        if (at < 0) at = m.IndexOf(" '", StringComparison.Ordinal);
+        return OneLine.Quote(at > 0 ? m[..at] : m, 80).ToLowerInvariant();
+    }
+
     private TimeSpan RetryDelay(int failures)
     {
         double ms = _firstRetry.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 30));
         return TimeSpan.FromMilliseconds(Math.Min(ms, _maxRetry.TotalMilliseconds));
     }
 
-    private string? Write(byte[] bytes)
+    private (string? Error, string? Brief) Write(byte[] bytes)
     {
         if (Environment.CurrentManagedThreadId == _mainThread) CallsOnMainThread++;
         try
@@ -159,11 +174,11 @@ internal sealed class StoreWriter
             }
             File.Move(tmp, _path, overwrite: true);
             FileKinds.FlushFolder(_folder);
-            return null;
+            return (null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return OneLine.Quote(e.Message);
+            return (OneLine.Quote(e.Message), Brief(e));
         }
     }
 }

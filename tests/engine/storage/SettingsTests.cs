@@ -31,7 +31,8 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Values_GoToTheWriterAtTheEndOfAFrame_OffTheMainThread_AndAreReadBackByANewStore()
     {
-        var rt = new Runtime(new RuntimeOptions { Log = _log, Settings = new Settings(_dir, _log) });
+        using var rig = new TestRig(gameFlags: false, options: o => o.Settings = new Settings(_dir, o.Log!));
+        var rt = rig.Rt;
         rt.Frame(0.01f);
         Assert.False(rt.Settings.HasUnsavedChanges);
         rt.Settings.SetInt("Totalscore", 1200);
@@ -45,7 +46,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0, rt.Settings.DiskCallsOnMainThread);
         Assert.Equal(rt.Settings.Version, rt.Settings.SavedVersion);
 
-        var again = new Settings(_dir, _log);
+        var again = new Settings(_dir, rig.Log);
         Assert.Equal(1200, again.GetInt("Totalscore"));
         Assert.Equal("M2", again.GetString("SceneSelection"));
     }
