@@ -33,8 +33,10 @@ public static class Launcher
             return 1;
         }
 
-        var log = new Log();
+        // the console shows warnings and errors (everything with --verbose); the log file gets every line
+        var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var dataDir = options.DataDir ?? Settings.DefaultDirectory();
+        using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
         if (options.Level is int level)
         {
@@ -59,6 +61,7 @@ public static class Launcher
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAfterFrames = options.Frames ?? 120,
                 MaxFrames = options.Screenshot == null ? options.Frames ?? 0 : 0,
+                SoundLibraryErrors = options.Verbose,
             };
             using var host = new WindowHost(runtime, window);
             code = host.Run();
