@@ -7,6 +7,9 @@ namespace Coil.App;
 /// <summary>Parses the command line and runs the game in the chosen host.</summary>
 public static class Launcher
 {
+    /// <summary>The folder under the user's data home where progress is stored; players' saves live in "coil".</summary>
+    public const string DataFolder = "coil";
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var options = Options.Parse(args, out var error);
@@ -20,7 +23,7 @@ public static class Launcher
             stdout.WriteLine(Options.Usage);
             return 0;
         }
-        var scenes = Catalog.Scenes();
+        var scenes = Catalog.Scenes(options.Debug);
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
@@ -35,7 +38,7 @@ public static class Launcher
 
         // the console shows warnings and errors (everything with --verbose); the log file gets every line
         var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        var dataDir = options.DataDir ?? Settings.DefaultDirectory();
+        var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
         using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
         if (options.Level is int level)
@@ -43,8 +46,17 @@ public static class Launcher
             settings.SetInt("Level", level);
             settings.SetInt("StartLevel", 2);
         }
-        LaunchOptions.Debug = options.Debug;
-        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Log = log, Scenes = scenes, Settings = settings, App = new AppServices(log) { LaunchUrls = !options.Headless } });
+        EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            Log = log,
+            Scenes = scenes,
+            Settings = settings,
+            App = new AppServices(log) { LaunchUrls = !options.Headless },
+            Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
+            Bindings = DefaultBindings.Create(),
+        });
         runtime.LoadSceneNow(first);
 
         int code;

@@ -17,7 +17,7 @@ public sealed class WorldFrameBench : IBench
         var settings = new Settings(null, log);
         settings.SetInt("StartLevel", 2);
         settings.SetInt("Level", 11); // every creature on; the five kills below leave the bar short of full
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions() });
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(3);

@@ -15,7 +15,7 @@ internal sealed class MotorRig
 
     public MotorRig(Vector3 feet, bool useFixedUpdate = true)
     {
-        Runtime = new Runtime(new RuntimeOptions { Seed = 1, Log = new Log { Echo = false } });
+        Runtime = new Runtime(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create(), Log = new Log { Echo = false } });
         Host = new HeadlessHost(Runtime, Dt);
         foreach (var o in MotorTestGround.Ground()) Runtime.Add(o);
         Player = MotorTestGround.Capsule("Player", feet);

@@ -274,7 +274,7 @@ public class MotorTests
     [Fact]
     public void MotorTestScene_LoadedByName_DrivesTheCapsuleWithTheKeyboard()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, Scenes = Catalog.Scenes(), Log = new Log { Echo = false } });
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create(), Scenes = Catalog.Scenes(), Log = new Log { Echo = false } });
         var host = new HeadlessHost(rt);
         var input = new ScriptedInput();
         rt.Input.AddSource(input);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
 
@@ -11,7 +12,7 @@ namespace Coil.Tests.Game.Control;
 /// </summary>
 internal sealed class PlayerTestRig
 {
-    public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1 });
+    public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
     public readonly HeadlessHost Host;
     public readonly ScriptedInput Input = new();
     public readonly SceneObject Player = new("Player", "Player");

@@ -28,7 +28,7 @@ public class PlayerTourWindowTests
         var settings = new Settings(null, log);
         settings.SetInt("StartLevel", 2);
         settings.SetInt("Level", 11); // a tenth of the bar per kill: the tour never ends the level
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create() });
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(3);
