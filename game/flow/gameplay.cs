@@ -239,10 +239,4 @@ public partial class gameplay : Behaviour
     public void rateWindow() => Runtime.App.OpenUrl(storePage);
 
     private HealthBarC? HealthHud() => Snake.Length > 0 && Snake[0] != null ? Snake[0].Object.Get<HealthBarC>() : null;
-
-    /// <summary>Clear the class-wide flags (tests and a fresh start of the program).</summary>
-    public static void ResetStatics()
-    {
-        Isdead = false; playerdead = false; find = false; leaf = false; restart = 0;
-    }
 }

@@ -13,7 +13,7 @@ public sealed class LauncherTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-        gameplay.ResetStatics();
+        GameStatics.Reset();
     }
 
     private static (int Code, string Out, string Err) Run(params string[] args)
