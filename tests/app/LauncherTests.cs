@@ -54,8 +54,7 @@ public sealed class LauncherTests : IDisposable
     {
         var (_, quietOut, quietErr) = Run("--headless", "--frames", "5", "--data-dir", _dir);
         Assert.Equal("", quietOut + quietErr);
-        AdsSequence.ResetStatics(); // a new process would start without the first run's sequencer
-        StartAppAd.ResetStatics();
+        GameStatics.Reset(); // a new process would start without the first run's sequencer
         var (_, loud, _) = Run("--headless", "--frames", "5", "--data-dir", _dir, "--verbose");
         Assert.Contains("StartAppSDK start initializing" + Environment.NewLine, loud);
         // the quiet run's lines went to its log file, which the second run moved down

@@ -23,7 +23,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void AdClosedLine_ReachesTheFile_ByteForByte()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         using var file = LogFile.Start(_dir, f.Log)!;
         var seq = f.Sequencer(false, AdsFixture.Placement(new[] { MyInterstitialAdsMediation.ADMOBINTERSTITIAL }));
         seq.ShowInterstitialAds(0);
