@@ -27,7 +27,13 @@ public static class Launcher
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
-            stderr.WriteLine($"coil: no scene '{options.Scene}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            stderr.WriteLine($"coil: no scene '{OneLine.Quote(options.Scene)}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            return 2;
+        }
+        var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
+        if (StoreFolder.Problem(dataDir) is string problem)
+        {
+            stderr.WriteLine($"coil: the data folder '{OneLine.Quote(dataDir)}' cannot be used: {problem}");
             return 2;
         }
         if (!options.Headless && !HasDisplay())
@@ -38,7 +44,6 @@ public static class Launcher
 
         // the console shows warnings and errors (everything with --verbose); the log file gets every line
         var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
         using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
         if (options.Level is int level)
@@ -79,8 +84,8 @@ public static class Launcher
             code = host.Run();
             if (options.Screenshot != null)
             {
-                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {options.Screenshot}");
-                else { stderr.WriteLine($"coil: could not save {options.Screenshot}"); code = 1; }
+                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {OneLine.Quote(options.Screenshot)}");
+                else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
             }
         }
         settings.Save();
