@@ -52,7 +52,7 @@ public static class Launcher
             settings.SetInt("StartLevel", 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
-        var runtime = new Runtime(new RuntimeOptions
+        using var runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,
             Log = log,
