@@ -87,6 +87,51 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void FullBar_StartsOneSuccessWait_NotOneAFrame_WhilePendingOrOnThePanel()
+    {
+        var w = new WorldFixture(WorldFixture.AtLevel(1));
+        w.Host.Step();
+        int Waits() => w.Gp.Sequences?.Count(s => s.Name == nameof(gameplay.successwait) && s.IsRunning) ?? 0;
+        w.Kill();
+        w.Kill();
+        w.Host.RunSeconds(1f);
+        Assert.Equal(1, Waits());
+        w.Host.RunSeconds(2.1f);
+        Assert.True(w.Gp.Success.ActiveSelf);
+        Assert.Equal(0, Waits());
+        int panel = w.Rt.Sequences.Count;
+        w.Host.RunSeconds(600f);
+        Assert.Equal(0, Waits());
+        Assert.True(w.Rt.Sequences.Count <= panel, $"{w.Rt.Sequences.Count} sequences after ten minutes on the panel, {panel} at its start");
+        Assert.Equal(900, w.Store.GetInt("Totalscore"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 100)]
+    [InlineData(int.MaxValue)]
+    public void PointsNearTheLargestInteger_StopThereInsteadOfTurningNegative(int start)
+    {
+        var w = new WorldFixture(WorldFixture.AtLevel(1, start));
+        w.Host.Step();
+        w.Kill();
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Totalscore"));
+        w.Kill();
+        w.Host.RunSeconds(3.1f);
+        Assert.True(w.Gp.Success.ActiveSelf);
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Totalscore"));
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Gp.totalScoreScene.Text);
+    }
+
+    [Fact]
+    public void CompleteMission_AtTheLargestLevelNumber_StaysThere()
+    {
+        var w = new WorldFixture(WorldFixture.AtLevel(int.MaxValue));
+        w.Host.Step();
+        w.Gp.CompleteMission();
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Level"));
+    }
+
+    [Fact]
     public void TwoKillReportsInOneFrame_CountOnce()
     {
         using var w = new WorldFixture(WorldFixture.AtLevel(4));

@@ -191,6 +191,14 @@ public class ShopTests
     }
 
     [Fact]
+    public void FinishedVideo_NearTheLargestInteger_StopsThere()
+    {
+        var (f, _) = Shop(("Totalscore", int.MaxValue - 10));
+        MenuFixture.FinishVideo();
+        Assert.Equal(int.MaxValue, f.Store.GetInt("Totalscore"));
+    }
+
+    [Fact]
     public void RewardSubscription_ExistsExactlyWhileTheShopIsEnabled()
     {
         var (f, shop) = Shop(("Totalscore", 0));
