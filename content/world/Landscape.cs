@@ -123,6 +123,7 @@ public static class Landscape
             o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = waterMat, CastShadows = false });
             // the water's trigger volume: from the bottom to a metre above the surface
             o.Add(new BoxCollider { IsTrigger = true, Center = w.BoxCenter - o.Transform.LocalPosition, Size = w.Size });
+            o.Add<WaterBody>().surface = w.SurfaceY;
             waterObjects[w.Name] = o;
             vertices += mesh.VertexCount;
         }
