@@ -160,14 +160,22 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>Move the model to the current pose now (the late tick does this every frame).</summary>
-    public void Sample()
+    public void Sample() => WritePose(false);
+
+    private void WritePose(bool mayWait)
     {
         _mixer ??= new PoseMixer(Transform);
         _mixer.Begin();
-        foreach (var s in _states)
-            if (s.Enabled) _mixer.Add(s.Clip, AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode), s.Weight, s.Layer);
-        _mixer.Apply();
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (s.Enabled) _mixer.Add(s.Clip, ref s.Bindings, AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode), s.Weight, s.Layer);
+        }
+        if (mayWait && _mixer.CoversAll()) _mixer.Hold();
+        else _mixer.Apply();
     }
+
+    private PoseSchedule _schedule;
 
     protected override void OnStart()
     {
@@ -176,9 +184,13 @@ public sealed class Animation : Behaviour
 
     protected override void LateTick()
     {
+        _mayWait = _schedule.MayWait(this);
         Advance(Runtime.Time.DeltaTime);
-        Sample();
+        WritePose(_mayWait);
+        _mayWait = false;
     }
+
+    private bool _mayWait;
 
     /// <summary>Move every playing state on by <paramref name="dt"/> seconds of game time.</summary>
     internal void Advance(float dt)
@@ -210,7 +222,7 @@ public sealed class Animation : Behaviour
         {
             // sample the end pose before switching them off
             foreach (var s in _scratch) s.Time = s.Speed >= 0f ? s.Length : 0f;
-            Sample();
+            WritePose(_mayWait);
             foreach (var s in _scratch) { s.StopNow(); removeCopies |= s.IsCopy; }
             _scratch.Clear();
         }

@@ -64,6 +64,8 @@ public sealed class AnimationState
     internal float TargetWeight;
     internal float FadeSpeed;
     internal bool StopAtZero;
+    // the mixer's binding of each curve of the clip
+    internal int[]? Bindings;
     // copies made by PlayQueued
     internal AnimationState? Original;
     internal bool Waiting;
