@@ -68,6 +68,8 @@ public sealed class AnimationState
     internal int[]? Bindings;
     // copies made by PlayQueued
     internal AnimationState? Original;
+    // ended copies of this state, ready for the next queued play
+    internal List<AnimationState>? SpareCopies;
     internal bool Waiting;
 
     internal bool IsCopy => Original != null;
