@@ -7,6 +7,9 @@ namespace Coil.App;
 /// <summary>Parses the command line and runs the game in the chosen host.</summary>
 public static class Launcher
 {
+    /// <summary>The folder under the user's data home where progress is stored; players' saves live in "coil".</summary>
+    public const string DataFolder = "coil";
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var options = Options.Parse(args, out var error);
@@ -20,11 +23,17 @@ public static class Launcher
             stdout.WriteLine(Options.Usage);
             return 0;
         }
-        var scenes = Catalog.Scenes();
+        var scenes = Catalog.Scenes(options.Debug);
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
-            stderr.WriteLine($"coil: no scene '{options.Scene}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            stderr.WriteLine($"coil: no scene '{OneLine.Quote(options.Scene)}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            return 2;
+        }
+        var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
+        if (StoreFolder.Problem(dataDir) is string problem)
+        {
+            stderr.WriteLine($"coil: the data folder '{OneLine.Quote(dataDir)}' cannot be used: {problem}");
             return 2;
         }
         if (!options.Headless && !HasDisplay())
@@ -33,16 +42,26 @@ public static class Launcher
             return 1;
         }
 
-        var log = new Log();
-        var dataDir = options.DataDir ?? Settings.DefaultDirectory();
+        // the console shows warnings and errors (everything with --verbose); the log file gets every line
+        var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
         if (options.Level is int level)
         {
             settings.SetInt("Level", level);
             settings.SetInt("StartLevel", 2);
         }
-        LaunchOptions.Debug = options.Debug;
-        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Log = log, Scenes = scenes, Settings = settings, App = new AppServices(log) { LaunchUrls = !options.Headless } });
+        EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            Log = log,
+            Scenes = scenes,
+            Settings = settings,
+            App = new AppServices(log) { LaunchUrls = !options.Headless },
+            Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
+            Bindings = DefaultBindings.Create(),
+        });
         runtime.LoadSceneNow(first);
 
         int code;
@@ -59,13 +78,14 @@ public static class Launcher
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAfterFrames = options.Frames ?? 120,
                 MaxFrames = options.Screenshot == null ? options.Frames ?? 0 : 0,
+                SoundLibraryErrors = options.Verbose,
             };
             using var host = new WindowHost(runtime, window);
             code = host.Run();
             if (options.Screenshot != null)
             {
-                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {options.Screenshot}");
-                else { stderr.WriteLine($"coil: could not save {options.Screenshot}"); code = 1; }
+                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {OneLine.Quote(options.Screenshot)}");
+                else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
             }
         }
         settings.Save();

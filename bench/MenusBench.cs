@@ -37,12 +37,12 @@ public sealed class MenusBench : IBench
 
     private static Result Measure(string scene)
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         var log = new Log { Echo = false };
         var settings = new Settings(null, log);
         settings.SetInt("Totalscore", 12345);
         settings.SetInt("car1", 1);
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions() });
         var host = new HeadlessHost(rt, 1f / Fps);
         var sw = Stopwatch.StartNew();
         rt.LoadSceneNow(scene);

@@ -56,7 +56,7 @@ public sealed class RenderBench : IBench
         var settings = new Settings(null, log);
         settings.SetInt("StartLevel", 2);
         settings.SetInt("Level", 9);
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions() });
         var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
         host.Open();
         if (string.IsNullOrEmpty(scene)) rt.LoadSceneNow(3); else rt.LoadSceneNow(scene);

@@ -17,7 +17,7 @@ public sealed class WorldFrameBench : IBench
         var settings = new Settings(null, log);
         settings.SetInt("StartLevel", 2);
         settings.SetInt("Level", 11); // every creature on; the five kills below leave the bar short of full
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions() });
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(3);
@@ -48,7 +48,7 @@ public sealed class WorldFrameBench : IBench
         output.WriteLine("per frame, by behaviour (us):");
         foreach (var (name, us) in rt.Profiler.Totals().Take(10)) output.WriteLine($"  {name,-28} {us / 1000:F1}");
         rt.Profiler = null;
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         return median < 200 && perFrame <= 64 ? 0 : 1;
     }
 }

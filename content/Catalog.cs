@@ -5,13 +5,14 @@ namespace Coil.Content;
 /// <summary>Every scene of the game, by build index and name, plus the test grounds.</summary>
 public static class Catalog
 {
-    public static SceneTable Scenes()
+    /// <summary>The scene table; <paramref name="debug"/> gives the world its debug keys (K reports a kill, J kills the snake).</summary>
+    public static SceneTable Scenes(bool debug = false)
     {
         var table = new SceneTable();
         table.Add(MenuScenes.MainMenuIndex, "menu", MenuScenes.MainMenu);
         table.Add(MenuScenes.ShopIndex, "inap", MenuScenes.Shop);
         table.Add(MenuScenes.LoadingIndex, "loading", MenuScenes.Loading);
-        table.Add(MenuScenes.WorldIndex, "world", WorldScene.Build);
+        table.Add(MenuScenes.WorldIndex, "world", b => WorldScene.Build(b, debug));
         // test grounds and tools register themselves below the game's own scenes
         table.Add(ArenaScene.Index, ArenaScene.Name, ArenaScene.Build);
         table.Add(100, "motor-test", MotorTestGround.Build);

@@ -4,19 +4,13 @@ using Coil.Game;
 
 namespace Coil.Content;
 
-/// <summary>Options of the run that scenes read (set by the app from its command line).</summary>
-public static class LaunchOptions
-{
-    /// <summary>Debug keys on: K reports a kill, J kills the snake.</summary>
-    public static bool Debug { get; set; }
-}
-
 /// <summary>Scene 3: the world, with the level controller, its panels and HUD, the snake and the level creatures.</summary>
 public static class WorldScene
 {
     public const int CreatureSlots = 23;
 
-    public static void Build(SceneBuilder b)
+    /// <summary>Build the world; <paramref name="debugKeys"/> adds <see cref="DebugKeys"/> to the level controller.</summary>
+    public static void Build(SceneBuilder b, bool debugKeys = false)
     {
         var rt = b.Runtime;
         var land = Landscape.Build(b, rt.Random.Seed);
@@ -105,7 +99,7 @@ public static class WorldScene
         gp.texture = skins;
         gp.Snake = new[] { player.Transform };
         ctrlObj.Add(gp);
-        if (LaunchOptions.Debug) ctrlObj.Add<DebugKeys>();
+        if (debugKeys) ctrlObj.Add<DebugKeys>();
         Hud.Build(b, land, snake);
     }
 }

@@ -1,12 +1,9 @@
-using System.Globalization;
-
 namespace Coil.Engine;
 
 /// <summary>
 /// How the simulated ad services behave, and the identifiers of the build. Identifiers are
-/// settings, not secrets: <see cref="FromEnvironment"/> reads them from COIL_ADS_* variables and
-/// falls back to harmless placeholders. Times are real (unscaled) seconds, so ads load and play
-/// while the game is paused.
+/// settings, not secrets: the app fills them in (from its environment) over harmless placeholders.
+/// Times are real (unscaled) seconds, so ads load and play while the game is paused.
 /// </summary>
 public sealed class AdOptions
 {
@@ -51,34 +48,4 @@ public sealed class AdOptions
     /// <summary>The StartApp account and application the SDK reports to.</summary>
     public string StartAppAccountId { get; set; } = "000000000";
     public string StartAppAppId { get; set; } = "000000000";
-
-    /// <summary>
-    /// The options of this build: COIL_ADS ("off", "0" or "false" turns ads off), COIL_ADS_FILL,
-    /// COIL_ADS_SEED, COIL_ADS_GAME_ID, COIL_ADS_ADMOB_APP, COIL_ADS_AUDIENCE_ID, COIL_ADS_CHARTBOOST_APP,
-    /// COIL_ADS_ADCOLONY_APP, COIL_ADS_STARTAPP_ACCOUNT, COIL_ADS_STARTAPP_APP.
-    /// </summary>
-    public static AdOptions FromEnvironment() => FromVariables(Environment.GetEnvironmentVariable);
-
-    /// <summary>As <see cref="FromEnvironment"/>, reading the variables through <paramref name="get"/>.</summary>
-    public static AdOptions FromVariables(Func<string, string?> get)
-    {
-        var o = new AdOptions();
-        if (get("COIL_ADS") is { Length: > 0 } on)
-            o.Enabled = !(on.Equals("off", StringComparison.OrdinalIgnoreCase) || on == "0" || on.Equals("false", StringComparison.OrdinalIgnoreCase));
-        if (float.TryParse(get("COIL_ADS_FILL"), NumberStyles.Float, CultureInfo.InvariantCulture, out float fill) && float.IsFinite(fill))
-            o.FillRate = Math.Clamp(fill, 0f, 1f);
-        if (int.TryParse(get("COIL_ADS_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-            o.Seed = seed;
-        o.GameId = Text(get, "COIL_ADS_GAME_ID", o.GameId);
-        o.AdMobAppId = Text(get, "COIL_ADS_ADMOB_APP", o.AdMobAppId);
-        o.AudienceNetworkId = Text(get, "COIL_ADS_AUDIENCE_ID", o.AudienceNetworkId);
-        o.ChartboostAppId = Text(get, "COIL_ADS_CHARTBOOST_APP", o.ChartboostAppId);
-        o.AdColonyAppId = Text(get, "COIL_ADS_ADCOLONY_APP", o.AdColonyAppId);
-        o.StartAppAccountId = Text(get, "COIL_ADS_STARTAPP_ACCOUNT", o.StartAppAccountId);
-        o.StartAppAppId = Text(get, "COIL_ADS_STARTAPP_APP", o.StartAppAppId);
-        return o;
-    }
-
-    private static string Text(Func<string, string?> get, string name, string fallback) =>
-        get(name) is { Length: > 0 } v ? v.Trim() : fallback;
 }

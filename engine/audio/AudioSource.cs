@@ -7,7 +7,8 @@ namespace Coil.Engine;
 /// <see cref="Play"/> and <see cref="Stop"/>, and any number of one-off sounds with
 /// <see cref="PlayOneShot"/> that leave the assigned clip alone. A spatial source gets quieter
 /// with distance from the listener (an <see cref="AudioListener"/>, else the main camera). The
-/// global <see cref="AudioSystem.ListenerVolume"/> scales everything. Without a sound device the
+/// global <see cref="AudioSystem.ListenerVolume"/> and the player's master volume scale everything,
+/// and the volume of the source's <see cref="Channel"/> scales it too. Without a sound device the
 /// source keeps time as if it played (<see cref="IsPlaying"/> turns false when the clip is over)
 /// but nothing is heard. Switching the source or its object off stops it, and a source that is
 /// off does not start.
@@ -36,6 +37,9 @@ public sealed class AudioSource : Behaviour
         get => _volume;
         set => _volume = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
     }
+
+    /// <summary>Which of the player's volumes this source follows (effects unless set).</summary>
+    public SoundChannel Channel { get; set; }
 
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }
@@ -85,7 +89,7 @@ public sealed class AudioSource : Behaviour
     {
         if (Mute || !IsAttached) return 0f;
         var audio = Runtime.Audio;
-        float v = _volume * scale * audio.ListenerVolume;
+        float v = _volume * scale * audio.ChannelGain(Channel);
         if (Spatial && audio.ListenerPosition(out var at, out _)) v *= Falloff(Vector3.Distance(at, Transform.Position));
         return MathX.Clamp01(v);
     }

@@ -8,7 +8,7 @@ namespace Coil.Engine;
 /// time, ends those that are over, and hands volume and pan to the sound device. Without a device
 /// (headless, tests, a machine with no sound card) everything works the same and nothing is heard.
 /// </summary>
-public sealed partial class AudioSystem
+public sealed partial class AudioSystem : IFrameService
 {
     private readonly Runtime _runtime;
     private readonly List<AudioSource> _active = new();
@@ -25,6 +25,23 @@ public sealed partial class AudioSystem
         get => _listenerVolume;
         set => _listenerVolume = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
     }
+
+    private float _master = 1f, _effects = 1f, _music = 1f;
+
+    /// <summary>The player's master volume, 0 to 1, over the listener volume and both channels.</summary>
+    public float MasterVolume { get => _master; set => _master = Volume01(value); }
+
+    /// <summary>The volume of every source on <see cref="SoundChannel.Effects"/>, 0 to 1.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Volume01(value); }
+
+    /// <summary>The volume of every source on <see cref="SoundChannel.Music"/>, 0 to 1.</summary>
+    public float MusicVolume { get => _music; set => _music = Volume01(value); }
+
+    /// <summary>What a source on <paramref name="channel"/> is multiplied by: listener, master and channel volume.</summary>
+    public float ChannelGain(SoundChannel channel) =>
+        _listenerVolume * _master * (channel == SoundChannel.Music ? _music : _effects);
+
+    private static float Volume01(float value) => float.IsNaN(value) ? 0f : MathX.Clamp01(value);
 
     /// <summary>True when a sound device plays what the sources play.</summary>
     public bool HasDevice => Backend is { Ready: true };
@@ -69,7 +86,7 @@ public sealed partial class AudioSystem
     }
 
     /// <summary>Called once per frame after the late ticks.</summary>
-    internal void Update()
+    void IFrameService.Update()
     {
         float dt = _runtime.Time.UnscaledDeltaTime;
         var backend = HasDevice ? Backend : null;
@@ -131,6 +148,9 @@ public sealed partial class AudioSystem
         backend.SetPitch(v.Handle!, s.Pitch);
     }
 }
+
+/// <summary>Which of the player's volumes a source follows.</summary>
+public enum SoundChannel { Effects, Music }
 
 /// <summary>A sound device: makes playable voices of clips and plays them.</summary>
 internal interface IAudioBackend

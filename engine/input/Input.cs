@@ -19,10 +19,10 @@ public sealed class Input
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal), _rawAxes = new(StringComparer.Ordinal);
     private bool _mouseTakenByUi;
 
-    internal Input(Runtime runtime)
+    internal Input(Runtime runtime, InputBindings? bindings)
     {
         _runtime = runtime;
-        Bindings = InputBindings.Default();
+        Bindings = bindings ?? new InputBindings();
     }
 
     /// <summary>How keys, mouse and pad map to the virtual axes and buttons.</summary>

@@ -60,14 +60,14 @@ public sealed class Settings
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
-    /// <summary>The user's data folder for the game: $XDG_DATA_HOME/coil, else ~/.local/share/coil.</summary>
-    public static string DefaultDirectory()
+    /// <summary>The user's data folder for an application: $XDG_DATA_HOME/<paramref name="folder"/>, else ~/.local/share/<paramref name="folder"/>.</summary>
+    public static string DefaultDirectory(string folder)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "coil");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, folder);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", "coil");
+        return Path.Combine(home, ".local", "share", folder);
     }
 
     /// <summary>Write the file if something changed. Called by the runtime at the end of every frame.</summary>

@@ -56,7 +56,8 @@ public class PlayerInputControllerC : Behaviour
     // the sprint's limits were written in this frame's tick (see LateTick)
     private bool _sprintLimits;
 
-    private bool Grounded => controller != null && (controller.CollisionFlags & CollisionFlags.Below) != 0;
+    // floating in deep water counts as standing on ground
+    private bool Grounded => CharacterMotorC.GroundTest(controller, motor);
 
     protected override void OnStart()
     {
@@ -131,7 +132,9 @@ public class PlayerInputControllerC : Behaviour
         else if (input.GetKey(Key.LeftShift) && input.GetAxis("Vertical") > 0f && Grounded && canSprint && stamina > 0f)
         {
             sprint = true;
-            StartSequence(Dasher(), nameof(Dasher));
+            // a sprint restarted while the last one's drain still waits keeps that drain: two
+            // drains at once would empty the stamina twice as fast (or faster, on a wavering stick)
+            if (RunningSequenceCount(nameof(Dasher)) == 0) StartSequence(Dasher(), nameof(Dasher));
         }
     }
 

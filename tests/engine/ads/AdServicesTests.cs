@@ -280,21 +280,6 @@ public class AdServicesTests
         Assert.True(ad.IsLoaded);
     }
 
-    [Theory]
-    [InlineData(null, null, true, 0.85f)]
-    [InlineData("off", "0.3", false, 0.3f)]
-    [InlineData("0", "2", false, 1f)]
-    [InlineData("on", "nonsense", true, 0.85f)]
-    public void Options_FromVariables_ReadSwitchFillAndIdsWithHarmlessDefaults(string? ads, string? fill, bool enabled, float rate)
-    {
-        var vars = new Dictionary<string, string?> { ["COIL_ADS"] = ads, ["COIL_ADS_FILL"] = fill, ["COIL_ADS_GAME_ID"] = ads == null ? null : " 42 " };
-        var o = AdOptions.FromVariables(n => vars.GetValueOrDefault(n));
-        Assert.Equal(enabled, o.Enabled);
-        Assert.Equal(rate, o.FillRate);
-        Assert.Equal(ads == null ? "0000000" : "42", o.GameId);
-        Assert.False(string.IsNullOrEmpty(o.StartAppAccountId));
-    }
-
     private sealed class GuiProbe : Behaviour
     {
         public Rect Rect = new(0, 0, 10, 10);

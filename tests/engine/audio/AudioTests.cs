@@ -158,6 +158,23 @@ public class AudioTests
         rt.Audio.ListenerVolume = -1f;
         Assert.Equal(0f, rt.Audio.ListenerVolume);
     }
+
+    [Fact]
+    public void Volumes_MasterAndChannel_ScaleOnlyTheirSources()
+    {
+        var (rt, _, effect) = Make();
+        var music = new SceneObject("music").Add<AudioSource>();
+        music.Channel = SoundChannel.Music;
+        rt.Add(music.Object);
+        rt.Audio.MasterVolume = 0.5f;
+        rt.Audio.MusicVolume = 0.4f;
+        rt.Audio.EffectsVolume = 2f; // kept within 0 and 1
+        Assert.Equal(0.5f, effect.EffectiveVolume(), 3);
+        Assert.Equal(0.2f, music.EffectiveVolume(), 3);
+        rt.Audio.ListenerVolume = 0f; // the menu's toggle mutes on top of the master volume
+        Assert.Equal(0f, effect.EffectiveVolume());
+        Assert.Equal(0.5f, rt.Audio.MasterVolume);
+    }
 }
 
 /// <summary>A sound device that only writes down what it was asked.</summary>

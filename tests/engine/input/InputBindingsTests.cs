@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Content;
 using Coil.Engine;
 using Xunit;
 
@@ -8,7 +9,7 @@ public class InputBindingsTests
 {
     private static (Runtime rt, HeadlessHost host, ScriptedInput input) Make()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         return (rt, new HeadlessHost(rt), input);

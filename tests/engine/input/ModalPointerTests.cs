@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Content;
 using Coil.Engine;
 using Xunit;
 
@@ -9,7 +10,7 @@ public class ModalPointerTests
     [Fact]
     public void PointerMoves_WhileSomethingCoversTheScreen_DoNotLookOrZoom()
     {
-        var rt = new Runtime();
+        var rt = new Runtime(new RuntimeOptions { Bindings = DefaultBindings.Create() });
         var host = new HeadlessHost(rt);
         var input = new ScriptedInput { MouseDelta = new Vector2(40, 0), Scroll = 1f };
         rt.Input.AddSource(input);

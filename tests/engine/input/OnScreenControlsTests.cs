@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Content;
 using Coil.Engine;
 using Xunit;
 
@@ -8,7 +9,7 @@ public class OnScreenControlsTests
 {
     private sealed class Rig
     {
-        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1 });
+        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
         public readonly HeadlessHost Host;
         public readonly ScriptedInput Input = new();
         public readonly SceneObject Root = new("cfpp");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Content;
 using Coil.Engine;
 using Xunit;
 
@@ -6,7 +7,7 @@ namespace Coil.Tests.Engine.Ui;
 
 public class RetainedUiTests
 {
-    private readonly Runtime _rt = new();
+    private readonly Runtime _rt = new(new RuntimeOptions { Bindings = DefaultBindings.Create() });
     private readonly HeadlessHost _host;
     private readonly ScriptedInput _input = new();
 

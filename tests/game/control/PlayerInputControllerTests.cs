@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Coil.Tests.Game.Control;
 
+[Collection("Statics")]
 public class PlayerInputControllerTests
 {
     private static PlayerTestRig Rig(float height = 0f, Action<PlayerTestRig>? setup = null, float frame = 1f / 60f) =>
@@ -183,7 +184,7 @@ public class PlayerInputControllerTests
     [Fact]
     public void Sprint_WithAnimationDriverWritingTheLimitToo_KeepsSprintSpeed()
     {
-        var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Clips | PlayerTestRig.With.Attack).Settle();
+        using var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Clips | PlayerTestRig.With.Attack).Settle();
         // the driver ticking after the input controller (as after the den switched it off and on)
         r.Clips!.Enabled = false;
         r.Clips.Enabled = true;
@@ -206,6 +207,44 @@ public class PlayerInputControllerTests
         r.Host.Step();
         r.Host.Run(60);
         Assert.InRange(r.Move!.stamina, 79f, 81f);
+    }
+
+    public enum Restart { None, BiteEveryThirdOfASecond, StickDipsEveryOtherFrame, StickRestsJustAboveZero }
+
+    // Every restart of a sprint keeps the one drain already running: whatever ends and restarts the
+    // sprint, stamina never falls faster than one point per 0.04 s wait.
+    [Theory]
+    [InlineData(Restart.None, 60, 20f)]
+    [InlineData(Restart.BiteEveryThirdOfASecond, 60, 20f)]
+    [InlineData(Restart.StickDipsEveryOtherFrame, 60, 20f)]
+    [InlineData(Restart.StickRestsJustAboveZero, 60, 20f)]
+    [InlineData(Restart.StickDipsEveryOtherFrame, 30, 15f)]
+    [InlineData(Restart.BiteEveryThirdOfASecond, 144, 24f)]
+    public void Sprint_RestartedOverAndOver_DrainsAtOneRate(Restart restart, int fps, float perSecond)
+    {
+        var r = Rig(frame: 1f / fps).Settle();
+        var m = r.Move!;
+        r.Input.Hold(Key.LeftShift);
+        r.Input.SetAxis("Vertical", 1f);
+        r.Host.Step();
+        Assert.True(m.sprint);
+        float before = m.stamina;
+        int frames = 2 * fps;
+        for (int f = 0; f < frames; f++)
+        {
+            switch (restart)
+            {
+                case Restart.BiteEveryThirdOfASecond:
+                    if (f % (fps * 3 / 10) == 0) r.Input.HoldButton("Fire1"); else r.Input.ReleaseButton("Fire1");
+                    break;
+                case Restart.StickDipsEveryOtherFrame: r.Input.SetAxis("Vertical", f % 2 == 0 ? 0.01f : 1f); break;
+                case Restart.StickRestsJustAboveZero: r.Input.SetAxis("Vertical", 0.01f); break;
+            }
+            r.Host.Step();
+        }
+        float rate = (before - m.stamina) / 2f;
+        Assert.InRange(rate, perSecond - 1f, MathF.Min(perSecond + 1f, 25f));
+        Assert.Equal(1, m.RunningSequenceCount(nameof(PlayerInputControllerC.Dasher)));
     }
 
     [Theory]
@@ -306,7 +345,7 @@ public class PlayerInputControllerTests
     [Fact]
     public void FirstFrame_FillsStaminaAndTakesModelAndMecanimFlag()
     {
-        var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Attack, setup: s => s.Move!.stamina = 3f);
+        using var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Attack, setup: s => s.Move!.stamina = 3f);
         r.Host.Step();
         Assert.Equal(100f, r.Move!.stamina);
         Assert.Same(r.Model, r.Move.mainModel);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
 using Xunit;
@@ -9,7 +10,7 @@ public class FollowCameraTests
 {
     internal sealed class Rig
     {
-        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1 });
+        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
         public readonly HeadlessHost Host;
         public readonly ScriptedInput Input = new();
         public readonly SceneObject Player = new("Player", "Player");
@@ -178,7 +179,7 @@ public class MinimapTests
     [Fact]
     public void MinimapKeyM_TogglesMinimapCamera_AndMinimapCameraFollowsTargetAtItsHeight()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
         var host = new HeadlessHost(rt);
         var input = new ScriptedInput();
         rt.Input.AddSource(input);

@@ -20,7 +20,7 @@ public class PlayerTourWindowTests
     [WindowFact]
     public void PlayerTour_DrivesTheSnakeThroughTheWorld_AndSavesScreenshots()
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
         string dir = Environment.GetEnvironmentVariable("COIL_TOUR_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "coil-tour");
         Directory.CreateDirectory(dir);
@@ -28,7 +28,7 @@ public class PlayerTourWindowTests
         var settings = new Settings(null, log);
         settings.SetInt("StartLevel", 2);
         settings.SetInt("Level", 11); // a tenth of the bar per kill: the tour never ends the level
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create() });
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(3);
@@ -117,7 +117,7 @@ public class PlayerTourWindowTests
         Shot("6-wall");
 
         foreach (var s in shots) Assert.True(File.Exists(s) && new FileInfo(s).Length > 10_000, s);
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
     }
 

@@ -22,7 +22,7 @@ public class SnakePlayerTests : IDisposable
 
     private sealed class World
     {
-        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 3 });
+        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 3, Bindings = DefaultBindings.Create() });
         public readonly HeadlessHost Host;
         public readonly ScriptedInput Input = new();
         public readonly SnakePlayerParts Snake;
