@@ -15,18 +15,15 @@ using Animation = Coil.Engine.Animation;
 /// </summary>
 public class PoseRateTests
 {
-    private sealed class Herd
+    private sealed class Herd : TestRig
     {
-        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 3, Log = new Log { Echo = false } });
-        public readonly HeadlessHost Host;
         public readonly List<(SceneObject Root, Animation Anim)> Near = new(), Far = new(), Behind = new();
         public readonly Transform Camera;
         private readonly Random _script = new(11);
 
-        public Herd(bool everyFrame)
+        public Herd(bool everyFrame) : base(seed: 3, gameFlags: false)
         {
             Rt.Render.PoseViews.Enabled = !everyFrame;
-            Host = new HeadlessHost(Rt, 1f / 60f);
             var cam = new SceneObject("cam", Tags.MainCamera);
             cam.Add<Camera>();
             Camera = cam.Transform;
@@ -47,7 +44,7 @@ public class PoseRateTests
         public IEnumerable<(SceneObject Root, Animation Anim)> All => Near.Concat(Far).Concat(Behind);
 
         /// <summary>Plays, fades, queues, blends and stops clips on every animal, the same way in both herds.</summary>
-        public void Step()
+        public void Script()
         {
             foreach (var (_, anim) in All)
             {
@@ -82,12 +79,12 @@ public class PoseRateTests
     [Fact]
     public void FewerPoseWrites_KeepClipTimesAndEnds_AndThePosesOfWhatIsSeen()
     {
-        var every = new Herd(everyFrame: true);
-        var fewer = new Herd(everyFrame: false);
+        using var every = new Herd(everyFrame: true);
+        using var fewer = new Herd(everyFrame: false);
         for (int frame = 0; frame < 400; frame++)
         {
-            every.Step();
-            fewer.Step();
+            every.Script();
+            fewer.Script();
             for (int i = 0; i < 5; i++)
             {
                 Assert.Equal(Herd.Pose(every.Near[i].Root), Herd.Pose(fewer.Near[i].Root));
@@ -102,8 +99,8 @@ public class PoseRateTests
 
         // the camera turns to the ones behind, then flies up to each far one: from the first frame seen close, the same pose
         foreach (var h in new[] { every, fewer }) h.Camera.Rotation = MathX.Euler(0f, 180f, 0f);
-        every.Step();
-        fewer.Step();
+        every.Script();
+        fewer.Script();
         for (int i = 0; i < 5; i++) Assert.Equal(Herd.Pose(every.Behind[i].Root), Herd.Pose(fewer.Behind[i].Root));
         for (int i = 0; i < 5; i++)
         {
@@ -112,8 +109,8 @@ public class PoseRateTests
                 h.Camera.Position = h.Far[i].Root.Transform.Position + new Vector3(0f, 2f, -6f);
                 h.Camera.Rotation = Quaternion.Identity;
             }
-            every.Step();
-            fewer.Step();
+            every.Script();
+            fewer.Script();
             Assert.Equal(Herd.Pose(every.Far[i].Root), Herd.Pose(fewer.Far[i].Root));
         }
     }

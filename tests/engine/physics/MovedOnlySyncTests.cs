@@ -11,7 +11,7 @@ namespace Coil.Tests.Engine.Physics;
 /// </summary>
 public class MovedOnlySyncTests
 {
-    private sealed class Scene
+    private sealed class Scene : IDisposable
     {
         public readonly PhysicsFixture F = new();
         public readonly SceneObject Rig;
@@ -53,6 +53,8 @@ public class MovedOnlySyncTests
             for (int i = 0; i < 12; i++) F.Box("crate" + i, new Vector3(-15f + i * 3f, 0.5f, -2f + (i % 3) * 2f), new Vector3(1f, 1f, 1f));
         }
 
+        public void Dispose() => F.Dispose();
+
         public void Drive(int frame)
         {
             float t = frame * 0.02f;
@@ -89,8 +91,8 @@ public class MovedOnlySyncTests
     [Fact]
     public void MovedOnly_GivesTheSameQueriesAndMovesAsThePlainSync_ThroughParentsAndMovingGround()
     {
-        var moved = new Scene(plain: false);
-        var plain = new Scene(plain: true);
+        using var moved = new Scene(plain: false);
+        using var plain = new Scene(plain: true);
         for (int frame = 0; frame < 200; frame++)
         {
             moved.Drive(frame);
@@ -104,7 +106,7 @@ public class MovedOnlySyncTests
     [Fact]
     public void ChildOfAMovedParent_IsFoundWhereTheParentTookIt()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var root = f.Add("root", Vector3.Zero);
         var mid = new SceneObject("mid");
         mid.Transform.SetParent(root.Transform, false);
@@ -132,7 +134,7 @@ public class TaggedOverlapTests
     [InlineData(118f, 120)] // a wide search: the flat scan over every collider
     public void Tagged_EqualsTheFullOverlapFilteredByTag_InTheSameOrder(float radius, int count)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain(size: 300f);
         var rng = new Random(4);
         string[] tags = { "Player", "Ally", "Enemy", Tags.Untagged };
@@ -174,7 +176,7 @@ public class TaggedOverlapTests
     [Fact]
     public void Tagged_FindsATaggedTerrain_AndNothingForAnUnusedTag()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var t = f.Terrain();
         t.Object.Tag = "Ground";
         var found = new List<Collider>();
