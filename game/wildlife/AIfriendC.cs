@@ -88,7 +88,7 @@ public partial class AIfriendC : Behaviour, IFlinch
 
     protected override void OnStart()
     {
-        Object.Tag = "Ally";
+        Object.Tag = GameTags.Ally;
         if (mainModel == null) mainModel = Object;
         _controller = Get<CharacterController>();
         var status = Status;
@@ -121,7 +121,7 @@ public partial class AIfriendC : Behaviour, IFlinch
     protected override void Tick()
     {
         var self = Transform.Position;
-        Runtime.Physics.OverlapSphereTagged(self, detectRange, "innocent", "Enemy", _found);
+        Runtime.Physics.OverlapSphereTagged(self, detectRange, GameTags.Innocent, GameTags.Enemy, _found);
         foreach (var c in _found) followTarget = c.Object.Transform;
         _found.Clear();
 
@@ -239,7 +239,7 @@ public partial class AIfriendC : Behaviour, IFlinch
     private void FindClosest()
     {
         _enemies.Clear();
-        Runtime.FindAllWithTag("Enemy", _enemies);
+        Runtime.FindAllWithTag(GameTags.Enemy, _enemies);
         var self = Transform.Position;
         Transform? best = null;
         float bestSq = float.PositiveInfinity;
