@@ -31,6 +31,7 @@ public sealed partial class Runtime
         Timers = new TimerRunner(this);
         Scenes = options.Scenes ?? new SceneTable();
         Settings = options.Settings ?? new Settings(null, Log);
+        Preferences = options.Preferences ?? new Settings(null, Log, "options.json");
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new Input(this, options.Bindings);
         Physics = new PhysicsWorld(this);
@@ -47,6 +48,8 @@ public sealed partial class Runtime
     public RandomSource Random { get; }
     public Input Input { get; }
     public Settings Settings { get; }
+    /// <summary>The player's options (volumes, keys, display), kept apart from the progress in <see cref="Settings"/>.</summary>
+    public Settings Preferences { get; }
     public SceneTable Scenes { get; }
     public Screen Screen { get; }
     public PhysicsWorld Physics { get; }
@@ -322,6 +325,8 @@ public sealed partial class Runtime
         FlushDestroyed();
         if (_pendingLoad != null) LoadSceneNow(_pendingLoad);
         Settings.FlushIfChanged();
+        Preferences.FlushIfChanged();
+        App.EndFrame();
     }
 
     private void RunPendingStarts()
@@ -642,6 +647,8 @@ public sealed class RuntimeOptions
     public Log? Log { get; set; }
     public SceneTable? Scenes { get; set; }
     public Settings? Settings { get; set; }
+    /// <summary>The store of the player's options (null: kept in memory only).</summary>
+    public Settings? Preferences { get; set; }
     public AppServices? App { get; set; }
     /// <summary>How the simulated ad services behave (null: ads off).</summary>
     public AdOptions? Ads { get; set; }
