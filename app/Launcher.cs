@@ -27,7 +27,13 @@ public static class Launcher
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
-            stderr.WriteLine($"coil: no scene '{options.Scene}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            stderr.WriteLine($"coil: no scene '{OneLine.Quote(options.Scene)}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            return 2;
+        }
+        var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
+        if (StoreFolder.Problem(dataDir) is string problem)
+        {
+            stderr.WriteLine($"coil: the data folder '{OneLine.Quote(dataDir)}' cannot be used: {problem}");
             return 2;
         }
         if (!options.Headless && !HasDisplay())
@@ -36,16 +42,17 @@ public static class Launcher
             return 1;
         }
 
-        var log = new Log();
-        var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
+        // the console shows warnings and errors (everything with --verbose); the log file gets every line
+        var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
         if (options.Level is int level)
         {
-            settings.SetInt("Level", level);
-            settings.SetInt("StartLevel", 2);
+            settings.SetInt(StoredKeys.Level, level);
+            settings.SetInt(StoredKeys.StartLevel, 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
-        var runtime = new Runtime(new RuntimeOptions
+        using var runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,
             Log = log,
@@ -73,13 +80,14 @@ public static class Launcher
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAfterFrames = options.Frames ?? 120,
                 MaxFrames = options.Screenshot == null ? options.Frames ?? 0 : 0,
+                SoundLibraryErrors = options.Verbose,
             };
             using var host = new WindowHost(runtime, window);
             code = host.Run();
             if (options.Screenshot != null)
             {
-                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {options.Screenshot}");
-                else { stderr.WriteLine($"coil: could not save {options.Screenshot}"); code = 1; }
+                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {OneLine.Quote(options.Screenshot)}");
+                else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
             }
         }
         settings.Save();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coil.Engine;
 
 namespace Coil.App;
 
@@ -13,6 +14,7 @@ public sealed class Options
     public int Seed { get; private set; } = 1;
     public string? Screenshot { get; private set; }
     public bool Debug { get; private set; }
+    public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -27,6 +29,7 @@ public sealed class Options
           --seed N            seed of the random source (default 1)
           --screenshot FILE   (window) save the frame after --frames frames (default 120) as PNG and exit
           --debug             debug keys: K reports a kill, J kills the snake
+          --verbose           echo every log line (and the native libraries' own) to the console
           --help              show this help
         """;
 
@@ -47,6 +50,7 @@ public sealed class Options
             {
                 case "--headless": o.Headless = true; break;
                 case "--debug": o.Debug = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int f)) { error = $"--frames needs a whole number of at least 1"; return null; }
@@ -54,7 +58,7 @@ public sealed class Options
                 case "--data-dir":
                     var d = Value();
                     if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return null; }
-                    o.DataDir = Path.GetFullPath(d); break;
+                    o.DataDir = FullPath(d); break;
                 case "--scene":
                     var s = Value();
                     if (string.IsNullOrWhiteSpace(s)) { error = "--scene needs a scene name or build index"; return null; }
@@ -68,14 +72,21 @@ public sealed class Options
                 case "--screenshot":
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return null; }
-                    o.Screenshot = Path.GetFullPath(file); break;
+                    o.Screenshot = FullPath(file); break;
                 default:
-                    error = $"unknown option '{a}' (see --help)";
+                    error = $"unknown option '{OneLine.Quote(a)}' (see --help)";
                     return null;
             }
         }
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;
+    }
+
+    // a name the system cannot take is kept as typed; the data folder check then names it
+    private static string FullPath(string path)
+    {
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException) { return path; }
     }
 
     private static bool TryInt(string? text, int min, out int value) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine;
 using static Coil.Content.ClipKit;
+using static Coil.Game.ClipNames;
 
 namespace Coil.Content;
 
@@ -13,17 +14,14 @@ public static class SnakeClips
 {
     // movement
     public const string Idle = "idle", Walk = "walk", Run = "run", TurnRight = "turn right", TurnLeft = "turn left",
-        Back = "back", Jump = "jump", Hurt = "hurt", Drink = "drink", Eating = "Eating";
+        Back = "back", Jump = "jump", Hurt = "hurt", Drink = "drink", Swim = "swim";
     // rolls
     public const string DodgeForward = "dodge forward", DodgeLeft = "dodge left", DodgeRight = "dodge right", DodgeBack = "dodge back";
     // the first combo (bites), the second combo (lashes), the skills
     public const string Bite1 = "bite1", Bite2 = "bite2", Bite3 = "bite3";
     public const string Lash1 = "lash1", Lash2 = "lash2", Lash3 = "lash3";
     public const string Skill1 = "skill1", Skill2 = "skill2", Skill3 = "skill3";
-    // the den
-    public const string StartRest = "StartRest", GoToSleep = "Go To Sleep", EndRest = "EndRest", Rest = "Rest", EndRestSit = "End Rest";
-    // the shop's display model
-    public const string ShopMove = "move", ShopAttack1 = "attack1", ShopAttack2 = "attack2", ShopAttack3 = "attack3";
+    // eating, the den and the shop's display model are named in ClipNames, where the game plays them
     // companions (mate and child)
     public const string Moving = "moving", Strike1 = "strike1", Strike2 = "strike2";
 
@@ -36,7 +34,7 @@ public static class SnakeClips
     /// <summary>Every clip the player's snake plays (and the shop's display model).</summary>
     public static readonly string[] Player =
     {
-        Idle, Walk, Run, TurnRight, TurnLeft, Back, Jump, Hurt, Drink, Eating,
+        Idle, Walk, Run, TurnRight, TurnLeft, Back, Jump, Hurt, Drink, Eating, Swim,
         DodgeForward, DodgeLeft, DodgeRight, DodgeBack, Bite1, Bite2, Bite3, Lash1, Lash2, Lash3, Skill1, Skill2, Skill3,
         StartRest, GoToSleep, EndRest, Rest, EndRestSit, ShopMove, ShopAttack1, ShopAttack2, ShopAttack3,
     };
@@ -134,6 +132,13 @@ public static class SnakeClips
         Head(jump, _ => new Vector3(0f, 0.3f, 0.1f), _ => new Vector3(-18f, 0f, 0f));
         JawOpen(jump, _ => 10f);
         Pose(jump, _ => new Vector3(0f, 0.3f, 0f));
+
+        // swimming: the head held up out of the water, the body swaying in a long travelling wave
+        var swim = Clip(Swim, 1.4f, WrapMode.Loop);
+        Head(swim, t => new Vector3(Wave(t, 1.4f, 0.05f), 0.2f + Wave(t, 0.7f, 0.015f), 0.05f), t => new Vector3(-16f, Wave(t, 1.4f, 9f, 0.25f), 0f));
+        JawOpen(swim, _ => 0f);
+        Flick(swim, 0.9f, 1.2f);
+        Pose(swim, _ => new Vector3(0f, 0.12f, 0.3f));
 
         var hurt = Clip(Hurt, 0.5f, WrapMode.Once);
         Head(hurt, t => new Vector3(0f, 0.12f * Pulse(t, 0f, 0.12f, 0.5f), -0.28f * Pulse(t, 0f, 0.1f, 0.5f)),

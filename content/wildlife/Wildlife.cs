@@ -151,7 +151,7 @@ public static partial class Wildlife
         var made = new SceneObject[plan.CallPoints.Count];
         for (int i = 0; i < made.Length; i++)
         {
-            var o = new SceneObject("Call" + (i + 1), "attack", root.Transform);
+            var o = new SceneObject("Call" + (i + 1), GameTags.Attack, root.Transform);
             o.Transform.Position = plan.CallPoints[i] + new Vector3(0f, 3f, 0f);
             var source = o.Add<AudioSource>();
             source.Spatial = true;
@@ -190,6 +190,7 @@ public static partial class Wildlife
             o.Transform.Position = w.BoxCenter;
             o.Add(new BoxCollider { Size = w.Size, IsTrigger = true });
             o.Add<Enterwater>().Waterbtn = drinkButton!;
+            o.Add<WaterBody>().surface = w.SurfaceY;
             made[i] = o;
         }
         return made;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -15,6 +16,8 @@ public sealed class LandscapeResult
     public IReadOnlyDictionary<string, SceneObject> WaterObjects { get; init; } = new Dictionary<string, SceneObject>();
     /// <summary>Every rock, cliff and the den, tagged "Wall".</summary>
     public IReadOnlyList<SceneObject> Walls { get; init; } = Array.Empty<SceneObject>();
+    /// <summary>One object per tree, tagged "Wall", carrying the capsule of its trunk.</summary>
+    public IReadOnlyList<SceneObject> Trunks { get; init; } = Array.Empty<SceneObject>();
     /// <summary>Named marker objects (see <see cref="Landscape"/> for the names).</summary>
     public IReadOnlyDictionary<string, SceneObject> Markers { get; init; } = new Dictionary<string, SceneObject>();
     public IReadOnlyList<CreatureSlot> Creatures => Plan.Creatures;
@@ -36,8 +39,10 @@ public sealed class LandscapeResult
 /// The landscape of the world scene: about 400 x 400 m of hills drawn as 8 x 8 chunks, a lake
 /// and two pools, a forest, boulders and cliffs (tagged "Wall"), the den (a rock dome with a
 /// mouth, tagged "Wall"), the sun, fog and ambient light. Colliders: the ground (a terrain
-/// collider), a box per rock and cliff, the den's mesh, a trigger box per water volume (on the
-/// water objects) and one at the den's mouth (on "DenEntrance"); the trees have none. Empty
+/// collider), a capsule per tree trunk (tagged "Wall": the snake and the animals slide along
+/// it, the camera stops in front of it, flying attacks end on it), a box per rock and cliff, the
+/// den's mesh, a trigger box per water volume (on the water objects) and one at the den's mouth
+/// (on "DenEntrance"). Crowns have no collider. Empty
 /// marker objects are named:
 /// "PlayerSpawn1" (the default spawn point, facing north), "WaitingMate", "DenEntrance",
 /// "DenInside", "MateSpot", "ChildSpot", "Creature00" to "Creature22" (the level creatures, in
@@ -46,8 +51,6 @@ public sealed class LandscapeResult
 /// </summary>
 public static class Landscape
 {
-    public const string WallTag = "Wall";
-
     public static readonly Color32 WaterColor = new(58, 112, 150, 165);
 
     /// <summary>Adds the landscape to a scene being built and sets the scene's light and fog.</summary>
@@ -68,6 +71,21 @@ public static class Landscape
         render.FogEnd = 310f;
         render.SkyTop = new Color32(74, 132, 212);
         render.SkyHorizon = new Color32(196, 216, 230);
+    }
+
+    /// <summary>
+    /// The solid part of a tree: a capsule around the lower trunk, where the snake and the animals
+    /// meet it (a little thinner than the drawn bark at the foot, where the trunk flares).
+    /// </summary>
+    private static SceneObject Trunk(TreeSpot t, int index, Transform parent)
+    {
+        var o = new SceneObject("Trunk " + index, GameTags.Wall, parent);
+        o.Transform.LocalPosition = t.Position;
+        bool pine = t.Shape == 0;
+        float radius = (pine ? 0.27f : 0.34f) * t.Scale;
+        float height = (pine ? 5.5f : 3.6f) * t.Scale;
+        o.Add(new CapsuleCollider { Radius = radius, Height = height, Center = new Vector3(0f, height * 0.5f - 0.3f * t.Scale, 0f) });
+        return o;
     }
 
     /// <summary>Builds the landscape's objects under a detached root named "World".</summary>
@@ -105,6 +123,7 @@ public static class Landscape
             o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = waterMat, CastShadows = false });
             // the water's trigger volume: from the bottom to a metre above the surface
             o.Add(new BoxCollider { IsTrigger = true, Center = w.BoxCenter - o.Transform.LocalPosition, Size = w.Size });
+            o.Add<WaterBody>().surface = w.SurfaceY;
             waterObjects[w.Name] = o;
             vertices += mesh.VertexCount;
         }
@@ -124,6 +143,10 @@ public static class Landscape
             MeshLod.Apply(cr, 1.3f, 80f);
             vertices += trunks.VertexCount + leaves.VertexCount;
         }
+        var trunkColliders = new SceneObject("Trunks", Tags.Untagged, forestRoot.Transform);
+        var trunkObjects = new List<SceneObject>(plan.Trees.Count);
+        int ti = 0;
+        foreach (var t in plan.Trees) trunkObjects.Add(Trunk(t, ti++, trunkColliders.Transform));
 
         // rocks and cliffs
         var walls = new List<SceneObject>();
@@ -132,7 +155,7 @@ public static class Landscape
         int ri = 0, ci = 0;
         foreach (var r in plan.Rocks)
         {
-            var o = new SceneObject(r.Cliff ? "Cliff " + ci++ : "Rock " + ri++, WallTag, rocksRoot.Transform);
+            var o = new SceneObject(r.Cliff ? "Cliff " + ci++ : "Rock " + ri++, GameTags.Wall, rocksRoot.Transform);
             o.Transform.LocalPosition = r.Position;
             o.Transform.LocalRotation = MathX.Euler(0f, r.Yaw, 0f);
             o.Transform.LocalScale = r.Scale;
@@ -146,7 +169,7 @@ public static class Landscape
         }
 
         // the den
-        var den = new SceneObject("Den", WallTag, root.Transform);
+        var den = new SceneObject("Den", GameTags.Wall, root.Transform);
         den.Transform.LocalPosition = plan.DenCenter;
         den.Transform.LocalRotation = MathX.Euler(0f, plan.DenYaw, 0f);
         var denMesh = WorldMeshes.Den(plan);
@@ -191,6 +214,7 @@ public static class Landscape
             Root = root,
             WaterObjects = waterObjects,
             Walls = walls,
+            Trunks = trunkObjects,
             Markers = markers,
             Den = den,
             DenEntranceTrigger = entranceTrigger,

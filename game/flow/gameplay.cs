@@ -53,6 +53,9 @@ public partial class gameplay : Behaviour
 
     private int _badSkinLogged = int.MinValue;
 
+    // the full bar has started its success wait; the panel is due once per full bar, not once a frame
+    private bool _successStarted;
+
     /// <summary>
     /// The level table: the <see cref="Enemy"/> entries each level switches on (in this order, then
     /// every entry from <c>FromToLast</c> to the array's end when it is not negative) and the fill per kill.
@@ -80,38 +83,38 @@ public partial class gameplay : Behaviour
         foreach (var e in Enemy) e.SetActive(false);
         Map.SetActive(true);
         SceneCam.SetActive(true);
-        TotalScore = Store.GetInt("Totalscore");
+        TotalScore = Store.GetInt(StoredKeys.TotalScore);
         totalScoreScene.SetNumber(TotalScore);
         Success.SetActive(false);
         fail.SetActive(false);
         pause.SetActive(false);
-        startlevel = Store.GetInt("StartLevel");
-        Currentlevel = Store.GetInt("Level");
+        startlevel = Store.GetInt(StoredKeys.StartLevel);
+        Currentlevel = Store.GetInt(StoredKeys.Level);
         if (startlevel < 2)
         {
-            Store.SetInt("Level", 1);
-            Currentlevel = Store.GetInt("Level");
-            Store.SetInt("StartLevel", 2);
+            Store.SetInt(StoredKeys.Level, 1);
+            Currentlevel = Store.GetInt(StoredKeys.Level);
+            Store.SetInt(StoredKeys.StartLevel, 2);
             return;
         }
         if (startlevel == 2)
         {
-            Currentlevel = Store.GetInt("Level");
+            Currentlevel = Store.GetInt(StoredKeys.Level);
             Log.Info(Currentlevel.ToString(CultureInfo.InvariantCulture));
-            Store.SetInt("Level", Currentlevel);
-            Currentlevel = Store.GetInt("Level");
+            Store.SetInt(StoredKeys.Level, Currentlevel);
+            Currentlevel = Store.GetInt(StoredKeys.Level);
         }
     }
 
     protected override void Tick()
     {
-        Currentlevel = Store.GetInt("Level");
-        restart = Store.GetInt("Restart");
+        Currentlevel = Store.GetInt(StoredKeys.Level);
+        restart = Store.GetInt(StoredKeys.Restart);
 
-        TotalScore = Store.GetInt("Totalscore");
+        TotalScore = Store.GetInt(StoredKeys.TotalScore);
         totalScoreScene.SetNumber(TotalScore);
 
-        setTexture = Store.GetInt("setTexture");
+        setTexture = Store.GetInt(StoredKeys.SetTexture);
         var skin = SkinFor(setTexture);
         foreach (var r in SnakeForText) r.SetMainTexture(skin);
 
@@ -130,8 +133,8 @@ public partial class gameplay : Behaviour
                 lvlimg.FillAmount += lv.Fill;
                 lvltxt.Text = (lvlimg.FillAmount * 100f).ToString("G7", CultureInfo.CurrentCulture) + "%";
             }
-            Store.SetInt("Totalscore", Store.GetInt("Totalscore") + 300);
-            TotalScore = Store.GetInt("Totalscore");
+            Store.SetInt(StoredKeys.TotalScore, MathX.AddSaturated(Store.GetInt(StoredKeys.TotalScore), 300));
+            TotalScore = Store.GetInt(StoredKeys.TotalScore);
             totalScoreScene.SetNumber(TotalScore);
             Isdead = false;
         }
@@ -142,7 +145,12 @@ public partial class gameplay : Behaviour
             playerdead = false;
         }
 
-        if (lvlimg.FillAmount >= 1f) StartSequence(nameof(successwait));
+        if (lvlimg.FillAmount < 1f) _successStarted = false;
+        else if (!_successStarted)
+        {
+            _successStarted = true;
+            StartSequence(nameof(successwait));
+        }
     }
 
     /// <summary>The skin texture for a stored skin number; skin 0 (logged once) for a number the table lacks.</summary>
@@ -160,8 +168,8 @@ public partial class gameplay : Behaviour
     public IEnumerator<Wait> successwait()
     {
         yield return Wait.Seconds(3f);
-        TotalScore = Store.GetInt("Totalscore");
-        Store.SetInt("Totalscore", TotalScore + 300);
+        TotalScore = Store.GetInt(StoredKeys.TotalScore);
+        Store.SetInt(StoredKeys.TotalScore, MathX.AddSaturated(TotalScore, 300));
         Success.SetActive(true);
         Map.SetActive(false);
         cfpp.SetActive(false);
@@ -194,7 +202,7 @@ public partial class gameplay : Behaviour
     /// <summary>Pause.</summary>
     public void exit()
     {
-        TotalScore = Store.GetInt("Totalscore");
+        TotalScore = Store.GetInt(StoredKeys.TotalScore);
         pause.SetActive(true);
         cfpp.SetActive(false);
         AllCanvases.SetActive(false);
@@ -217,17 +225,17 @@ public partial class gameplay : Behaviour
 
     public void Restart()
     {
-        Currentlevel = Store.GetInt("Level");
-        Store.SetInt("Restart", 1);
+        Currentlevel = Store.GetInt(StoredKeys.Level);
+        Store.SetInt(StoredKeys.Restart, 1);
         Runtime.LoadScene(3);
     }
 
     public void CompleteMission()
     {
-        int n = Store.GetInt("Level");
-        Currentlevel = n + 1;
-        Store.SetInt("Level", n + 1);
-        Currentlevel = Store.GetInt("Level");
+        int n = Store.GetInt(StoredKeys.Level);
+        Currentlevel = MathX.AddSaturated(n, 1);
+        Store.SetInt(StoredKeys.Level, Currentlevel);
+        Currentlevel = Store.GetInt(StoredKeys.Level);
         Success.SetActive(false);
         Runtime.LoadScene("loading");
         find = false;
@@ -239,10 +247,4 @@ public partial class gameplay : Behaviour
     public void rateWindow() => Runtime.App.OpenUrl(storePage);
 
     private HealthBarC? HealthHud() => Snake.Length > 0 && Snake[0] != null ? Snake[0].Object.Get<HealthBarC>() : null;
-
-    /// <summary>Clear the class-wide flags (tests and a fresh start of the program).</summary>
-    public static void ResetStatics()
-    {
-        Isdead = false; playerdead = false; find = false; leaf = false; restart = 0;
-    }
 }

@@ -1,5 +1,7 @@
 using Coil.App;
+using Coil.Engine;
 using Coil.Game;
+using Coil.Tests.Engine.Host;
 using Xunit;
 
 namespace Coil.Tests.App;
@@ -12,7 +14,7 @@ public sealed class LauncherTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-        gameplay.ResetStatics();
+        GameStatics.Reset();
     }
 
     private static (int Code, string Out, string Err) Run(params string[] args)
@@ -37,6 +39,79 @@ public sealed class LauncherTests : IDisposable
         Assert.Single(err.TrimEnd().Split('\n'));
     }
 
+    [Theory]
+    [InlineData("--bogus\nsecond line", "--bogus\\nsecond line")]
+    [InlineData("--scene\u0001world\r\n", "--scene\\u0001world\\r\\n")]
+    public void BadOption_WithControlCharacters_IsQuotedOnOneLine(string arg, string quoted)
+    {
+        var (code, _, err) = Run(arg);
+        Assert.Equal(2, code);
+        Assert.Equal($"coil: unknown option '{quoted}' (see --help)", err.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void VeryLongBadInput_IsCut_AndStaysOnOneLine()
+    {
+        var (code, _, err) = Run("--scene", new string('x', 50_000) + "\n");
+        Assert.Equal(2, code);
+        Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.True(err.Length < 1000, $"{err.Length} characters");
+        Assert.Contains("more characters", err);
+    }
+
+    public static TheoryData<string, string> BadDataFolders => new()
+    {
+        { "file", "it is a file" },
+        { "file/below/it", "it sits below the file" },
+        { "/proc/coil-data", "it cannot be written" },
+        { "long-part", "its name is too long for the system" },
+        { "long-whole", "its name is longer than 4096 bytes" },
+        { "new\nline", "it sits below the file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDataFolders))]
+    public void DataFolderThatCannotHoldTheProgress_ExitsTwo_WithOneLineNamingIt_BeforeAnythingStarts(string kind, string reason)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        File.WriteAllText(Path.Combine(_dir, "new"), "x");
+        string folder = kind switch
+        {
+            "long-part" => Path.Combine(_dir, new string('p', 300)),
+            "long-whole" => Path.Combine(_dir, string.Join('/', Enumerable.Repeat(new string('w', 200), 25))),
+            "new\nline" => Path.Combine(_dir, "new", "x\ny"),
+            _ when kind.StartsWith('/') => kind,
+            _ => Path.Combine(_dir, kind),
+        };
+        var (code, output, err) = Run("--headless", "--frames", "3", "--data-dir", folder);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith($"coil: the data folder '{OneLine.Quote(folder)}' cannot be used: ", line);
+        Assert.Contains(reason, line);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "file", "below")));
+        Assert.Equal(new[] { "file", "new" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void DataHomeThatIsAFile_ExitsTwo_NamingTheFolderBelowIt()
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "data-home");
+        File.WriteAllText(file, "x");
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", file);
+        try
+        {
+            var (code, _, err) = Run("--headless", "--frames", "3");
+            Assert.Equal(2, code);
+            Assert.Contains($"'{file}/", err);
+            Assert.Contains("it sits below the file", err);
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", before); }
+    }
+
     [Fact]
     public void Headless_RunsTheWorld_AndProgressSurvivesAnotherStart()
     {
@@ -49,11 +124,23 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void Console_IsQuiet_VerboseEchoesEveryLine_AndTheLogFileKeepsThemAll()
+    {
+        var (_, quietOut, quietErr) = Run("--headless", "--frames", "5", "--data-dir", _dir);
+        Assert.Equal("", quietOut + quietErr);
+        GameStatics.Reset(); // a new process would start without the first run's sequencer
+        var (_, loud, _) = Run("--headless", "--frames", "5", "--data-dir", _dir, "--verbose");
+        Assert.Contains("StartAppSDK start initializing" + Environment.NewLine, loud);
+        // the quiet run's lines went to its log file, which the second run moved down
+        Assert.Contains("StartAppSDK start initializing\n", File.ReadAllText(Path.Combine(_dir, "coil.1.log")));
+    }
+
+    [Fact]
     public void Help_ListsEveryOption()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--frames", "--data-dir", "--scene", "--level", "--seed", "--screenshot", "--debug" })
+        foreach (var opt in new[] { "--headless", "--frames", "--data-dir", "--scene", "--level", "--seed", "--screenshot", "--debug", "--verbose" })
             Assert.Contains(opt, output);
     }
 }
@@ -68,17 +155,33 @@ public sealed class NewProcessTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private int RunGame(params string[] args)
+    private int RunGame(params string[] args) => RunGame(null, args).Code;
+
+    private static (int Code, string Console) RunGame(Dictionary<string, string?>? env, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "coil.dll");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = System.Diagnostics.Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(60_000);
-        return p.ExitCode;
+        return (p.ExitCode, output + err.Result);
+    }
+
+    [WindowFact]
+    public void FreshWindowRun_WithAdsOff_SaysAtMostThatThereIsNoSound()
+    {
+        // played into the world; with no sound card the sound library's own complaints stay hidden
+        var env = new Dictionary<string, string?> { ["COIL_ADS"] = "off", ["ALSA_CONFIG_PATH"] = null };
+        var (code, console) = RunGame(env, "--scene", "3", "--frames", "240", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        var lines = console.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length <= 2, console);
+        Assert.All(lines, l => Assert.Equal(Coil.Engine.WindowHost.NoSoundDevice, l.TrimEnd('\r')));
+        Assert.Contains("raylib: INFO: ", File.ReadAllText(Path.Combine(_dir, "coil.log")));
     }
 
     [Fact]

@@ -1,33 +1,19 @@
 using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
-using Coil.Tests.Game.Survival;
 using Xunit;
 
 namespace Coil.Tests.Content.Options;
 
 /// <summary>A scene of the real table, headless, with progress and options in memory (or in a folder).</summary>
-internal sealed class OptionsRig
+internal sealed class OptionsRig : TestRig
 {
-    public readonly Runtime Rt;
-    public readonly HeadlessHost Host;
-    public readonly ScriptedInput Input = new();
-
-    public OptionsRig(string scene, bool help = false, Settings? preferences = null, Action<Settings>? seed = null)
+    public OptionsRig(string scene, bool help = false, Settings? preferences = null)
+        : base(scenes: Catalog.Scenes(firstRunHelp: help), options: o => o.Preferences = preferences)
     {
-        SurvivalWorld.ResetStatics();
-        var log = new Log { Echo = false };
-        var settings = new Settings(null, log);
-        settings.SetInt("StartLevel", 2);
-        settings.SetInt("Level", 1);
-        seed?.Invoke(settings);
-        Rt = new Runtime(new RuntimeOptions
-        {
-            Log = log, Settings = settings, Preferences = preferences, Scenes = Catalog.Scenes(firstRunHelp: help),
-            Bindings = DefaultBindings.Create(),
-        });
-        Rt.Input.AddSource(Input);
-        Host = new HeadlessHost(Rt);
+        Store.SetInt("StartLevel", 2);
+        Store.SetInt("Level", 1);
+        _ = Input;
         Rt.LoadSceneNow(scene);
         Host.Run(2);
     }
@@ -99,7 +85,6 @@ public sealed class OptionsTests : IDisposable
 
     public void Dispose()
     {
-        SurvivalWorld.ResetStatics();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
@@ -108,7 +93,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Options_StoredInTheirOwnFile_ReadBackOnTheNextRun_AndTheProgressFileGetsNoKey()
     {
-        var rig = new OptionsRig("menu", preferences: Store());
+        using var rig = new OptionsRig("menu", preferences: Store());
         rig.Click("OptionsButton");
         var m = rig.Menu;
         m.Change(0, -1);      // master 90
@@ -124,7 +109,7 @@ public sealed class OptionsTests : IDisposable
         Assert.False(rig.Rt.Settings.HasKey(PlayerOptions.MasterKey));
 
         // the next run
-        var again = new OptionsRig("menu", preferences: Store());
+        using var again = new OptionsRig("menu", preferences: Store());
         var o = again.Options;
         Assert.Equal((90, 110, true, OnScreenMode.Always, QualityLevel.Low, true), (o.MasterVolume, o.Sensitivity, o.InvertY, o.OnScreen, o.Quality, o.ShowFrameRate));
         Assert.Equal(0.9f, again.Rt.Audio.MasterVolume, 3);
@@ -166,7 +151,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Rebind_TakesEffectAtOnce_TheOldKeyNoLongerActs()
     {
-        var rig = new OptionsRig("menu");
+        using var rig = new OptionsRig("menu");
         rig.OpenKeys();
         rig.Rebind("jump", () => rig.Press(Key.J));
         Assert.False(rig.Menu.Capturing);
@@ -182,7 +167,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Rebind_SprintToAnotherKey_MovesTheShiftTheGameReads()
     {
-        var rig = new OptionsRig("menu");
+        using var rig = new OptionsRig("menu");
         rig.OpenKeys();
         rig.Rebind("sprint", () => rig.Press(Key.Z));
         rig.Input.Hold(Key.Z);
@@ -202,7 +187,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData("skill", Key.Escape, "")]    // Esc cancels the capture
     public void Rebind_ToAKeyInUse_IsRefusedAndNamesItsAction(string id, Key key, string owner)
     {
-        var rig = new OptionsRig("menu");
+        using var rig = new OptionsRig("menu");
         rig.OpenKeys();
         var action = GameActions.ById(id)!;
         var before = GameActions.KeysOf(rig.Rt.Input.Bindings, action);
@@ -219,7 +204,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Rebind_TheDirectKeys_AddsAKeyAndKeepsAPAndM()
     {
-        var rig = new OptionsRig("menu");
+        using var rig = new OptionsRig("menu");
         rig.OpenKeys();
         rig.Rebind("aim", () => rig.Press(Key.N));
         rig.Rebind("flurry", () => rig.Press(Key.H));
@@ -243,7 +228,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Rebind_APadButton_WithThePadAlone()
     {
-        var rig = new OptionsRig("menu");
+        using var rig = new OptionsRig("menu");
         rig.Click("OptionsButton");
         // the pad walks the screen: a bumper turns to the keys page, the cross moves, A captures
         rig.Press(PadButton.RightBumper);

@@ -1,0 +1,126 @@
+namespace Coil.Engine;
+
+public sealed partial class Runtime
+{
+    // --- the frame ----------------------------------------------------------------------------------
+
+    /// <summary>Run one frame of <paramref name="realSeconds"/> real time, in the order written on <see cref="Behaviour"/>.</summary>
+    public void Frame(float realSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!float.IsFinite(realSeconds) || realSeconds < 0f) realSeconds = 0f;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = realSeconds;
+        t.UnscaledNow += realSeconds;
+        float scaled = realSeconds * t.TimeScale;
+        t.DeltaTime = scaled;
+        t.NowPrecise += scaled;
+
+        // 1. input and UI pointer events
+        Input.BeginFrame();
+        Ui.DispatchPointer();
+        Input.ResolveVirtual();
+
+        // 2. fixed steps
+        t.FixedAccumulator += scaled;
+        int steps = 0;
+        float fdt = t.FixedDeltaTime;
+        while (t.FixedAccumulator >= fdt - 1e-6f && fdt > 0f)
+        {
+            if (steps >= t.MaxFixedStepsPerFrame) { t.FixedAccumulator = 0f; break; }
+            t.FixedAccumulator -= fdt;
+            t.InFixedStep = true;
+            t.DeltaTime = fdt;
+            _fixedTicks.Run(static b => b.CallFixedTick());
+            long p0 = Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            Physics.Step(fdt);
+            Profiler?.Add(typeof(PhysicsWorld), System.Diagnostics.Stopwatch.GetTimestamp() - p0);
+            t.FixedStepCount++;
+            Sequences.ResumeFixed();
+            t.InFixedStep = false;
+            steps++;
+        }
+        t.DeltaTime = scaled;
+
+        // 3. first-frame hooks
+        long ph = Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        RunPendingStarts();
+        Phase(ref ph, "first-frame hooks");
+
+        // 4. frame ticks
+        _ticks.Run(static b => b.CallTick());
+
+        // 5. sequences and delayed calls
+        Phase(ref ph, "frame ticks");
+        Sequences.ResumeDue();
+        Phase(ref ph, "timed sequences");
+        Timers.RunDue();
+        Phase(ref ph, "delayed calls");
+
+        // 6. late ticks
+        _lateTicks.Run(static b => b.CallLateTick());
+
+        // 7. per-frame services (audio, ads)
+        foreach (var service in _services) service.Update();
+
+        // 8. drawing: cameras, retained UI, GUI pass
+        var renderer = Renderer;
+        Phase(ref ph, "late ticks");
+        renderer?.BeginFrame(this);
+        renderer?.DrawCameras(this);
+        Phase(ref ph, "cameras");
+        renderer?.DrawUi(this);
+        Phase(ref ph, "retained UI");
+        Gui.BeginPass();
+        _guis.Run(static b => b.CallOnGui());
+        foreach (var service in _services) service.DrawOverlay(); // an ad on screen covers everything else
+        Gui.EndPass();
+        renderer?.DrawGui(this);
+        Phase(ref ph, "GUI pass");
+        renderer?.EndFrame(this);
+        Phase(ref ph, "presenting the frame");
+
+        // 9. end of frame
+        EndOfFrame();
+        Phase(ref ph, "end of frame");
+    }
+
+    private void Phase(ref long since, string name)
+    {
+        if (Profiler == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Profiler.AddPhase(name, now - since);
+        since = now;
+    }
+
+    private void EndOfFrame()
+    {
+        FlushDestroyed();
+        if (_pendingLoad != null) LoadSceneNow(_pendingLoad);
+        Settings.FlushIfChanged();
+        Preferences.FlushIfChanged();
+        App.EndFrame();
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            int n = _pendingStart.Count;
+            if (_startSnapshot.Length < n) _startSnapshot = new Behaviour[Math.Max(n, _startSnapshot.Length * 2)];
+            _pendingStart.CopyTo(_startSnapshot);
+            _pendingStart.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var b = _startSnapshot[i];
+                _startSnapshot[i] = null!;
+                if (b.Started) continue;
+                if (b.Removed || b.OwnerRef is null or { Destroyed: true }) continue; // destroyed before its first frame
+                if (!b.EffectivelyEnabled) continue; // starts when it is next enabled
+                b.Started = true;
+                b.CallOnStart();
+            }
+        }
+    }
+}
