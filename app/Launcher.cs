@@ -24,7 +24,7 @@ public static class Launcher
             stdout.WriteLine(Options.Usage);
             return 0;
         }
-        var scenes = Catalog.Scenes(options.Debug);
+        var scenes = Catalog.Scenes(options.Debug, firstRunHelp: true);
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
@@ -59,10 +59,12 @@ public static class Launcher
             Log = log,
             Scenes = scenes,
             Settings = settings,
+            Preferences = new Settings(dataDir, log, PlayerOptions.FileName),
             App = new AppServices(log) { LaunchUrls = !options.Headless },
             Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
             Bindings = DefaultBindings.Create(),
         });
+        OptionsKeeper.Ensure(runtime);
         runtime.LoadSceneNow(first);
 
         // SIGTERM (a logout, a shutdown, kill) ends the game like its quit control: the frame loop
@@ -76,6 +78,7 @@ public static class Launcher
         finally
         {
             settings.Save();
+            runtime.Preferences.Save();
         }
         return code;
     }
@@ -121,6 +124,7 @@ public static class Launcher
             {
                 Thread.Sleep(TimeSpan.FromSeconds(5));
                 settings.FinishWrites(TimeSpan.FromSeconds(5));
+                runtime.Preferences.FinishWrites(TimeSpan.FromSeconds(2));
                 Environment.Exit(143);
             }) { IsBackground = true, Name = "quit on SIGTERM" };
             watchdog.Start();

@@ -28,17 +28,19 @@ public sealed class Settings
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly StoreWriter? _writer;
-    private readonly string _fileName;
     private bool _changed;
     private string? _blocked; // the file is left in place and never written: why
     private string? _reportedFailure;
 
-    /// <summary>Settings kept in <paramref name="directory"/>, or only in memory when it is null.</summary>
+    /// <summary>
+    /// Settings kept in the file <paramref name="fileName"/> of <paramref name="directory"/>, or only
+    /// in memory when the folder is null. Other stores of the game (its options) use another file name.
+    /// </summary>
     public Settings(string? directory, Log log, string fileName = FileName, StoreOptions? options = null)
     {
         _log = log;
         Directory = directory;
-        _fileName = fileName;
+        StoreFileName = fileName;
         if (directory == null) return;
         options ??= new StoreOptions();
         _writer = new StoreWriter(FilePath!, options.FirstRetry, options.MaxRetry, Environment.CurrentManagedThreadId);
@@ -48,7 +50,10 @@ public sealed class Settings
     /// <summary>The folder of the settings file; null for settings that live only in memory.</summary>
     public string? Directory { get; }
 
-    public string? FilePath => Directory == null ? null : Path.Combine(Directory, _fileName);
+    /// <summary>The name of the file in <see cref="Directory"/>.</summary>
+    public string StoreFileName { get; }
+
+    public string? FilePath => Directory == null ? null : Path.Combine(Directory, StoreFileName);
 
     /// <summary>True when a value changed since it was last handed to the writer.</summary>
     public bool HasUnsavedChanges => _changed;
