@@ -46,6 +46,7 @@ public static class Launcher
         var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
+        var statistics = new Settings(dataDir, log, Runtime.StatisticsFileName);
         if (options.Level is int level)
         {
             settings.SetInt("Level", level);
@@ -58,6 +59,7 @@ public static class Launcher
             Log = log,
             Scenes = scenes,
             Settings = settings,
+            Statistics = statistics,
             App = new AppServices(log) { LaunchUrls = !options.Headless },
             Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
             Bindings = DefaultBindings.Create(),
@@ -89,6 +91,7 @@ public static class Launcher
             }
         }
         settings.Save();
+        statistics.FlushIfChanged();
         return code;
     }
 

@@ -31,6 +31,7 @@ public sealed partial class Runtime : IDisposable
         Timers = new TimerRunner(this);
         Scenes = options.Scenes ?? new SceneTable();
         Settings = options.Settings ?? new Settings(null, Log);
+        Statistics = options.Statistics ?? new Settings(null, Log, StatisticsFileName);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new Input(this, options.Bindings);
         Physics = new PhysicsWorld(this);
@@ -49,6 +50,14 @@ public sealed partial class Runtime : IDisposable
     public RandomSource Random { get; }
     public Input Input { get; }
     public Settings Settings { get; }
+
+    /// <summary>
+    /// The game's own counts (kills, what it has shown once), kept in a file of their own beside the
+    /// stored settings so that the progress holds nothing but its own keys.
+    /// </summary>
+    public Settings Statistics { get; }
+
+    public const string StatisticsFileName = "statistics.json";
     public SceneTable Scenes { get; }
     public Screen Screen { get; }
     public PhysicsWorld Physics { get; }

@@ -18,10 +18,13 @@ public sealed class Settings
     private readonly Log _log;
     private bool _changed;
 
-    /// <summary>Settings kept in <paramref name="directory"/>, or only in memory when it is null.</summary>
-    public Settings(string? directory, Log log)
+    private readonly string _fileName;
+
+    /// <summary>Settings kept in <paramref name="directory"/> (in <paramref name="fileName"/>), or only in memory when it is null.</summary>
+    public Settings(string? directory, Log log, string fileName = FileName)
     {
         _log = log;
+        _fileName = fileName;
         Directory = directory;
         if (directory != null) Load();
     }
@@ -29,7 +32,7 @@ public sealed class Settings
     /// <summary>The folder of the settings file; null for settings that live only in memory.</summary>
     public string? Directory { get; }
 
-    public string? FilePath => Directory == null ? null : Path.Combine(Directory, FileName);
+    public string? FilePath => Directory == null ? null : Path.Combine(Directory, _fileName);
 
     /// <summary>True when a value changed since the last write.</summary>
     public bool HasUnsavedChanges => _changed;

@@ -136,6 +136,7 @@ public partial class gameplay : Behaviour
             Store.SetInt("Totalscore", MathX.AddSaturated(Store.GetInt("Totalscore"), 300));
             TotalScore = Store.GetInt("Totalscore");
             totalScoreScene.SetNumber(TotalScore);
+            GameStatistics.CountKill(Runtime.Statistics);
             Isdead = false;
         }
 
