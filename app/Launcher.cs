@@ -23,7 +23,7 @@ public static class Launcher
             stdout.WriteLine(Options.Usage);
             return 0;
         }
-        var scenes = Catalog.Scenes(options.Debug);
+        var scenes = Catalog.Scenes(options.Debug, firstRunHelp: true);
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
@@ -46,11 +46,11 @@ public static class Launcher
         var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
-        var statistics = new Settings(dataDir, log, Runtime.StatisticsFileName);
+        var statistics = new Settings(dataDir, log, GameStatistics.FileName);
         if (options.Level is int level)
         {
-            settings.SetInt("Level", level);
-            settings.SetInt("StartLevel", 2);
+            settings.SetInt(StoredKeys.Level, level);
+            settings.SetInt(StoredKeys.StartLevel, 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
         using var runtime = new Runtime(new RuntimeOptions
@@ -60,10 +60,12 @@ public static class Launcher
             Scenes = scenes,
             Settings = settings,
             Statistics = statistics,
+            Preferences = new Settings(dataDir, log, PlayerOptions.FileName),
             App = new AppServices(log) { LaunchUrls = !options.Headless },
             Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
             Bindings = DefaultBindings.Create(),
         });
+        OptionsKeeper.Ensure(runtime);
         runtime.LoadSceneNow(first);
 
         int code;
@@ -92,6 +94,7 @@ public static class Launcher
         }
         settings.Save();
         statistics.FlushIfChanged();
+        runtime.Preferences.FlushIfChanged();
         return code;
     }
 

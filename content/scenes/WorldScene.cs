@@ -9,16 +9,20 @@ public static class WorldScene
 {
     public const int CreatureSlots = 23;
 
-    /// <summary>Build the world; <paramref name="debugKeys"/> adds <see cref="DebugKeys"/> to the level controller.</summary>
-    public static void Build(SceneBuilder b, bool debugKeys = false)
+    /// <summary>
+    /// Build the world; <paramref name="debugKeys"/> adds <see cref="DebugKeys"/> to the level
+    /// controller, <paramref name="firstRunHelp"/> shows the help over the first visit.
+    /// </summary>
+    public static void Build(SceneBuilder b, bool debugKeys = false, bool firstRunHelp = false)
     {
         var rt = b.Runtime;
+        OptionsKeeper.Ensure(rt);
         var land = Landscape.Build(b, rt.Random.Seed);
         var spawnMarker = land.Marker("PlayerSpawn1").Transform;
         var spawn = land.PlayerSpawn;
 
         // the minimap's object first: the snake's minimap camera draws into its frame
-        var map = b.Add(new SceneObject("Map", "Minimap"));
+        var map = b.Add(new SceneObject("Map", GameTags.Minimap));
         var mapFrame = map.Add<UiImage>();
         mapFrame.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(200, 200));
         mapFrame.Color = new Color32(0, 0, 0, 120);
@@ -27,7 +31,7 @@ public static class WorldScene
         // the snake, its cameras and its on-screen controls
         var ctrlObj = new SceneObject("GamePlay");
         var gp = new gameplay();
-        var snake = SnakePlayer.Build(spawn, spawnMarker.EulerAngles.Y, rt.Settings.GetInt("setTexture") is int s and >= 0 and <= 3 ? s : 0, gp.exit, map);
+        var snake = SnakePlayer.Build(spawn, spawnMarker.EulerAngles.Y, rt.Settings.GetInt(StoredKeys.SetTexture) is int s and >= 0 and <= 3 ? s : 0, gp.exit, map);
         var player = b.Add(snake.Player);
         player.Add<HealthBarC>();
         var cam = b.Add(snake.Camera);
@@ -76,11 +80,23 @@ public static class WorldScene
         UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(320, 70), gp.Restart, 11);
         UiKit.Button(fCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(260, 56), gp.mainmenu, 11);
 
-        var pause = UiKit.Panel(panels.Transform, "Pause", "PAUSED", new Vector2(520, 400));
+        // the pause panel, with the options and the help; the keyboard and a pad walk its buttons
+        var pause = UiKit.Panel(panels.Transform, "Pause", "PAUSED", new Vector2(520, 520));
         var pCard = pause.Transform.Find("Card")!;
-        UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(320, 70), gp.Resume, 11);
-        UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 245), new Vector2(260, 56), gp.Restart, 11);
-        UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(260, 56), gp.mainmenu, 11);
+        var options = OptionsScreen.Build(panels.Transform);
+        var help = HelpOverlay.Build(panels.Transform, ctrlObj);
+        help.ShowOnFirstVisit = firstRunHelp;
+        var cursor = pause.Add<MenuCursor>();
+        cursor.Add(UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 66), gp.Resume, 11));
+        cursor.Add(UiKit.Button(pCard, "OptionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0, 228), new Vector2(260, 56), () =>
+        {
+            pause.SetActive(false);
+            options.Open();
+        }, 11));
+        options.Closed += () => pause.SetActive(true);
+        cursor.Add(UiKit.Button(pCard, "Controls", "CONTROLS", new Vector2(0.5f, 0f), new Vector2(0, 296), new Vector2(260, 56), () => help.Show(pause), 11));
+        cursor.Add(UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 364), new Vector2(260, 56), gp.Restart, 11));
+        cursor.Add(UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 432), new Vector2(260, 56), gp.mainmenu, 11));
 
         var campaign = CampaignPanel(panels.Transform, gp);
 
@@ -144,7 +160,7 @@ public sealed class DebugKeys : Behaviour
         if (Input.GetKeyDown(Key.J))
         {
             gameplay.playerdead = true;
-            FindWithTag("Player")?.SetActive(false);
+            FindWithTag(GameTags.Player)?.SetActive(false);
         }
     }
 }

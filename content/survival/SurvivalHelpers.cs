@@ -33,6 +33,19 @@ public sealed class HoldKey : Behaviour
     protected override void OnDisabled() => _down = false;
 }
 
+/// <summary>A keyboard key that clicks its button while the button is shown and answers.</summary>
+public sealed class ClickKey : Behaviour
+{
+    public Key Key { get; set; }
+
+    protected override void Tick()
+    {
+        if (!Input.GetKeyDown(Key) || Runtime.Ui.Modal) return;
+        var button = Get<UiButton>();
+        if (button != null && button.Interactable) button.OnClick.Invoke();
+    }
+}
+
 /// <summary>Gives the pointer back whenever its object is shown, so that its controls take clicks.</summary>
 public sealed class FreePointerOnShow : Behaviour
 {
@@ -128,7 +141,7 @@ public sealed class FeedingVoice : Behaviour
     protected override void LateTick()
     {
         if (_source == null) return;
-        var want = water.drinkWater ? Drinking : _clips != null && _clips.IsPlaying(eatgameplay.EatingClip) ? Eating : null;
+        var want = water.drinkWater ? Drinking : _clips != null && _clips.IsPlaying(ClipNames.Eating) ? Eating : null;
         if (want == null) { if (_source.IsPlaying) _source.Stop(); return; }
         if (_source.Clip != want) { _source.Clip = want; _source.Play(); }
         else if (!_source.IsPlaying) _source.Play();
@@ -143,6 +156,6 @@ public sealed class WaterSplash : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Voice != null && other.Object.CompareTag("Player")) Voice.PlayOneShot(Splash);
+        if (Voice != null && other.Object.CompareTag(GameTags.Player)) Voice.PlayOneShot(Splash);
     }
 }

@@ -58,7 +58,7 @@ public sealed class RoamingWildlife : Behaviour
 
     protected override void OnStart()
     {
-        if (Runtime.Settings.GetInt("Level") < FirstLevel) { Enabled = false; return; }
+        if (Runtime.Settings.GetInt(StoredKeys.Level) < FirstLevel) { Enabled = false; return; }
         Animals = new SceneObject?[Herd.Length];
         _waiting = new float[Herd.Length];
         for (int i = 0; i < Herd.Length; i++) TrySpawn(i, starting: true);

@@ -100,6 +100,8 @@ public sealed partial class Runtime
         if (_pendingLoad != null) LoadSceneNow(_pendingLoad);
         Settings.FlushIfChanged();
         Statistics.FlushIfChanged();
+        Preferences.FlushIfChanged();
+        App.EndFrame();
     }
 
     private void RunPendingStarts()

@@ -31,7 +31,8 @@ public sealed partial class Runtime : IDisposable
         Timers = new TimerRunner(this);
         Scenes = options.Scenes ?? new SceneTable();
         Settings = options.Settings ?? new Settings(null, Log);
-        Statistics = options.Statistics ?? new Settings(null, Log, StatisticsFileName);
+        Statistics = options.Statistics ?? new Settings(null, Log);
+        Preferences = options.Preferences ?? new Settings(null, Log, "options.json");
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new Input(this, options.Bindings);
         Physics = new PhysicsWorld(this);
@@ -57,7 +58,8 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public Settings Statistics { get; }
 
-    public const string StatisticsFileName = "statistics.json";
+    /// <summary>The player's options (volumes, keys, display), kept apart from the progress in <see cref="Settings"/>.</summary>
+    public Settings Preferences { get; }
     public SceneTable Scenes { get; }
     public Screen Screen { get; }
     public PhysicsWorld Physics { get; }
@@ -94,7 +96,4 @@ public sealed partial class Runtime : IDisposable
         _disposed = true;
         Physics.Dispose();
     }
-
-    /// <summary>Bumped whenever any transform of this runtime changes; lets the physics skip syncing.</summary>
-    internal int PoseStamp;
 }

@@ -24,10 +24,10 @@ public class CampaignComplete : Behaviour
     protected override void OnStart()
     {
         var stats = Runtime.Statistics;
-        if (Runtime.Settings.GetInt("Level") <= GameStatistics.LastLevel || stats.GetInt(GameStatistics.CampaignShown) == 1) return;
+        if (Runtime.Settings.GetInt(StoredKeys.Level) <= GameStatistics.LastLevel || stats.GetInt(GameStatistics.CampaignShown) == 1) return;
         stats.SetInt(GameStatistics.CampaignShown, 1);
         Levels.SetNumber(GameStatistics.LastLevel);
-        Points.SetNumber(Runtime.Settings.GetInt("Totalscore"));
+        Points.SetNumber(Runtime.Settings.GetInt(StoredKeys.TotalScore));
         Kills.SetNumber(stats.GetInt(GameStatistics.Kills));
         Panel.SetActive(true);
         Controller.cfpp.SetActive(false);

@@ -8,6 +8,9 @@ namespace Coil.Game;
 /// </summary>
 public static class GameStatistics
 {
+    /// <summary>The statistics file in the data folder.</summary>
+    public const string FileName = "statistics.json";
+
     /// <summary>Every kill the level controller counted, over all runs.</summary>
     public const string Kills = "Kills";
 

@@ -88,7 +88,7 @@ public partial class AIfriendC : Behaviour, IFlinch
 
     protected override void OnStart()
     {
-        Object.Tag = "Ally";
+        Object.Tag = GameTags.Ally;
         if (mainModel == null) mainModel = Object;
         _controller = Get<CharacterController>();
         var status = Status;
@@ -121,9 +121,8 @@ public partial class AIfriendC : Behaviour, IFlinch
     protected override void Tick()
     {
         var self = Transform.Position;
-        Runtime.Physics.OverlapSphere(self, detectRange, _found);
-        foreach (var c in _found)
-            if (c.Object.CompareTag("innocent") || c.Object.CompareTag("Enemy")) followTarget = c.Object.Transform;
+        Runtime.Physics.OverlapSphereTagged(self, detectRange, GameTags.Innocent, GameTags.Enemy, _found);
+        foreach (var c in _found) followTarget = c.Object.Transform;
         _found.Clear();
 
         var status = Status;
@@ -240,7 +239,7 @@ public partial class AIfriendC : Behaviour, IFlinch
     private void FindClosest()
     {
         _enemies.Clear();
-        Runtime.FindAllWithTag("Enemy", _enemies);
+        Runtime.FindAllWithTag(GameTags.Enemy, _enemies);
         var self = Transform.Position;
         Transform? best = null;
         float bestSq = float.PositiveInfinity;

@@ -75,7 +75,7 @@ public partial class AIsetC : Behaviour, IFlinch
 
     protected override void OnStart()
     {
-        Object.Tag = "Enemy";
+        Object.Tag = GameTags.Enemy;
         if (attackPoint == null) attackPoint = Transform;
         if (mainModel == null) mainModel = Object;
         _controller = Get<CharacterController>();
@@ -170,13 +170,12 @@ public partial class AIsetC : Behaviour, IFlinch
         float radius = detectRange;
         if (Hurt) radius += lostSight + 3f;
         var self = Transform.Position;
-        Runtime.Physics.OverlapSphere(self, radius, _found);
+        Runtime.Physics.OverlapSphereTagged(self, radius, GameTags.Player, GameTags.Ally, _found);
         Transform? best = null;
         float bestSq = float.PositiveInfinity;
         foreach (var c in _found)
         {
             var o = c.Object;
-            if (!o.CompareTag("Player") && !o.CompareTag("Ally")) continue;
             float sq = Vector3.DistanceSquared(o.Transform.Position, self);
             if (sq < bestSq) { bestSq = sq; best = o.Transform; }
         }
@@ -187,7 +186,7 @@ public partial class AIsetC : Behaviour, IFlinch
     /// <summary>The prey check: run while the snake is within 15 m, stop once it is farther than 17 m.</summary>
     private void FindClosest()
     {
-        gos = FindWithTag("Player")!;
+        gos = FindWithTag(GameTags.Player)!;
         if (gos != null) distance1 = Vector3.Distance(gos.Transform.Position, Transform.Position);
         var patrol = Get<PatrollingAiC>();
         if (patrol == null) return;
