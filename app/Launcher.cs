@@ -47,6 +47,7 @@ public static class Launcher
         var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
+        var statistics = new Settings(dataDir, log, GameStatistics.FileName);
         if (options.Level is int level)
         {
             settings.SetInt(StoredKeys.Level, level);
@@ -59,6 +60,7 @@ public static class Launcher
             Log = log,
             Scenes = scenes,
             Settings = settings,
+            Statistics = statistics,
             Preferences = new Settings(dataDir, log, PlayerOptions.FileName),
             App = new AppServices(log) { LaunchUrls = !options.Headless },
             Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
@@ -69,7 +71,8 @@ public static class Launcher
 
         // SIGTERM (a logout, a shutdown, kill) ends the game like its quit control: the frame loop
         // stops and the last write of the progress is finished before the process ends
-        using var term = QuitOnSignal(runtime, settings);
+        Settings[] stores = [settings, statistics, runtime.Preferences];
+        using var term = QuitOnSignal(runtime, stores);
         int code;
         try
         {
@@ -77,8 +80,7 @@ public static class Launcher
         }
         finally
         {
-            settings.Save();
-            runtime.Preferences.Save();
+            foreach (var store in stores) store.Save();
         }
         return code;
     }
@@ -112,7 +114,7 @@ public static class Launcher
         return code;
     }
 
-    private static PosixSignalRegistration? QuitOnSignal(Runtime runtime, Settings settings)
+    private static PosixSignalRegistration? QuitOnSignal(Runtime runtime, Settings[] stores)
     {
         if (OperatingSystem.IsWindows()) return null;
         return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
@@ -123,8 +125,7 @@ public static class Launcher
             var watchdog = new Thread(() =>
             {
                 Thread.Sleep(TimeSpan.FromSeconds(5));
-                settings.FinishWrites(TimeSpan.FromSeconds(5));
-                runtime.Preferences.FinishWrites(TimeSpan.FromSeconds(2));
+                foreach (var store in stores) store.FinishWrites(TimeSpan.FromSeconds(2));
                 Environment.Exit(143);
             }) { IsBackground = true, Name = "quit on SIGTERM" };
             watchdog.Start();
