@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -124,6 +125,8 @@ public static class Landscape
             o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = waterMat, CastShadows = false });
             // the water's trigger volume: from the bottom to a metre above the surface
             o.Add(new BoxCollider { IsTrigger = true, Center = w.BoxCenter - o.Transform.LocalPosition, Size = w.Size });
+            // the surface as the drawn disc reaches: the camera keeps above it
+            o.Add(new WaterSurface { Radius = w.Radius * 1.3f });
             waterObjects[w.Name] = o;
             vertices += mesh.VertexCount;
         }
@@ -132,6 +135,8 @@ public static class Landscape
         var forestRoot = new SceneObject("Forest", Tags.Untagged, root.Transform);
         var bark = Palette.Get("Bark", new Color32(104, 80, 60), Palette.BarkTexture());
         var crowns = Palette.AtlasMaterial("Leaves", WorldMeshes.LeafColours);
+        // crowns have no collider: where one hides the snake, it is cut away instead
+        crowns.SeeThrough = true;
         int f = 0;
         foreach (var (trunks, leaves, _) in WorldMeshes.ForestChunks(plan))
         {
