@@ -27,7 +27,13 @@ public static class Launcher
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
-            stderr.WriteLine($"coil: no scene '{options.Scene}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            stderr.WriteLine($"coil: no scene '{OneLine.Quote(options.Scene)}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            return 2;
+        }
+        var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
+        if (StoreFolder.Problem(dataDir) is string problem)
+        {
+            stderr.WriteLine($"coil: the data folder '{OneLine.Quote(dataDir)}' cannot be used: {problem}");
             return 2;
         }
         if (!options.Headless && !HasDisplay())
@@ -37,7 +43,6 @@ public static class Launcher
         }
 
         var log = new Log();
-        var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
         var settings = new Settings(dataDir, log);
         if (options.Level is int level)
         {
@@ -76,8 +81,8 @@ public static class Launcher
             code = host.Run();
             if (options.Screenshot != null)
             {
-                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {options.Screenshot}");
-                else { stderr.WriteLine($"coil: could not save {options.Screenshot}"); code = 1; }
+                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {OneLine.Quote(options.Screenshot)}");
+                else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
             }
         }
         settings.Save();

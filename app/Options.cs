@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coil.Engine;
 
 namespace Coil.App;
 
@@ -54,7 +55,7 @@ public sealed class Options
                 case "--data-dir":
                     var d = Value();
                     if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return null; }
-                    o.DataDir = Path.GetFullPath(d); break;
+                    o.DataDir = FullPath(d); break;
                 case "--scene":
                     var s = Value();
                     if (string.IsNullOrWhiteSpace(s)) { error = "--scene needs a scene name or build index"; return null; }
@@ -68,14 +69,21 @@ public sealed class Options
                 case "--screenshot":
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return null; }
-                    o.Screenshot = Path.GetFullPath(file); break;
+                    o.Screenshot = FullPath(file); break;
                 default:
-                    error = $"unknown option '{a}' (see --help)";
+                    error = $"unknown option '{OneLine.Quote(a)}' (see --help)";
                     return null;
             }
         }
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;
+    }
+
+    // a name the system cannot take is kept as typed; the data folder check then names it
+    private static string FullPath(string path)
+    {
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException) { return path; }
     }
 
     private static bool TryInt(string? text, int min, out int value) =>

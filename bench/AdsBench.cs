@@ -23,8 +23,7 @@ public sealed class AdsBench : IBench
         Measure(showing: true);
         var idle = Measure(showing: false);
         var shown = Measure(showing: true);
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
+        GameStatics.Reset();
         output.WriteLine($"idle: median frame {idle.Median:F2} us (p95 {idle.P95:F2} us), {idle.Bytes / (double)Frames:F1} bytes per frame");
         output.WriteLine($"ad on screen: median frame {shown.Median:F2} us (p95 {shown.P95:F2} us), {shown.Bytes / (double)Frames:F1} bytes per frame, {shown.Commands} GUI commands");
         output.WriteLine("targets: median under 20 us, at most 1 byte per frame");
@@ -36,8 +35,7 @@ public sealed class AdsBench : IBench
 
     private static Result Measure(bool showing)
     {
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
+        GameStatics.Reset();
         var rt = new Runtime(new RuntimeOptions
         {
             Seed = 1,

@@ -29,7 +29,7 @@ public sealed class DamageBench : IBench
         Measure(hit: false);
         var made = Measure(hit: false);
         var hits = Measure(hit: true);
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
 
         double perHit = (hits.Bytes - made.Bytes) / (double)hits.Count;
@@ -44,7 +44,7 @@ public sealed class DamageBench : IBench
 
     private static Result Measure(bool hit)
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = new Log { Echo = false } });
         var cam = new SceneObject("Main Camera", Tags.MainCamera);
         cam.Transform.Position = new Vector3(0, 25, -25);

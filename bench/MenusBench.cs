@@ -37,7 +37,7 @@ public sealed class MenusBench : IBench
 
     private static Result Measure(string scene)
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         var log = new Log { Echo = false };
         var settings = new Settings(null, log);
         settings.SetInt("Totalscore", 12345);

@@ -38,7 +38,7 @@ public sealed class PlayerBench : IBench
         output.WriteLine($"snake driven: {driven}{(own ? " (built here: the world scene had none)" : "")}, behaviours ticking: {rt.TickingCount}");
         output.WriteLine($"moving (3000 frames): median {median:F1} us (p95 {p95:F1} us), target under 300 us; {perFrame:F1} bytes per frame, target at most 64");
         output.WriteLine($"biting (600 frames): median {biteMedian:F1} us; {bitePerFrame:F1} bytes per frame (hit boxes, popups, clip copies)");
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
         return driven && median < 300 && perFrame <= 64 ? 0 : 1;
     }

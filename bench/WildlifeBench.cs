@@ -37,7 +37,7 @@ public sealed class WildlifeBench : IBench
             foreach (var (name, us) in profile) output.WriteLine($"    {name,-22} {us:F1}");
             if (r.Median >= 2000 || r.BytesPerFrame > 256) result = 1;
         }
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
         Enterwater.swim = false;
         return result;
@@ -49,7 +49,7 @@ public sealed class WildlifeBench : IBench
 
     private static Result Measure(int warm, int frames, bool hurt, out Counts counts, out List<(string Name, double Us)> profile)
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
         Enterwater.swim = false;
         var plan = WorldGen.Plan(1);

@@ -48,7 +48,7 @@ public sealed class WorldFrameBench : IBench
         output.WriteLine("per frame, by behaviour (us):");
         foreach (var (name, us) in rt.Profiler.Totals().Take(10)) output.WriteLine($"  {name,-28} {us / 1000:F1}");
         rt.Profiler = null;
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         return median < 200 && perFrame <= 64 ? 0 : 1;
     }
 }

@@ -22,29 +22,32 @@ public class AppServices
     /// <summary>When false (headless runs, tests) addresses are only recorded, never handed on.</summary>
     public bool LaunchUrls { get; set; }
 
+    /// <summary>The program that opens addresses; null for the desktop's own (xdg-open, open, explorer).</summary>
+    public string? Opener { get; set; }
+
     /// <summary>Ask the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
     /// <summary>
     /// Open an http or https address with the desktop's opener. The address is passed as one
-    /// argument, never through a shell; anything else is refused with a log line.
+    /// argument, never through a shell; anything else is refused with a log line. The opener keeps
+    /// the game's own output streams: a browser it starts may write to them long after the game
+    /// stopped listening, so they are never handed a pipe that nobody reads.
     /// </summary>
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            _log.Warning($"Refused to open '{OneLine.Quote(url)}': only http and https addresses are opened.");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
         if (!LaunchUrls) return true;
         try
         {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            var psi = new ProcessStartInfo(Opener ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open"))
             {
                 UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
             };
             psi.ArgumentList.Add(uri.AbsoluteUri);
             Process.Start(psi)?.Dispose();
@@ -52,7 +55,7 @@ public class AppServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            _log.Warning($"Could not open {uri.AbsoluteUri}: {OneLine.Quote(e.Message)}");
             return false;
         }
     }

@@ -145,12 +145,8 @@ public class AdsSequence : Behaviour
         }
     }
 
-    /// <summary>Forget the live sequencer and every subscriber of the completion event (tests and benchmarks).</summary>
-    public static void ResetStatics()
-    {
-        instance = null!;
-        onRewardedVideoAdCompletedEvent = null;
-    }
+    /// <summary>Forget every subscriber of the completion event (see <see cref="GameStatics.Reset"/>).</summary>
+    internal static void ForgetSubscribers() => onRewardedVideoAdCompletedEvent = null;
 
     protected override void OnEnabled() => Runtime.Ads.Mediation.InterstitialCompleted += InterstitialAdCompletedHandler;
 

@@ -58,7 +58,4 @@ public class StartAppAd : Behaviour
         if (Runtime.Gui.Button(showFullscreenButton, "Show Fullscreen", mGuiStyle))
             LoadInterstitial()?.LoadAd(StartAppAdType.FullScreen);
     }
-
-    /// <summary>Forget the registered bridge (tests and benchmarks).</summary>
-    public static void ResetStatics() => ins = null!;
 }

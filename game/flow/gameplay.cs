@@ -53,6 +53,9 @@ public partial class gameplay : Behaviour
 
     private int _badSkinLogged = int.MinValue;
 
+    // the full bar has started its success wait; the panel is due once per full bar, not once a frame
+    private bool _successStarted;
+
     /// <summary>
     /// The level table: the <see cref="Enemy"/> entries each level switches on (in this order, then
     /// every entry from <c>FromToLast</c> to the array's end when it is not negative) and the fill per kill.
@@ -130,7 +133,7 @@ public partial class gameplay : Behaviour
                 lvlimg.FillAmount += lv.Fill;
                 lvltxt.Text = (lvlimg.FillAmount * 100f).ToString("G7", CultureInfo.CurrentCulture) + "%";
             }
-            Store.SetInt("Totalscore", Store.GetInt("Totalscore") + 300);
+            Store.SetInt("Totalscore", MathX.AddSaturated(Store.GetInt("Totalscore"), 300));
             TotalScore = Store.GetInt("Totalscore");
             totalScoreScene.SetNumber(TotalScore);
             Isdead = false;
@@ -142,7 +145,12 @@ public partial class gameplay : Behaviour
             playerdead = false;
         }
 
-        if (lvlimg.FillAmount >= 1f) StartSequence(nameof(successwait));
+        if (lvlimg.FillAmount < 1f) _successStarted = false;
+        else if (!_successStarted)
+        {
+            _successStarted = true;
+            StartSequence(nameof(successwait));
+        }
     }
 
     /// <summary>The skin texture for a stored skin number; skin 0 (logged once) for a number the table lacks.</summary>
@@ -161,7 +169,7 @@ public partial class gameplay : Behaviour
     {
         yield return Wait.Seconds(3f);
         TotalScore = Store.GetInt("Totalscore");
-        Store.SetInt("Totalscore", TotalScore + 300);
+        Store.SetInt("Totalscore", MathX.AddSaturated(TotalScore, 300));
         Success.SetActive(true);
         Map.SetActive(false);
         cfpp.SetActive(false);
@@ -225,8 +233,8 @@ public partial class gameplay : Behaviour
     public void CompleteMission()
     {
         int n = Store.GetInt("Level");
-        Currentlevel = n + 1;
-        Store.SetInt("Level", n + 1);
+        Currentlevel = MathX.AddSaturated(n, 1);
+        Store.SetInt("Level", Currentlevel);
         Currentlevel = Store.GetInt("Level");
         Success.SetActive(false);
         Runtime.LoadScene("loading");
@@ -239,10 +247,4 @@ public partial class gameplay : Behaviour
     public void rateWindow() => Runtime.App.OpenUrl(storePage);
 
     private HealthBarC? HealthHud() => Snake.Length > 0 && Snake[0] != null ? Snake[0].Object.Get<HealthBarC>() : null;
-
-    /// <summary>Clear the class-wide flags (tests and a fresh start of the program).</summary>
-    public static void ResetStatics()
-    {
-        Isdead = false; playerdead = false; find = false; leaf = false; restart = 0;
-    }
 }

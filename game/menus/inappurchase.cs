@@ -114,7 +114,7 @@ public class inappurchase : Behaviour
             buyy?.SetActive(false);
             play?.SetActive(true);
             Store.SetInt("setTexture", textureNo);
-            Store.SetInt("Totalscore", scorecount - price);
+            Store.SetInt("Totalscore", MathX.AddSaturated(scorecount, -price));
             Store.SetInt(key, 1);
             return;
         }
@@ -140,7 +140,7 @@ public class inappurchase : Behaviour
     }
 
     /// <summary>The reward of a rewarded video watched to the end.</summary>
-    public void AfterVideo() => Store.SetInt("Totalscore", scorecount + VideoReward);
+    public void AfterVideo() => Store.SetInt("Totalscore", MathX.AddSaturated(scorecount, VideoReward));
 
     /// <summary>On to the loading screen and the world.</summary>
     public void playscene() => Runtime.LoadScene(2);

@@ -1,4 +1,5 @@
 using Coil.App;
+using Coil.Engine;
 using Coil.Game;
 using Xunit;
 
@@ -12,7 +13,7 @@ public sealed class LauncherTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-        gameplay.ResetStatics();
+        GameStatics.Reset();
     }
 
     private static (int Code, string Out, string Err) Run(params string[] args)
@@ -35,6 +36,79 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(named, err);
         Assert.Single(err.TrimEnd().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("--bogus\nsecond line", "--bogus\\nsecond line")]
+    [InlineData("--scene\u0001world\r\n", "--scene\\u0001world\\r\\n")]
+    public void BadOption_WithControlCharacters_IsQuotedOnOneLine(string arg, string quoted)
+    {
+        var (code, _, err) = Run(arg);
+        Assert.Equal(2, code);
+        Assert.Equal($"coil: unknown option '{quoted}' (see --help)", err.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void VeryLongBadInput_IsCut_AndStaysOnOneLine()
+    {
+        var (code, _, err) = Run("--scene", new string('x', 50_000) + "\n");
+        Assert.Equal(2, code);
+        Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.True(err.Length < 1000, $"{err.Length} characters");
+        Assert.Contains("more characters", err);
+    }
+
+    public static TheoryData<string, string> BadDataFolders => new()
+    {
+        { "file", "it is a file" },
+        { "file/below/it", "it sits below the file" },
+        { "/proc/coil-data", "it cannot be written" },
+        { "long-part", "its name is too long for the system" },
+        { "long-whole", "its name is longer than 4096 bytes" },
+        { "new\nline", "it sits below the file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDataFolders))]
+    public void DataFolderThatCannotHoldTheProgress_ExitsTwo_WithOneLineNamingIt_BeforeAnythingStarts(string kind, string reason)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        File.WriteAllText(Path.Combine(_dir, "new"), "x");
+        string folder = kind switch
+        {
+            "long-part" => Path.Combine(_dir, new string('p', 300)),
+            "long-whole" => Path.Combine(_dir, string.Join('/', Enumerable.Repeat(new string('w', 200), 25))),
+            "new\nline" => Path.Combine(_dir, "new", "x\ny"),
+            _ when kind.StartsWith('/') => kind,
+            _ => Path.Combine(_dir, kind),
+        };
+        var (code, output, err) = Run("--headless", "--frames", "3", "--data-dir", folder);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith($"coil: the data folder '{OneLine.Quote(folder)}' cannot be used: ", line);
+        Assert.Contains(reason, line);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "file", "below")));
+        Assert.Equal(new[] { "file", "new" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void DataHomeThatIsAFile_ExitsTwo_NamingTheFolderBelowIt()
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "data-home");
+        File.WriteAllText(file, "x");
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", file);
+        try
+        {
+            var (code, _, err) = Run("--headless", "--frames", "3");
+            Assert.Equal(2, code);
+            Assert.Contains($"'{file}/", err);
+            Assert.Contains("it sits below the file", err);
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", before); }
     }
 
     [Fact]

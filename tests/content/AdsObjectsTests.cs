@@ -25,7 +25,7 @@ public class AdsObjectsTests
     [Fact]
     public void SequencerObject_BackInTheMenu_KeepsTheFirstSequencerAndStartAppBridge()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Rt.Scenes.Add(0, "menu", b => b.Add(AdsObjects.Sequencer()));
         f.Rt.Scenes.Add(1, "shop", b => b.Add("Shop"));
         f.Rt.LoadSceneNow("menu");

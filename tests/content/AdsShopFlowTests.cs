@@ -10,9 +10,7 @@ public class AdsShopFlowTests
 {
     private static (Runtime Rt, HeadlessHost Host, ScriptedInput Input) Shop()
     {
-        gameplay.ResetStatics();
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
+        GameStatics.Reset();
         var log = new Log { Echo = false };
         var rt = new Runtime(new RuntimeOptions
         {
@@ -59,6 +57,6 @@ public class AdsShopFlowTests
             Assert.False(rt.Ads.Overlay.IsShowing);
             Assert.Equal(200 + reward, rt.Settings.GetInt("Totalscore"));
         }
-        finally { AdsSequence.ResetStatics(); }
+        finally { GameStatics.Reset(); }
     }
 }

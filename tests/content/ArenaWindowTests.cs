@@ -12,7 +12,7 @@ public class ArenaWindowTests
     [WindowFact]
     public void Arena_InAWindow_ShowsPopupsAndTheEnemyBarAtTheTopCentre()
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
         var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false }, Scenes = Catalog.Scenes() });
         rt.LoadSceneNow("arena");
@@ -39,7 +39,7 @@ public class ArenaWindowTests
         }
         Assert.True(barFrames >= 6, $"enemy bar seen in {barFrames} of 9 frames");
         Assert.True(popupFrames >= 3, $"popups seen in {popupFrames} of 9 frames");
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
     }
 }

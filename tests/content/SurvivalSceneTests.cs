@@ -20,7 +20,7 @@ public sealed class SurvivalSceneTests : IDisposable
 
     public SurvivalSceneTests()
     {
-        SurvivalWorld.ResetStatics();
+        GameStatics.Reset();
         var table = new SceneTable();
         table.Add(0, "survival", b =>
         {
@@ -38,7 +38,7 @@ public sealed class SurvivalSceneTests : IDisposable
         _host.Run(3);
     }
 
-    public void Dispose() => SurvivalWorld.ResetStatics();
+    public void Dispose() => GameStatics.Reset();
 
     private SceneObject Snake => _snake.Player;
 

@@ -19,7 +19,7 @@ public sealed class SurvivalWindowTests
     [WindowFact]
     public void Survival_InAWindow_ShowsItsButtonsPanelAndFamily()
     {
-        SurvivalWorld.ResetStatics();
+        GameStatics.Reset();
         string dir = Environment.GetEnvironmentVariable("COIL_SURVIVAL_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "coil-survival");
         Directory.CreateDirectory(dir);
         SnakePlayerParts snake = null!;

@@ -19,7 +19,7 @@ public class WildlifeTests : IDisposable
 
     private static void Reset()
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
         Enterwater.swim = false;
     }

@@ -12,7 +12,7 @@ public class WorldWindowTests
     [WindowFact]
     public void WorldScene_DrawsAFrameThatIsNotBlank()
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         var log = new Log { Echo = false };
         var settings = new Settings(null, log);
         settings.SetInt("StartLevel", 2);

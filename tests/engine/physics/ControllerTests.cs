@@ -17,7 +17,7 @@ public class ControllerTests
     [Fact]
     public void Move_OnFlatTerrain_RestsAtSkinAboveGroundAndIsGrounded()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var cc = f.Controller("cc", new Vector3(0f, 5f, 0f));
         Walk(cc, 5f, 40);
@@ -32,7 +32,7 @@ public class ControllerTests
     [InlineData("thin box")]
     public void Move_FallingAtAnySpeed_NeverPassesThroughTheGround(string ground)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         if (ground == "terrain") f.Terrain();
         else f.Box("floor", new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f));
         foreach (float speed in new[] { 5f, 20f, 60f })
@@ -49,7 +49,7 @@ public class ControllerTests
     [InlineData(60f)]
     public void Move_IntoAWall_StopsAtItsSideAndReportsSides(float speed)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var wall = f.Box("wall", new Vector3(6f, 2f, 0f), new Vector3(0.3f, 4f, 10f));
         var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
@@ -66,7 +66,7 @@ public class ControllerTests
     [InlineData(0.4f, false)]
     public void Move_OntoAStep_ClimbsOnlyUpToTheStepOffset(float stepHeight, bool climbs)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         f.Box("step", new Vector3(5f, stepHeight / 2f, 0f), new Vector3(4f, stepHeight, 4f));
         var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
@@ -85,7 +85,7 @@ public class ControllerTests
     [InlineData(70f, false)]
     public void Move_UpARamp_WalksOnlyUpToTheSlopeLimit(float degrees, bool climbs)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         // a long plank rotated about z so that its top face rises along +x
         float a = degrees * MathX.Deg2Rad;
@@ -103,7 +103,7 @@ public class ControllerTests
     [InlineData(70f, false)]
     public void Move_UpATerrainSlope_WalksOnlyUpToTheSlopeLimit(float degrees, bool climbs)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         float k = MathF.Tan(degrees * MathX.Deg2Rad);
         f.Terrain(size: 64f, resolution: 129, height: (x, _) => x > 2f ? (x - 2f) * k : 0f);
         var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
@@ -115,7 +115,7 @@ public class ControllerTests
     [Fact]
     public void Move_UpIntoACeiling_StopsAndReportsAbove()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         f.Box("ceiling", new Vector3(0f, 3f, 0f), new Vector3(4f, 0.2f, 4f));
         var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
@@ -127,7 +127,7 @@ public class ControllerTests
     [Fact]
     public void Move_NonFiniteOffset_RefusedWithOneLogLineAndNothingChanges()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
         cc.Move(new Vector3(0f, -0.1f, 0f));
@@ -145,7 +145,7 @@ public class ControllerTests
     [Fact]
     public void Move_AfterSettingThePosition_StartsFromThere()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
         f.Box("wall", new Vector3(1.5f, 1f, 0f), new Vector3(0.5f, 2f, 4f));
@@ -160,7 +160,7 @@ public class ControllerTests
     [Fact]
     public void Move_ColliderOnAChildOfTheController_IsFoundWhereTheControllerTookIt()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
         var snout = new SceneObject("snout", parent: cc.Transform);
@@ -176,7 +176,7 @@ public class ControllerTests
     [Fact]
     public void Move_HitsGoToTheControllersOwnObject_WhoeverMoves()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var ground = f.Terrain();
         var cc = f.Controller("cc", new Vector3(0f, 1.3f, 0f));
         var own = cc.Object.Add<Recorder>();
@@ -193,7 +193,7 @@ public class ControllerTests
     [Fact]
     public void Move_IgnoredWall_IsPassedThrough()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var wall = f.Box("wall", new Vector3(3f, 1f, 0f), new Vector3(0.5f, 2f, 4f));
         var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
@@ -209,7 +209,7 @@ public class ControllerTests
     [Fact]
     public void SimpleMove_InTheAir_FallsUnderGravityAndLands()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var cc = f.Controller("cc", new Vector3(0f, 11f, 0f));
         var mover = cc.Object.Add<SimpleMover>();

@@ -4,17 +4,11 @@ using Coil.Engine;
 namespace Coil.Tests.Engine.Physics;
 
 /// <summary>A headless runtime with helpers to place colliders, bodies and controllers.</summary>
-internal sealed class PhysicsFixture
+internal sealed class PhysicsFixture : TestRig
 {
-    public PhysicsFixture(int seed = 1)
-    {
-        Runtime = new Runtime(new RuntimeOptions { Seed = seed, Log = new Log { Echo = false } });
-        Host = new HeadlessHost(Runtime);
-    }
+    public PhysicsFixture(int seed = 1) : base(seed, gameFlags: false) { }
 
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
+    public Runtime Runtime => Rt;
 
     public PhysicsWorld World => Runtime.Physics;
 
@@ -65,7 +59,6 @@ internal sealed class PhysicsFixture
         return cc;
     }
 
-    public void Steps(int n) => Host.Run(n);
 }
 
 /// <summary>Counts the trigger and controller callbacks its object receives.</summary>

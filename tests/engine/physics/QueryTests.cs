@@ -17,7 +17,7 @@ public class QueryTests
     [InlineData(3.1f, 3.0f)]      // near a cell's diagonal
     public void Raycast_DownOnTerrain_HitsAtTheHeightFieldHeight(float x, float z)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var t = f.Terrain(height: Hill);
         Assert.True(f.World.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out var hit));
         float h = t.HeightField!.SampleHeight(x, z);
@@ -30,7 +30,7 @@ public class QueryTests
     [Fact]
     public void Raycast_SlantedOnTerrain_LandsOnTheSurface()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var t = f.Terrain(height: Hill);
         var origin = new Vector3(-40f, 20f, -35f);
         Assert.True(f.World.Raycast(origin, new Vector3(1f, -0.3f, 0.8f), out var hit));
@@ -41,7 +41,7 @@ public class QueryTests
     [Fact]
     public void Raycast_SeveralColliders_NearestFirstAndAllSortedOncePerCollider()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var far = f.Box("far", new Vector3(0f, 1f, 10f), new Vector3(2f, 2f, 1f));
         var near = f.Box("near", new Vector3(0f, 1f, 4f), new Vector3(2f, 2f, 1f));
@@ -63,7 +63,7 @@ public class QueryTests
     [Fact]
     public void Raycast_Triggers_SeenByDefaultAndPassedWhenAsked()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var zone = f.Box("zone", new Vector3(0f, 0f, 3f), new Vector3(2f, 2f, 1f), trigger: true);
         var wall = f.Box("wall", new Vector3(0f, 0f, 6f), new Vector3(2f, 2f, 1f));
         Assert.True(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, out var a));
@@ -75,7 +75,7 @@ public class QueryTests
     [Fact]
     public void Linecast_FromInsideAShape_IgnoresItAndStopsAtTheEnd()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Controller("player", Vector3.Zero);
         var wall = f.Box("wall", new Vector3(0f, 0f, -5f), new Vector3(4f, 4f, 0.5f));
         Assert.True(f.World.Linecast(Vector3.Zero, new Vector3(0f, 0f, -8f), out var hit));
@@ -86,7 +86,7 @@ public class QueryTests
     [Fact]
     public void OverlapSphere_ReturnsTouchingCollidersOldestFirst()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var t = f.Terrain();
         var a = f.Controller("a", new Vector3(10f, 1.1f, 0f));
         var b = f.Box("b", new Vector3(-3f, 0.5f, 0f), Vector3.One);
@@ -105,7 +105,7 @@ public class QueryTests
     [Fact]
     public void OverlapSphere_MovedDestroyedOrSwitchedOff_SeenAsTheyAreNow()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var a = f.Add("a", new Vector3(50f, 0f, 0f)).Add<SphereCollider>();
         var b = f.Add("b", new Vector3(1f, 0f, 0f)).Add<SphereCollider>();
         var c = f.Add("c", new Vector3(-1f, 0f, 0f)).Add<SphereCollider>();
@@ -123,7 +123,7 @@ public class QueryTests
     [Fact]
     public void Queries_RotatedAndScaledBox_UseTheWorldPose()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var box = f.Box("plank", Vector3.Zero, new Vector3(1f, 1f, 1f), rotation: MathX.Euler(0f, 45f, 0f));
         box.Transform.LocalScale = new Vector3(4f, 1f, 1f);
         // the long axis now points along (1, 0, -1) / sqrt 2: a point 1.2 m out along it is inside
@@ -144,7 +144,7 @@ public class QueryShapeTests
         int agreed = 0, touching = 0;
         for (int i = 0; i < 300; i++)
         {
-            var f = new PhysicsFixture();
+            using var f = new PhysicsFixture();
             var o = f.Add("thing", new Vector3(R(-2f, 2f), R(-2f, 2f), R(-2f, 2f)));
             o.Transform.Rotation = MathX.Euler(R(0f, 360f), R(0f, 360f), R(0f, 360f));
             Collider c = (i % 4) switch
@@ -183,7 +183,7 @@ public class QueryShapeTests
         int hits = 0;
         for (int i = 0; i < 300; i++)
         {
-            var f = new PhysicsFixture();
+            using var f = new PhysicsFixture();
             var o = f.Add("thing", new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)));
             o.Transform.Rotation = MathX.Euler(R(0f, 360f), R(0f, 360f), R(0f, 360f));
             Collider c = (i % 4) switch
@@ -215,7 +215,7 @@ public class QueryShapeTests
     [Fact]
     public void MeshCollider_BoxMesh_RaysHitItsFrontFacesOnceAndControllersStandOnIt()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var o = f.Add("crate", new Vector3(0f, 1f, 0f));
         var mesh = o.Add(new MeshCollider { Mesh = Primitives.Box(4f, 2f, 4f) });
         Assert.True(f.World.Raycast(new Vector3(0.3f, 10f, 0.2f), -Vector3.UnitY, out var hit));

@@ -20,7 +20,7 @@ public class RigidbodyTests
     [InlineData("box")]
     public void Rigidbody_WithGravity_FallsAndComesToRestOnTheGround(string ground)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         if (ground == "terrain") f.Terrain(); else f.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
         var rb = Crate(f, new Vector3(0f, 5f, 0f));
         f.Host.RunSeconds(0.5f);
@@ -34,7 +34,7 @@ public class RigidbodyTests
     [Fact]
     public void Rigidbody_GravityOffOrKinematic_StaysAndKinematicFollowsItsTransform()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var floating = Crate(f, new Vector3(0f, 5f, 0f), gravity: false);
         var kinematic = Crate(f, new Vector3(4f, 5f, 0f));
         kinematic.IsKinematic = true;
@@ -55,7 +55,7 @@ public class RigidbodyTests
     [Fact]
     public void Rigidbody_FreezeRotation_KeepsItsRotation()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var rb = Crate(f, new Vector3(0f, 5f, 0f), gravity: false);
         rb.FreezeRotation = true;
         rb.AngularVelocity = new Vector3(0f, 3f, 2f);
@@ -68,7 +68,7 @@ public class RigidbodyTests
     [Fact]
     public void Rigidbody_IgnoredFloor_FallsThrough()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var floor = f.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
         var rb = Crate(f, new Vector3(0f, 2f, 0f));
         f.World.IgnoreCollision(floor, rb.Object.Get<BoxCollider>()!);
@@ -79,7 +79,7 @@ public class RigidbodyTests
     [Fact]
     public void Rigidbody_OnlyTriggerShapes_FallsThroughTheGroundWhenGravityComesOn()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var body = f.Add("kill", new Vector3(0f, 0.5f, 0f));
         body.Add<BoxCollider>().IsTrigger = true;

@@ -9,7 +9,7 @@ public class TriggerTests
     /// <summary>A trigger box at x = 5 with a recorder, and a controller with one, walking along +x.</summary>
     private static (PhysicsFixture f, Recorder zone, Recorder walker, CharacterController cc) Pass()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Terrain();
         var box = f.Box("zone", new Vector3(5f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
         var zone = box.Object.Add<Recorder>();
@@ -40,7 +40,7 @@ public class TriggerTests
     [Fact]
     public void Trigger_OverlapAtCreation_ReportsEnterAtNextStep()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var cc = f.Controller("walker", new Vector3(0f, 1f, 0f));
         var zone = f.Box("zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f), trigger: true).Object.Add<Recorder>();
         Assert.Empty(zone.Events);
@@ -53,7 +53,7 @@ public class TriggerTests
     [Fact]
     public void Trigger_StaticColliderInside_NeverReports()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var zone = f.Box("zone", Vector3.Zero, new Vector3(3f, 3f, 3f), trigger: true).Object.Add<Recorder>();
         var rock = f.Box("rock", Vector3.Zero, Vector3.One).Object.Add<Recorder>();
         f.Steps(10);
@@ -64,7 +64,7 @@ public class TriggerTests
     [Fact]
     public void Trigger_KinematicBodyTrigger_ReportsAgainstStaticWall()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var wall = f.Box("wall", new Vector3(3f, 0f, 0f), new Vector3(0.5f, 4f, 4f)).Object.Add<Recorder>();
         var shot = f.Add("shot", Vector3.Zero);
         shot.Add<SphereCollider>().IsTrigger = true;
@@ -83,7 +83,7 @@ public class TriggerTests
     [InlineData("destroy zone", 0, 1)]
     public void Trigger_SideEnds_ExitReportedOnceToWhatRemains(string ending, int zoneExits, int walkerExits)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var cc = f.Controller("walker", new Vector3(0f, 1f, 0f));
         var walker = cc.Object.Add<Recorder>();
         var box = f.Box("zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f), trigger: true);
@@ -107,7 +107,7 @@ public class TriggerTests
     [Fact]
     public void Trigger_DisabledBehaviour_StillGetsCallbacks()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Controller("walker", new Vector3(0f, 1f, 0f));
         var zone = f.Box("zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f), trigger: true).Object.Add<Recorder>();
         zone.Enabled = false;
@@ -118,7 +118,7 @@ public class TriggerTests
     [Fact]
     public void Trigger_IgnoredPair_NeverReports()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var cc = f.Controller("walker", new Vector3(0f, 1f, 0f));
         var box = f.Box("zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f), trigger: true);
         var zone = box.Object.Add<Recorder>();

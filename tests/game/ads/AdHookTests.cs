@@ -23,7 +23,7 @@ public class AdHookTests
     [Fact]
     public void Click_OnAHookedButton_AsksForItsPlacementOnceThenPreloadsMissingInterstitials()
     {
-        var f = new AdsFixture("AdMob", "Chartboost");
+        using var f = new AdsFixture("AdMob", "Chartboost");
         f.Sequencer(false,
             AdsFixture.Placement(new[] { I.HOSTADS }),
             AdsFixture.Placement(new[] { I.HOSTADS }),
@@ -41,7 +41,7 @@ public class AdHookTests
     [Fact]
     public void DisableAndEnable_LeaveExactlyOneHookListenerAndTheSceneOnes()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Sequencer(false, AdsFixture.Placement(new[] { I.APPLOVININTERSTITIAL }));
         var (button, hook) = HookedButton(f, 0, () => { });
         button.OnClick.AddListener(() => { });
@@ -58,7 +58,7 @@ public class AdHookTests
     [Fact]
     public void Click_WithNoSequencerInTheRun_DoesNothingAndOtherListenersRun()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         int clicks = 0;
         var (button, _) = HookedButton(f, 1, () => clicks++);
         f.Click(button.ScreenRect.Center);
@@ -71,7 +71,7 @@ public class AdHookTests
     [Fact]
     public void LoadRewarded_WithBothSourcesEmpty_RequestsOnTheFirstFrameThenEvery15GameSeconds()
     {
-        var f = new AdsFixture("AdMob", "Video");
+        using var f = new AdsFixture("AdMob", "Video");
         f.Ads.Mediation.Initialize();
         f.Ads.Video.Initialize("g", false);
         var timer = new SceneObject("Rewards").Add<LoadRewarded>();
@@ -95,7 +95,7 @@ public class AdHookTests
     [InlineData("Video")] // only AdMob has one
     public void LoadRewarded_WithARewardedVideoReady_MakesNoRequest(string empty)
     {
-        var f = new AdsFixture(empty);
+        using var f = new AdsFixture(empty);
         f.Ads.Mediation.Initialize();
         f.Ads.Video.Initialize("g", false);
         f.Ads.Mediation.LoadRewardedVideo(AdNetwork.AdMob);

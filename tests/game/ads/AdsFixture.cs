@@ -5,29 +5,21 @@ using Coil.Game;
 namespace Coil.Tests.Game.Ads;
 
 /// <summary>
-/// A headless runtime for the ad behaviours, with the class-wide ad statics reset. Every source
+/// A headless runtime for the ad behaviours. Every source
 /// fills unless <c>empty</c> names it; loads take 1 s, interstitials close after 2 s, videos run 4 s.
 /// </summary>
-internal sealed class AdsFixture
+internal sealed class AdsFixture : TestRig
 {
-    public readonly Runtime Rt;
-    public readonly HeadlessHost Host;
-    public readonly ScriptedInput Input = new();
+    public AdsFixture(params string[] empty) : base(ads: Options(empty)) => _ = Input;
 
-    public AdsFixture(params string[] empty)
+    private static AdOptions Options(string[] empty)
     {
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
         var options = new AdOptions { FillRate = 1f, LoadSeconds = 1f, InterstitialSeconds = 2f, RewardedSeconds = 4f, RetrySeconds = 30f, GameId = "g-17" };
         foreach (var source in empty) options.FillRates[source] = 0f;
-        Rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false }, Ads = options });
-        Rt.Input.AddSource(Input);
-        Host = new HeadlessHost(Rt);
+        return options;
     }
 
     public AdServices Ads => Rt.Ads;
-
-    public Log Log => Rt.Log;
 
     public static AdScene Placement(MyInterstitialAdsMediation[]? interstitials = null, MyRewardedVideoAdsMediation[]? rewarded = null) => new()
     {

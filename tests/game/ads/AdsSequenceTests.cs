@@ -12,7 +12,7 @@ public class AdsSequenceTests
     [Fact]
     public void Creation_StartsTheServicesRequestsFirstAdsInOrder_AndSurvivesSceneLoads()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Rt.Scenes.Add(5, "other", b => b.Add("Thing"));
         var seq = f.Sequencer();
         Assert.Same(seq, AdsSequence.instance);
@@ -35,7 +35,7 @@ public class AdsSequenceTests
     [Fact]
     public void SecondSequencer_InALaterScene_DestroysItself_AndRequestsUseTheFirstTable()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         var first = f.Sequencer(false, AdsFixture.Placement(new[] { I.APPLOVININTERSTITIAL }));
         f.Rt.Scenes.Add(5, "later", b =>
         {
@@ -69,7 +69,7 @@ public class AdsSequenceTests
     [MemberData(nameof(Walks))]
     public void ShowInterstitialAds_WalksTheListInOrder_ShowingTheFirstReadyNetworkOnly(I[] list, string[] empty, string[] lines, string? shown)
     {
-        var f = new AdsFixture(empty);
+        using var f = new AdsFixture(empty);
         f.Sequencer(false, AdsFixture.Placement(), AdsFixture.Placement(list));
         Assert.Equal(lines, f.LinesDuring(() => AdsSequence.instance.ShowInterstitialAds(1)));
         Assert.Equal(shown, f.Ads.Overlay.Current?.Network);
@@ -88,7 +88,7 @@ public class AdsSequenceTests
     [MemberData(nameof(RewardedWalks))]
     public void ShowRewardedAds_StopsAtTheVideoServiceReadyOrNot_AndTriesAdMobOnlyBeforeIt(R[] list, string[] empty, string? shown)
     {
-        var f = new AdsFixture(empty);
+        using var f = new AdsFixture(empty);
         f.Sequencer(false, AdsFixture.Placement(rewarded: list));
         Assert.Empty(f.LinesDuring(() => AdsSequence.instance.ShowRewardedAds(0)));
         Assert.Equal(shown, f.Ads.Overlay.Current?.Network);
@@ -97,7 +97,7 @@ public class AdsSequenceTests
     [Fact]
     public void RewardedVideo_SkippedPaysNothing_WatchedToTheEndPaysEachSubscriberOnce()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Sequencer(false, AdsFixture.Placement(), AdsFixture.Placement(), AdsFixture.Placement(), AdsFixture.Placement(rewarded: new[] { R.HOSTADSREWARDEDVIDEO }));
         var paid = new List<string>();
         Action shop = () => paid.Add("shop"), other = () => paid.Add("other");
@@ -123,13 +123,13 @@ public class AdsSequenceTests
             AdsSequence.instance.HandleShowResult(ShowResult.Finished);
             Assert.Equal(new[] { "shop", "other", "other" }, paid);
         }
-        finally { AdsSequence.ResetStatics(); }
+        finally { GameStatics.Reset(); }
     }
 
     [Fact]
     public void AdMobRewardedVideo_WatchedToTheEnd_RaisesNoCompletionEvent()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Sequencer(false, AdsFixture.Placement(rewarded: new[] { R.ADMOBREWARDEDVIDEO }));
         int paid = 0;
         Action pay = () => paid++;
@@ -141,7 +141,7 @@ public class AdsSequenceTests
             Assert.Empty(f.LinesDuring(() => f.CloseAd()));
             Assert.Equal(0, paid);
         }
-        finally { AdsSequence.ResetStatics(); }
+        finally { GameStatics.Reset(); }
     }
 
     [Theory]
@@ -149,7 +149,8 @@ public class AdsSequenceTests
     [InlineData(HandleResult.Skipped, "The ad was skipped before reaching the end.")]
     public void HandleShowResult_FailedOrSkipped_LogsItsLineOnlyAndPaysNothing(HandleResult result, string line)
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
+        f.ExpectError("The ad failed to be shown.");
         var seq = f.Sequencer(false);
         int paid = 0;
         Action pay = () => paid++;
@@ -159,7 +160,7 @@ public class AdsSequenceTests
             Assert.Equal(new[] { line }, f.LinesDuring(() => seq.HandleShowResult((ShowResult)result)));
             Assert.Equal(0, paid);
         }
-        finally { AdsSequence.ResetStatics(); }
+        finally { GameStatics.Reset(); }
     }
 
     public enum HandleResult { Failed = ShowResult.Failed, Skipped = ShowResult.Skipped }
@@ -167,7 +168,7 @@ public class AdsSequenceTests
     [Fact]
     public void ClosedInterstitial_IsLoggedWithTabs_WhileTheSequencerIsEnabledOnly()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         var seq = f.Sequencer(false, AdsFixture.Placement(new[] { I.ADMOBINTERSTITIAL }));
         seq.ShowInterstitialAds(0);
         Assert.Equal(new[] { "Interstitial\tad\thas\tbeen\tclosed." }, f.LinesDuring(() => f.CloseAd(2.1f)));
@@ -182,7 +183,7 @@ public class AdsSequenceTests
     [Fact]
     public void StartAppEntry_MakesOneFullScreenRequest_AndTheAdShowsItselfWhenLoaded()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Sequencer(true, AdsFixture.Placement(new[] { I.STARTAPPINTERSTITIAL, I.ADMOBINTERSTITIAL }));
         int created = f.Ads.StartApp.CreatedCount;
         Assert.Equal(new[] { "5", "ad" }, f.LinesDuring(() => AdsSequence.instance.ShowInterstitialAds(0)));
@@ -198,7 +199,7 @@ public class AdsSequenceTests
     [Fact]
     public void StartAppEntry_TwoRequestsInARow_MakeTwoInterstitialsEachShownWhenLoaded()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Sequencer(true, AdsFixture.Placement(new[] { I.STARTAPPINTERSTITIAL }));
         AdsSequence.instance.ShowInterstitialAds(0);
         AdsSequence.instance.ShowInterstitialAds(0);
@@ -214,7 +215,7 @@ public class AdsSequenceTests
     [Fact]
     public void StartAppEntry_FailedLoad_LogsOneErrorLineAndNoOtherNetworkIsTried()
     {
-        var f = new AdsFixture("StartApp");
+        using var f = new AdsFixture("StartApp");
         f.Sequencer(true, AdsFixture.Placement(new[] { I.STARTAPPINTERSTITIAL, I.ADMOBINTERSTITIAL }));
         AdsSequence.instance.ShowInterstitialAds(0);
         Assert.Equal(new[] { "Error No fill" }, f.LinesDuring(() => f.Host.RunSeconds(1.1f)));
@@ -224,12 +225,12 @@ public class AdsSequenceTests
     [Fact]
     public void StartAppEntry_WithoutABridgeOrWithAdsOff_GoesOnToTheNextEntry()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Sequencer(false, AdsFixture.Placement(new[] { I.STARTAPPINTERSTITIAL, I.ADMOBINTERSTITIAL }));
         Assert.Equal(new[] { "5", "ad", "4" }, f.LinesDuring(() => AdsSequence.instance.ShowInterstitialAds(0)));
         Assert.Equal("AdMob", f.Ads.Overlay.Current?.Network);
 
-        var off = new AdsFixture();
+        using var off = new AdsFixture();
         off.Ads.Options.Enabled = false;
         off.Sequencer(true, AdsFixture.Placement(new[] { I.STARTAPPINTERSTITIAL, I.APPLOVININTERSTITIAL }));
         Assert.Equal(new[] { "5", "ad", "6" }, off.LinesDuring(() => AdsSequence.instance.ShowInterstitialAds(0)));
@@ -238,7 +239,7 @@ public class AdsSequenceTests
     [Fact]
     public void LoadAllInterstials_RequestsOnlyMissingOnes_AdMobThenAudienceNetworkThenChartboost()
     {
-        var f = new AdsFixture("AudienceNetwork", "Chartboost");
+        using var f = new AdsFixture("AudienceNetwork", "Chartboost");
         var seq = f.Sequencer(false);
         int before = f.Ads.Mediation.Requests.Count;
         seq.loadAllInterstials();
@@ -248,7 +249,7 @@ public class AdsSequenceTests
     [Fact]
     public void PlacementOutsideTheTable_ShowsNothingAndDoesNotThrow()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Sequencer(false, AdsFixture.Placement(new[] { I.ADMOBINTERSTITIAL }, new[] { R.HOSTADSREWARDEDVIDEO }));
         AdsSequence.instance.ShowInterstitialAds(3);
         AdsSequence.instance.ShowRewardedAds(-1);

@@ -10,7 +10,7 @@ public class StartAppAdTests
     [Fact]
     public void FirstFrame_RegistersTheLatestBridge_LogsAndMakesOneInterstitialWithoutLoadingIt()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         var a = new SceneObject("A").Add<StartAppAd>();
         f.Rt.Add(a.Object);
         var lines = f.LinesDuring(f.Host.Step);
@@ -28,7 +28,7 @@ public class StartAppAdTests
     [Fact]
     public void ShowFullscreenButton_PressedInTheGuiPass_LoadsAndShowsAnInterstitial()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         var o = new SceneObject("StartApp");
         o.Add<StartAppAd>();
         o.Add<TestButton>();

@@ -7,12 +7,8 @@ using Xunit;
 namespace Coil.Tests.Game.Combat;
 
 [Collection("Statics")]
-public class AttackTriggerTests : IDisposable
+public class AttackTriggerTests
 {
-    public AttackTriggerTests() { StatusC.Power = false; gameplay.Isdead = false; }
-
-    public void Dispose() { StatusC.Power = false; gameplay.Isdead = false; }
-
     private static PlayerTestRig Rig(Action<PlayerTestRig>? setup = null) =>
         new PlayerTestRig(PlayerTestRig.With.Attack | PlayerTestRig.With.Camera, setup: setup).Settle();
 
@@ -22,7 +18,7 @@ public class AttackTriggerTests : IDisposable
     public void Creation_WiresCameraMinimapAndMakesTheAttackPoint()
     {
         SceneObject? mapCam = null;
-        var r = Rig(s =>
+        using var r = Rig(s =>
         {
             var map = new SceneObject("Minimap", "Minimap");
             mapCam = new SceneObject("Minimap Camera", parent: map.Transform);
@@ -44,7 +40,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void Creation_NoAttackPointAtAll_LogsAndStaysInert()
     {
-        var r = Rig(s => s.Atk!.attackPointPrefab = null);
+        using var r = Rig(s => s.Atk!.attackPointPrefab = null);
         Assert.Contains("Please assign Attack Point", r.Rt.Log.Lines);
         Assert.True(r.Atk!.freeze);
         r.Input.HoldButton("Fire4");
@@ -55,7 +51,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void Fire4_Held_GivesClipsZeroOneTwoThenBlockedPauseThenClipZeroAgain()
     {
-        var r = Rig();
+        using var r = Rig();
         var a = r.Atk!;
         var starts = new List<(float t, int c)>();
         r.Input.HoldButton("Fire4");
@@ -76,7 +72,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void KeyA_HeldThenReleased_LeavesTheNextBiteWorking()
     {
-        var r = Rig();
+        using var r = Rig();
         var a = r.Atk!;
         r.Input.Hold(Key.A);
         r.Host.Run(60);
@@ -95,7 +91,7 @@ public class AttackTriggerTests : IDisposable
     [InlineData(36, 0)]  // 0.6 s after: it starts again
     public void Fire4_PressedAfterNextFire_ContinuesOrRestarts(int framesAfter, int expectedClip)
     {
-        var r = Rig();
+        using var r = Rig();
         var a = r.Atk!;
         r.TapButton("Fire4");
         Assert.True(r.Host.RunUntil(() => !a.isCasting, 60));
@@ -117,7 +113,7 @@ public class AttackTriggerTests : IDisposable
     [InlineData(Block.Flinching)]
     public void AttackInput_WhileBlocked_IsNotHandled(Block block)
     {
-        var r = Rig();
+        using var r = Rig();
         var a = r.Atk!;
         switch (block)
         {
@@ -137,7 +133,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void Flinch_DuringCombo_HandsControlBackAndPushesTheSnake()
     {
-        var r = Rig(s => s.Atk!.hurt = s.Anim.GetClip("hurt"));
+        using var r = Rig(s => s.Atk!.hurt = s.Anim.GetClip("hurt"));
         var a = r.Atk!;
         r.TapButton("Fire4");
         Assert.False(r.Motor.canControl);
@@ -158,7 +154,7 @@ public class AttackTriggerTests : IDisposable
     [InlineData(5, AttackTriggerC.whileAtk.MeleeFwd)]
     public void WhileAttackSet_Value_PicksRule(int value, AttackTriggerC.whileAtk expected)
     {
-        var r = Rig();
+        using var r = Rig();
         r.Atk!.WhileAttackSet(value);
         Assert.Equal(expected, r.Atk.whileAttack);
     }
@@ -169,7 +165,7 @@ public class AttackTriggerTests : IDisposable
     [InlineData(AttackTriggerC.whileAtk.MeleeFwd, false, true)]
     public void Combo_MovementRule_ControlsMotorAndLunge(AttackTriggerC.whileAtk rule, bool control, bool lunges)
     {
-        var r = Rig();
+        using var r = Rig();
         var a = r.Atk!;
         a.whileAttack = rule;
         var start = r.Player.Transform.Position;
@@ -187,7 +183,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void Combo_EmptySlotAtIndex_LogsAndStaysReady()
     {
-        var r = Rig(s => s.Atk!.attackCombo = new AnimationClip?[3]);
+        using var r = Rig(s => s.Atk!.attackCombo = new AnimationClip?[3]);
         r.TapButton("Fire4");
         Assert.Contains("Please assign attack animation in Attack Combo", r.Rt.Log.Lines);
         Assert.False(r.Atk!.isCasting);
@@ -196,7 +192,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void Combo_IndexPastItsClips_StartsAgainAtClipZero()
     {
-        var r = Rig(s => s.Atk!.attackCombo1 = new[] { new AnimationClip("tail0", 0.6f) });
+        using var r = Rig(s => s.Atk!.attackCombo1 = new[] { new AnimationClip("tail0", 0.6f) });
         var a = r.Atk!;
         a.c = 2;
         a.nextFire = r.Now;
@@ -207,7 +203,7 @@ public class AttackTriggerTests : IDisposable
 
     private static PlayerTestRig SkillRig(float mana, out AttackTriggerC a)
     {
-        var r = Rig(s =>
+        using var r = Rig(s =>
         {
             s.Atk!.skillAnimation = new AnimationClip?[] { new AnimationClip("spit", 1.0f), null, null };
             s.Atk.manaCost = new[] { 20, 0, 0 };
@@ -261,7 +257,7 @@ public class AttackTriggerTests : IDisposable
     public void Strike_SlowsTimeForOneAndAHalfGameSecondsWithAttackCamera()
     {
         SceneObject? attackCam = null;
-        var r = Rig(s =>
+        using var r = Rig(s =>
         {
             attackCam = new SceneObject("AttackCam");
             attackCam.SetActive(false);
@@ -283,7 +279,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void Strike_WithTargetFound_TurnsToItOnTheLevel()
     {
-        var r = Rig(s =>
+        using var r = Rig(s =>
         {
             var deer = new SceneObject("deer", "Enemy");
             deer.Transform.Position = new Vector3(5, 2, 0f);
@@ -300,7 +296,7 @@ public class AttackTriggerTests : IDisposable
     [Fact]
     public void Scan_EnemyInRange_IsTheTargetWithItsDistance()
     {
-        var r = Rig(s =>
+        using var r = Rig(s =>
         {
             var wolf = new SceneObject("wolf", "Enemy");
             wolf.Transform.Position = new Vector3(0, 0.6f, 6f);

@@ -9,14 +9,12 @@ namespace Coil.Tests.Game.Control;
 /// The motor test ground in a headless runtime whose frames are one fixed step (0.02 s) long, with
 /// the test capsule standing at a given point. Inputs are set on the motor directly.
 /// </summary>
-internal sealed class MotorRig
+internal sealed class MotorRig : TestRig
 {
     public const float Dt = 0.02f;
 
-    public MotorRig(Vector3 feet, bool useFixedUpdate = true)
+    public MotorRig(Vector3 feet, bool useFixedUpdate = true) : base(frame: Dt)
     {
-        Runtime = new Runtime(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create(), Log = new Log { Echo = false } });
-        Host = new HeadlessHost(Runtime, Dt);
         foreach (var o in MotorTestGround.Ground()) Runtime.Add(o);
         Player = MotorTestGround.Capsule("Player", feet);
         Events = Player.Add<MotorEvents>();
@@ -26,8 +24,7 @@ internal sealed class MotorRig
         Controller = Player.Get<CharacterController>()!;
     }
 
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public Runtime Runtime => Rt;
     public SceneObject Player { get; }
     public CharacterMotorC Motor { get; }
     public CharacterController Controller { get; }
@@ -36,8 +33,6 @@ internal sealed class MotorRig
     public Vector3 Position => Player.Transform.Position;
 
     public Vector3 HorizontalVelocity => new(Motor.movement.velocity.X, 0f, Motor.movement.velocity.Z);
-
-    public void Steps(int n) => Host.Run(n);
 
     /// <summary>Step until the condition holds (at most <paramref name="max"/> steps); the number of steps taken.</summary>
     public int StepsUntil(Func<bool> condition, int max = 2000)

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Coil.Tests.Game.Control;
 
+[Collection("Statics")]
 public class MotorTests
 {
     /// <summary>Open flat ground of the test ground, clear of every station.</summary>
@@ -22,7 +23,7 @@ public class MotorTests
     [Fact]
     public void Motor_WithoutControlOnTheGround_BrakesToAStopAtGroundAcceleration()
     {
-        var rig = Settled(Flat);
+        using var rig = Settled(Flat);
         rig.Motor.inputMoveDirection = Vector3.UnitZ;
         rig.Steps(50);
         Assert.Equal(6f, rig.HorizontalVelocity.Length(), 2);
@@ -41,7 +42,7 @@ public class MotorTests
     [Fact]
     public void Motor_WithoutControlInTheAir_KeepsItsHorizontalVelocity()
     {
-        var rig = Settled(Flat);
+        using var rig = Settled(Flat);
         rig.Motor.inputMoveDirection = Vector3.UnitZ;
         rig.Steps(50);
         rig.Motor.inputJump = true;
@@ -60,10 +61,10 @@ public class MotorTests
     /// <summary>Drop the capsule 3 m onto flat ground; press jump <paramref name="pressAhead"/> steps before the step that acts on the landing.</summary>
     private static (int jumps, MotorRig rig) DropAndPress(int pressAhead, int releaseAhead = -1)
     {
-        var dry = new MotorRig(Flat + new Vector3(0f, 3f, 0f));
+        using var dry = new MotorRig(Flat + new Vector3(0f, 3f, 0f));
         dry.Steps(2);
         int landed = 2 + dry.StepsUntil(() => dry.Motor.IsGrounded()); // frames run when the landing move is done
-        var rig = new MotorRig(Flat + new Vector3(0f, 3f, 0f));
+        using var rig = new MotorRig(Flat + new Vector3(0f, 3f, 0f));
         int pressAt = landed + 1 - pressAhead;
         rig.Steps(pressAt);
         rig.Motor.inputJump = true;
@@ -106,7 +107,7 @@ public class MotorTests
     {
         float tap = Apex(Settled(Flat), 1);
         float full = Apex(Settled(Flat), 1000);
-        var rig = Settled(Flat);
+        using var rig = Settled(Flat);
         float early = Apex(rig, 15);
         Assert.Equal(1f, tap, 0.15f);
         Assert.Equal(5.1f, full, 0.25f);
@@ -120,7 +121,7 @@ public class MotorTests
     [Fact]
     public void Motor_JumpUnderTheLowCeiling_HitsItAndTheExtraHeightEnds()
     {
-        var rig = Settled(new Vector3(14f, 0f, -2f));
+        using var rig = Settled(new Vector3(14f, 0f, -2f));
         rig.Motor.inputJump = true;
         bool touched = false, holdingAfterTouch = false;
         float apex = 0f;
@@ -147,7 +148,7 @@ public class MotorTests
     [InlineData(0f, 0f, 0f, 0f)]
     public void Motor_MaxSpeedInDirection_FollowsTheSpeedEllipse(float x, float y, float z, float expected)
     {
-        var rig = new MotorRig(Flat);
+        using var rig = new MotorRig(Flat);
         rig.Motor.movement.maxForwardSpeed = 7f;
         rig.Motor.movement.maxSidewaysSpeed = 6f;
         Assert.Equal(expected, rig.Motor.MaxSpeedInDirection(new Vector3(x, y, z)), 3);
@@ -158,7 +159,7 @@ public class MotorTests
     [InlineData(90f, 6f)]
     public void Motor_FullInputOnTheFlat_ReachesTheLimitOfItsDirection(float degreesRight, float speed)
     {
-        var rig = Settled(Flat);
+        using var rig = Settled(Flat);
         rig.Motor.movement.maxForwardSpeed = 7f;
         rig.Motor.movement.maxSidewaysSpeed = 6f;
         rig.Motor.inputMoveDirection = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0f, degreesRight, 0f));
@@ -172,7 +173,7 @@ public class MotorTests
     {
         float z = 60f;
         float h = (z - MotorTestGround.BankFootZ) * MathF.Tan(MotorTestGround.BankDegrees * MathX.Deg2Rad);
-        var rig = new MotorRig(new Vector3(30f, h + 0.2f, z));
+        using var rig = new MotorRig(new Vector3(30f, h + 0.2f, z));
         rig.Motor.inputMoveDirection = input;
         rig.Steps(50);
         Assert.True(rig.Motor.IsSliding());
@@ -200,7 +201,7 @@ public class MotorTests
     [Fact]
     public void Motor_WalkingOffTheLedge_FallsOnceLandsOnceAndTakesBackThePush()
     {
-        var rig = Settled(new Vector3(MotorTestGround.RampX(20f), MotorTestGround.LedgeHeight, MotorTestGround.LedgeFarZ - 1.5f));
+        using var rig = Settled(new Vector3(MotorTestGround.RampX(20f), MotorTestGround.LedgeHeight, MotorTestGround.LedgeFarZ - 1.5f));
         Assert.True(rig.Motor.IsGrounded());
         rig.Motor.inputMoveDirection = Vector3.UnitZ;
         float yBeforeFall = 0f, yAfterFall = 0f;
@@ -221,7 +222,7 @@ public class MotorTests
     [Fact]
     public void Motor_LongFall_NeverFasterThanMaxFallSpeed()
     {
-        var rig = new MotorRig(new Vector3(30f, 60f, 30f));
+        using var rig = new MotorRig(new Vector3(30f, 60f, 30f));
         float y = rig.Position.Y;
         float fastest = 0f;
         for (int i = 0; i < 250 && !(i > 5 && rig.Motor.IsGrounded()); i++)
@@ -239,7 +240,7 @@ public class MotorTests
     [Fact]
     public void Motor_StandingOnTheMovingPlatform_RidesAlong()
     {
-        var rig = Settled(MotorTestGround.PlatformHome + new Vector3(0f, 0.125f, 0f));
+        using var rig = Settled(MotorTestGround.PlatformHome + new Vector3(0f, 0.125f, 0f));
         var platform = rig.Runtime.Find("Moving platform")!.Transform;
         float offset0 = rig.Position.X - platform.Position.X;
         float minX = platform.Position.X, maxX = minX;
@@ -258,7 +259,7 @@ public class MotorTests
     [Fact]
     public void Motor_ZeroStepTime_SkipsTheStep()
     {
-        var rig = new MotorRig(Flat, useFixedUpdate: false);
+        using var rig = new MotorRig(Flat, useFixedUpdate: false);
         rig.Steps(20);
         rig.Motor.inputMoveDirection = Vector3.UnitZ;
         rig.Runtime.Time.TimeScale = 0f;

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Coil.Tests.Game.Control;
 
+[Collection("Statics")]
 public class PlayerAnimationTests
 {
     private static PlayerTestRig Rig(float height = 0f) => new PlayerTestRig(PlayerTestRig.With.Clips | PlayerTestRig.With.Attack, height).Settle();
@@ -18,7 +19,7 @@ public class PlayerAnimationTests
     [Fact]
     public void FirstFrame_TakesModelTurnsOffMecanimAndSetsSpeedsAndHurtLayer()
     {
-        var r = Rig();
+        using var r = Rig();
         Assert.Same(r.Model, r.Clips!.mainModel);
         Assert.Same(r.Player, r.Clips.player);
         Assert.False(r.Atk!.useMecanim);
@@ -34,7 +35,7 @@ public class PlayerAnimationTests
     [Fact]
     public void RunToggle_PressedInTwoFrames_StaysAsItWas_AndSetsForwardLimit()
     {
-        var r = Rig();
+        using var r = Rig();
         Assert.Equal(2f, r.Motor.movement.maxForwardSpeed);
         r.TapButton("Run");
         Assert.True(r.Clips!.change);
@@ -48,7 +49,7 @@ public class PlayerAnimationTests
     [Fact]
     public void Run_ForwardWithJustOverFiveEnergy_OneRunFrameThenWalks()
     {
-        var r = Rig();
+        using var r = Rig();
         r.Clips!.change = true;
         r.Status.mana = 5.02f;
         r.Input.SetAxis("Vertical", 1f);
@@ -67,7 +68,7 @@ public class PlayerAnimationTests
     [Fact]
     public void Run_SteeringWithoutEnergy_KeepsClipAndToggleAndEnergy()
     {
-        var r = Rig();
+        using var r = Rig();
         r.Input.SetAxis("Vertical", 1f);
         r.Host.Run(3);
         Assert.True(Playing(r, "walk"));
@@ -83,7 +84,7 @@ public class PlayerAnimationTests
     [Fact]
     public void Energy_Backward_NeverChanges_WalkingFillsToJustOverHundredThenStops()
     {
-        var r = Rig();
+        using var r = Rig();
         r.Status.mana = 50f;
         r.Input.SetAxis("Vertical", -1f);
         r.Host.Run(20);
@@ -102,7 +103,7 @@ public class PlayerAnimationTests
     [Fact]
     public void Idle_RightAfterLanding_WaitsOneSecond()
     {
-        var r = new PlayerTestRig(PlayerTestRig.With.Clips | PlayerTestRig.With.Attack, height: 2f);
+        using var r = new PlayerTestRig(PlayerTestRig.With.Clips | PlayerTestRig.With.Attack, height: 2f);
         r.Host.Step();
         Assert.False(r.Clips!.changeAnim);
         Assert.True(Playing(r, "jump"));

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Coil.Tests.Game.Control;
 
+[Collection("Statics")]
 public class PlayerInputControllerTests
 {
     private static PlayerTestRig Rig(float height = 0f, Action<PlayerTestRig>? setup = null, float frame = 1f / 60f) =>
@@ -183,7 +184,7 @@ public class PlayerInputControllerTests
     [Fact]
     public void Sprint_WithAnimationDriverWritingTheLimitToo_KeepsSprintSpeed()
     {
-        var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Clips | PlayerTestRig.With.Attack).Settle();
+        using var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Clips | PlayerTestRig.With.Attack).Settle();
         // the driver ticking after the input controller (as after the den switched it off and on)
         r.Clips!.Enabled = false;
         r.Clips.Enabled = true;
@@ -344,7 +345,7 @@ public class PlayerInputControllerTests
     [Fact]
     public void FirstFrame_FillsStaminaAndTakesModelAndMecanimFlag()
     {
-        var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Attack, setup: s => s.Move!.stamina = 3f);
+        using var r = new PlayerTestRig(PlayerTestRig.With.Move | PlayerTestRig.With.Attack, setup: s => s.Move!.stamina = 3f);
         r.Host.Step();
         Assert.Equal(100f, r.Move!.stamina);
         Assert.Same(r.Model, r.Move.mainModel);

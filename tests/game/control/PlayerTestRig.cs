@@ -10,11 +10,8 @@ namespace Coil.Tests.Game.Control;
 /// motor and status record (and whichever of the player behaviours a test asks for), a follow
 /// camera, and scripted input. Frames are 1/60 s unless a test says otherwise.
 /// </summary>
-internal sealed class PlayerTestRig
+internal sealed class PlayerTestRig : TestRig
 {
-    public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
-    public readonly HeadlessHost Host;
-    public readonly ScriptedInput Input = new();
     public readonly SceneObject Player = new("Player", "Player");
     public readonly SceneObject Model;
     public readonly Animation Anim;
@@ -30,10 +27,9 @@ internal sealed class PlayerTestRig
     [Flags]
     public enum With { None = 0, Move = 1, Clips = 2, Attack = 4, Camera = 8, All = 15 }
 
-    public PlayerTestRig(With with, float height = 0f, Action<PlayerTestRig>? setup = null, float frame = 1f / 60f)
+    public PlayerTestRig(With with, float height = 0f, Action<PlayerTestRig>? setup = null, float frame = 1f / 60f) : base(frame: frame)
     {
-        Host = new HeadlessHost(Rt, frame);
-        Rt.Input.AddSource(Input);
+        _ = Input;
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.Add<BoxCollider>().Size = new Vector3(400, 1, 400);
@@ -95,8 +91,6 @@ internal sealed class PlayerTestRig
         setup?.Invoke(this);
         Rt.Add(Player);
     }
-
-    public float Now => Rt.Time.Now;
 
     public bool Grounded => (Body.CollisionFlags & CollisionFlags.Below) != 0;
 

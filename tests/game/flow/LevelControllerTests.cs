@@ -6,26 +6,16 @@ using Xunit;
 namespace Coil.Tests.Game.Flow;
 
 /// <summary>The world scene headless, with settings in memory.</summary>
-internal sealed class WorldFixture
+internal sealed class WorldFixture : TestRig
 {
-    public readonly Runtime Rt;
-    public readonly HeadlessHost Host;
-    public readonly ScriptedInput Input = new();
-
-    public WorldFixture(Action<Settings>? seed = null, string scene = "world")
+    public WorldFixture(Action<Settings>? seed = null, string scene = "world") : base(scenes: Catalog.Scenes())
     {
-        gameplay.ResetStatics();
-        var log = new Log { Echo = false };
-        var settings = new Settings(null, log);
-        seed?.Invoke(settings);
-        Rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
-        Rt.Input.AddSource(Input);
-        Host = new HeadlessHost(Rt);
+        seed?.Invoke(Store);
+        _ = Input;
         Rt.LoadSceneNow(scene);
     }
 
     public gameplay Gp => Rt.FindObjectOfType<gameplay>()!;
-    public Settings Store => Rt.Settings;
 
     public static Action<Settings> AtLevel(int level, int score = 0) => s =>
     {
@@ -43,7 +33,7 @@ public class LevelControllerTests
     [Fact]
     public void FirstRun_StoresLevelOne_AndSwitchesOnCreatures22And21Only()
     {
-        var w = new WorldFixture();
+        using var w = new WorldFixture();
         w.Host.Step();
         Assert.Equal(1, w.Store.GetInt("Level"));
         Assert.Equal(2, w.Store.GetInt("StartLevel"));
@@ -60,7 +50,7 @@ public class LevelControllerTests
     [InlineData(1, new[] { "80%", "100%" })]
     public void Kills_FillTheBar_WithTheTextOfEachShare(int level, string[] texts)
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(level));
+        using var w = new WorldFixture(WorldFixture.AtLevel(level));
         w.Host.Step();
         var seen = new List<string>();
         foreach (var _ in texts)
@@ -75,7 +65,7 @@ public class LevelControllerTests
     [Fact]
     public void FullBar_ShowsSuccessThreeSecondsLater_PaysTheBonusOnce_AndStopsTime()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(4));
+        using var w = new WorldFixture(WorldFixture.AtLevel(4));
         w.Host.Step();
         for (int k = 0; k < 4; k++) w.Kill();
         Assert.Equal(1f, w.Gp.lvlimg.FillAmount);
@@ -97,9 +87,54 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void FullBar_StartsOneSuccessWait_NotOneAFrame_WhilePendingOrOnThePanel()
+    {
+        var w = new WorldFixture(WorldFixture.AtLevel(1));
+        w.Host.Step();
+        int Waits() => w.Gp.Sequences?.Count(s => s.Name == nameof(gameplay.successwait) && s.IsRunning) ?? 0;
+        w.Kill();
+        w.Kill();
+        w.Host.RunSeconds(1f);
+        Assert.Equal(1, Waits());
+        w.Host.RunSeconds(2.1f);
+        Assert.True(w.Gp.Success.ActiveSelf);
+        Assert.Equal(0, Waits());
+        int panel = w.Rt.Sequences.Count;
+        w.Host.RunSeconds(600f);
+        Assert.Equal(0, Waits());
+        Assert.True(w.Rt.Sequences.Count <= panel, $"{w.Rt.Sequences.Count} sequences after ten minutes on the panel, {panel} at its start");
+        Assert.Equal(900, w.Store.GetInt("Totalscore"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 100)]
+    [InlineData(int.MaxValue)]
+    public void PointsNearTheLargestInteger_StopThereInsteadOfTurningNegative(int start)
+    {
+        var w = new WorldFixture(WorldFixture.AtLevel(1, start));
+        w.Host.Step();
+        w.Kill();
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Totalscore"));
+        w.Kill();
+        w.Host.RunSeconds(3.1f);
+        Assert.True(w.Gp.Success.ActiveSelf);
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Totalscore"));
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Gp.totalScoreScene.Text);
+    }
+
+    [Fact]
+    public void CompleteMission_AtTheLargestLevelNumber_StaysThere()
+    {
+        var w = new WorldFixture(WorldFixture.AtLevel(int.MaxValue));
+        w.Host.Step();
+        w.Gp.CompleteMission();
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Level"));
+    }
+
+    [Fact]
     public void TwoKillReportsInOneFrame_CountOnce()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(4));
+        using var w = new WorldFixture(WorldFixture.AtLevel(4));
         w.Host.Step();
         gameplay.Isdead = true;
         gameplay.Isdead = true;
@@ -111,7 +146,7 @@ public class LevelControllerTests
     [Fact]
     public void LevelTwelve_SwitchesNothingOn_AndKillsPayWithoutProgress()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(12));
+        using var w = new WorldFixture(WorldFixture.AtLevel(12));
         w.Host.Step();
         Assert.All(w.Gp.Enemy, e => Assert.False(e.ActiveSelf));
         for (int k = 0; k < 12; k++) w.Kill();
@@ -127,7 +162,7 @@ public class LevelControllerTests
     [InlineData(9, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22 })]
     public void Level_SwitchesOnItsCreatures(int level, int[] expected)
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(level));
+        using var w = new WorldFixture(WorldFixture.AtLevel(level));
         w.Host.Step();
         var on = w.Gp.Enemy.Select((e, i) => (e, i)).Where(p => p.e.ActiveSelf).Select(p => p.i).ToArray();
         Assert.Equal(expected, on);
@@ -136,7 +171,7 @@ public class LevelControllerTests
     [Fact]
     public void PauseThenResume_HidesAndShowsEverything_AndStopsThenRunsTime()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(3));
+        using var w = new WorldFixture(WorldFixture.AtLevel(3));
         w.Host.Step();
         var hud = w.Gp.Snake[0].Object.Get<HealthBarC>()!;
         w.Gp.exit();
@@ -155,7 +190,7 @@ public class LevelControllerTests
     [Fact]
     public void PlayerDeath_ShowsTheFailurePanelAfterTwoSeconds_WithTimeRunning_AndRestartKeepsTheLevel()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(5));
+        using var w = new WorldFixture(WorldFixture.AtLevel(5));
         w.Host.Step();
         gameplay.playerdead = true;
         w.Host.Step();
@@ -179,7 +214,7 @@ public class LevelControllerTests
     [Fact]
     public void CompleteMission_StoresNextLevel_AndGoesThroughTheLoadingScreenIntoIt()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(1));
+        using var w = new WorldFixture(WorldFixture.AtLevel(1));
         w.Host.Step();
         w.Kill(); w.Kill();
         w.Host.RunSeconds(3.2f);
@@ -201,7 +236,7 @@ public class LevelControllerTests
     [Fact]
     public void SkinOutsideTheTable_PaintsSkinZero_AndLogsOnce()
     {
-        var w = new WorldFixture(s => { WorldFixture.AtLevel(1)(s); s.SetInt("setTexture", 9); });
+        using var w = new WorldFixture(s => { WorldFixture.AtLevel(1)(s); s.SetInt("setTexture", 9); });
         w.Host.Run(5);
         Assert.All(w.Gp.SnakeForText, r => Assert.Same(w.Gp.texture[0], r.SharedMaterial!.MainTexture));
         Assert.Equal(1, w.Rt.Log.Lines.Count(l => l.Contains("skin 9")));
@@ -213,7 +248,7 @@ public class LevelControllerTests
     [Fact]
     public void MainMenuAndRate_LoadSceneZero_AndOpenTheStorePage()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(1));
+        using var w = new WorldFixture(WorldFixture.AtLevel(1));
         w.Host.Step();
         w.Gp.rateWindow();
         Assert.Single(w.Rt.App.OpenedUrls);

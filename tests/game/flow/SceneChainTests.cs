@@ -21,7 +21,7 @@ public class SceneChainTests
     [Fact]
     public void MenuShopLoadingWorld_CanBeWalkedWithClicks_AndTheClicksNeverReachFire1()
     {
-        var w = new WorldFixture(scene: "menu");
+        using var w = new WorldFixture(scene: "menu");
         bool fire1 = false;
         Click(w, "Play");
         Assert.Equal("inap", w.Rt.CurrentScene!.Name);
@@ -36,7 +36,7 @@ public class SceneChainTests
     [Fact]
     public void LoadingScreen_EnteredWithTimeStopped_StillOpensTheWorldAfterFourSeconds()
     {
-        var w = new WorldFixture(scene: "loading");
+        using var w = new WorldFixture(scene: "loading");
         w.Rt.Time.TimeScale = 0f;
         w.Host.RunSeconds(4.1f);
         Assert.Equal("world", w.Rt.CurrentScene!.Name);
@@ -45,7 +45,7 @@ public class SceneChainTests
     [Fact]
     public void PauseButtonOnScreen_PausesTheGame()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(2));
+        using var w = new WorldFixture(WorldFixture.AtLevel(2));
         w.Host.Step();
         // the world starts with the pointer captured for looking; Esc gives it back to the controls
         w.Input.Hold(Key.Escape);
@@ -64,7 +64,7 @@ public class SceneChainTests
     [Fact]
     public void ClassWideFlags_SurviveASceneLoad()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(2));
+        using var w = new WorldFixture(WorldFixture.AtLevel(2));
         // (find is no witness here: the world's waiting mate lowers it on its next frame tick)
         gameplay.leaf = true;
         eat.press = true;
@@ -72,7 +72,7 @@ public class SceneChainTests
         w.Host.Step();
         Assert.True(gameplay.leaf);
         Assert.True(eat.press);
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         eat.press = false;
     }
 }

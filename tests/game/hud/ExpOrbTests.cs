@@ -69,7 +69,7 @@ public class ExpOrbTests
     [Fact]
     public void WorldScene_DrawsTheStatusDisplay_PlacesFourOrbs_AndHidesTheDisplayWhilePaused()
     {
-        var w = new WorldFixture(WorldFixture.AtLevel(6));
+        using var w = new WorldFixture(WorldFixture.AtLevel(6));
         w.Host.Step();
         var gui = w.Rt.Gui.Commands;
         Assert.Contains(gui, c => c.Texture == HudPictures.Frame && c.Rect == new Rect(20, 20, 310, 115));

@@ -12,7 +12,7 @@ public class HudWindowTests
     [WindowFact]
     public void WorldScene_InAWindow_ShowsTheBarsWhereTheyAreLaidOut_AsLongAsTheStatusSays()
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         var log = new Log { Echo = false };
         var settings = new Settings(null, log);
         settings.SetInt("StartLevel", 2);

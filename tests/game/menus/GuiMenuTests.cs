@@ -23,7 +23,7 @@ public class GuiMenuTests
     [Fact]
     public void FirstFrame_AfterAPausedWorld_RunsAtNormalSpeedInTheMenuState()
     {
-        var f = new MenuFixture("menu");
+        using var f = new MenuFixture("menu");
         f.Rt.Time.TimeScale = 0f;
         f.Host.Step();
         var m = f.Rt.FindObjectOfType<guimenu>()!;
@@ -187,19 +187,18 @@ public class GuiMenuTests
         Assert.Equal("menu", f.SceneName);
         Assert.Same(first, AdsSequence.instance);
         Assert.Single(f.Rt.FindObjectsOfType<AdsSequence>());
-        AdsSequence.ResetStatics();
+        GameStatics.Reset();
     }
 
     [Fact]
     public void PlayControl_WithAnInterstitialReady_ShowsItOverTheShop()
     {
-        var f = new MenuFixture("menu", new AdOptions { FillRate = 1f, LoadSeconds = 0.2f });
+        using var f = new MenuFixture("menu", new AdOptions { FillRate = 1f, LoadSeconds = 0.2f });
         f.Host.RunSeconds(0.5f);
         f.Click("Play");
         Assert.Equal("inap", f.SceneName);
         Assert.True(f.Rt.Ads.Overlay.IsShowing);
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
+        GameStatics.Reset();
     }
 
     [Theory]
@@ -207,7 +206,7 @@ public class GuiMenuTests
     [InlineData(3)]
     public void MenuSnake_WearsTheSkinThePlayerChose(int skin)
     {
-        var f = new MenuFixture("menu", ("setTexture", skin));
+        using var f = new MenuFixture("menu", ("setTexture", skin));
         f.Host.Step();
         var rig = f.Obj("MenuSnake").GetInChildren<SnakeRig>()!;
         Assert.All(rig.SkinRenderers, r => Assert.Same(SnakeSkins.Get(skin), r.SharedMaterial!.MainTexture));

@@ -5,30 +5,17 @@ using Coil.Game;
 namespace Coil.Tests.Game.Menus;
 
 /// <summary>One of the menu scenes of the real scene table, headless, with scripted input and stored values.</summary>
-internal sealed class MenuFixture
+internal sealed class MenuFixture : TestRig
 {
-    public readonly Runtime Rt;
-    public readonly HeadlessHost Host;
-    public readonly ScriptedInput Input = new();
-
     public MenuFixture(string scene, params (string Key, int Value)[] stored) : this(scene, null, stored) { }
 
     /// <summary>With <paramref name="ads"/> null the ad services are off, so no ad ever covers the scene.</summary>
-    public MenuFixture(string scene, AdOptions? ads, params (string Key, int Value)[] stored)
+    public MenuFixture(string scene, AdOptions? ads, params (string Key, int Value)[] stored) : base(scenes: Catalog.Scenes(), ads: ads)
     {
-        gameplay.ResetStatics();
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
-        var log = new Log { Echo = false };
-        var settings = new Settings(null, log);
-        foreach (var (key, value) in stored) settings.SetInt(key, value);
-        Rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Ads = ads ?? new AdOptions { Enabled = false } });
-        Rt.Input.AddSource(Input);
-        Host = new HeadlessHost(Rt);
+        foreach (var (key, value) in stored) Store.SetInt(key, value);
+        _ = Input;
         Rt.LoadSceneNow(scene);
     }
-
-    public Settings Store => Rt.Settings;
 
     public string SceneName => Rt.CurrentScene!.Name;
 

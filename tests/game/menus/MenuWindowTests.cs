@@ -11,9 +11,7 @@ public class MenuWindowTests
 {
     private static (Color32[] Pixels, int Width, Runtime Rt) Draw(string scene)
     {
-        gameplay.ResetStatics();
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
+        GameStatics.Reset();
         var log = new Log { Echo = false };
         var rt = new Runtime(new RuntimeOptions { Log = log, Settings = new Settings(null, log), Scenes = Catalog.Scenes(), Ads = new AdOptions { Enabled = false } });
         rt.LoadSceneNow(scene);
@@ -24,8 +22,7 @@ public class MenuWindowTests
         host.Step();
         var px = host.Renderer.CapturedPixels!;
         int w = host.Renderer.CapturedWidth;
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
+        GameStatics.Reset();
         return (px, w, rt);
     }
 

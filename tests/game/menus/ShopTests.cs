@@ -191,6 +191,14 @@ public class ShopTests
     }
 
     [Fact]
+    public void FinishedVideo_NearTheLargestInteger_StopsThere()
+    {
+        var (f, _) = Shop(("Totalscore", int.MaxValue - 10));
+        MenuFixture.FinishVideo();
+        Assert.Equal(int.MaxValue, f.Store.GetInt("Totalscore"));
+    }
+
+    [Fact]
     public void RewardSubscription_ExistsExactlyWhileTheShopIsEnabled()
     {
         var (f, shop) = Shop(("Totalscore", 0));
@@ -246,7 +254,7 @@ public class ShopTests
     [Fact]
     public void Keys_WhileARewardedVideoCoversTheShop_DoNothing()
     {
-        var f = new MenuFixture("inap", new AdOptions { FillRate = 1f, LoadSeconds = 0.1f }, ("Totalscore", 0));
+        using var f = new MenuFixture("inap", new AdOptions { FillRate = 1f, LoadSeconds = 0.1f }, ("Totalscore", 0));
         f.Rt.Add(AdsObjects.Sequencer());
         f.Host.RunSeconds(0.5f);
         var shop = f.Rt.FindObjectOfType<inappurchase>()!;
@@ -257,7 +265,6 @@ public class ShopTests
         f.Press(Key.Escape);
         Assert.Equal(0, shop.textureNo);
         Assert.Equal("inap", f.SceneName);
-        AdsSequence.ResetStatics();
-        StartAppAd.ResetStatics();
+        GameStatics.Reset();
     }
 }

@@ -19,7 +19,9 @@ public class StatusDeathTests
     private static gameplay Controller(StatusWorld w, params Texture[] skins)
     {
         var o = new SceneObject("controller");
-        // only its skin table is needed here: switched off before its first frame tick
+        // only its skin table is needed here: switched off before its first frame tick, and its
+        // creation hook fails on the level objects this world does not have
+        w.ExpectError("controller (gameplay): System.NullReferenceException");
         var g = new gameplay { texture = skins, Enabled = false };
         o.Add(g);
         w.Rt.Add(o);

@@ -9,13 +9,10 @@ internal sealed class ProbeCollider : Collider { }
 
 /// <summary>
 /// A small headless world for status and damage tests: creatures with a status record and a
-/// collider, attack objects, a main camera, and the class-wide flags reset on both ends.
+/// collider, attack objects and a main camera.
 /// </summary>
-internal sealed class StatusWorld : IDisposable
+internal sealed class StatusWorld : TestRig
 {
-    public readonly Runtime Rt;
-    public readonly HeadlessHost Host;
-
     public static readonly Template Body = new("creature body", () => new SceneObject("body", "ragdol"));
 
     public static readonly Template Popup = new("popup", () =>
@@ -27,20 +24,7 @@ internal sealed class StatusWorld : IDisposable
 
     public static readonly Template Spark = new("spark", () => new SceneObject("spark"));
 
-    public StatusWorld(int seed = 1, float frameSeconds = 1f / 60f)
-    {
-        ResetStatics();
-        Rt = new Runtime(new RuntimeOptions { Seed = seed, Log = new Log { Echo = false } });
-        Host = new HeadlessHost(Rt, frameSeconds);
-    }
-
-    public static void ResetStatics()
-    {
-        gameplay.ResetStatics();
-        StatusC.Power = false;
-    }
-
-    public void Dispose() => ResetStatics();
+    public StatusWorld(int seed = 1, float frameSeconds = 1f / 60f) : base(seed, frameSeconds) { }
 
     public StatusC Creature(string tag, Vector3 position = default, Action<StatusC>? set = null, string? name = null)
     {

@@ -8,14 +8,12 @@ namespace Coil.Tests.Game.Survival;
 /// A small headless world for the survival behaviours: a snake (controller, status record, tag
 /// "Player") whose model carries the eating controller and the clips, the eat and pick buttons
 /// with their rings, and kills made on demand (a rigid body and a child trigger volume with the
-/// kill's eating behaviour). Resets every class-wide flag of these behaviours on both ends.
+/// kill's eating behaviour).
 /// </summary>
-internal sealed class SurvivalWorld : IDisposable
+internal sealed class SurvivalWorld : TestRig
 {
     public const float Frame = 1f / 60f;
 
-    public readonly Runtime Rt;
-    public readonly HeadlessHost Host;
     public readonly SceneObject Player;
     public readonly StatusC Status;
     public readonly SceneObject Model;
@@ -36,12 +34,8 @@ internal sealed class SurvivalWorld : IDisposable
         return o;
     });
 
-    public SurvivalWorld(bool eating = true)
+    public SurvivalWorld(bool eating = true) : base(frame: Frame)
     {
-        ResetStatics();
-        Rt = new Runtime(new RuntimeOptions { Seed = 1, Log = new Log { Echo = false } });
-        Host = new HeadlessHost(Rt, Frame);
-
         Player = new SceneObject("Player", "Player");
         Player.Add(new CharacterController { Height = 1f, Radius = 0.4f, Center = new Vector3(0, 0.5f, 0) });
         Status = Player.Add<StatusC>();
@@ -111,21 +105,6 @@ internal sealed class SurvivalWorld : IDisposable
         Rt.Add(o);
         return behaviour;
     }
-
-    public static void ResetStatics()
-    {
-        gameplay.ResetStatics();
-        eat.press = false;
-        Pick.PickAnimal = false;
-        eatgameplay.end = false;
-        show_eatbtn.showeatbtn = false;
-        water.drinkWater = false;
-        Enterwater.swim = false;
-        energy.fuel = false;
-        enterINDen.denEntrance = false;
-    }
-
-    public void Dispose() => ResetStatics();
 
     public void PressEat() => EatButton.OnPointerDown(default);
 

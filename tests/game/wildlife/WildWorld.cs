@@ -7,15 +7,13 @@ namespace Coil.Tests.Game.Wildlife;
 /// <summary>
 /// A small headless world for the creature brains: a snake and creatures that stand on flat,
 /// empty ground with character controllers, clips named like the scenes' and attack objects
-/// that only record that they were made. Resets the class-wide flags on both ends.
+/// that only record that they were made.
 /// </summary>
-internal sealed class WildWorld : IDisposable
+internal sealed class WildWorld : TestRig
 {
     public const string BiteTag = "bite";
     public const float Frame = 1f / 60f;
 
-    public readonly Runtime Rt;
-    public readonly HeadlessHost Host;
 
     public static readonly AnimationClip Idle = new("idle", 1f);
     public static readonly AnimationClip Walk = new("walk", 1f);
@@ -36,23 +34,7 @@ internal sealed class WildWorld : IDisposable
 
     public static readonly Template Body = new("body", () => new SceneObject("body", "ragdol"));
 
-    public WildWorld(int seed = 1)
-    {
-        ResetStatics();
-        Rt = new Runtime(new RuntimeOptions { Seed = seed, Log = new Log { Echo = false } });
-        Host = new HeadlessHost(Rt, Frame);
-    }
-
-    public static void ResetStatics()
-    {
-        gameplay.ResetStatics();
-        StatusC.Power = false;
-        Enterwater.swim = false;
-    }
-
-    public void Dispose() => ResetStatics();
-
-    public float Now => Rt.Time.Now;
+    public WildWorld(int seed = 1) : base(seed, Frame) { }
 
     /// <summary>The snake: a controller, a status record, tag "Player".</summary>
     public SceneObject Player(Vector3 at, string tag = "Player", string name = "Player")
@@ -99,19 +81,6 @@ internal sealed class WildWorld : IDisposable
         var list = new List<SceneObject>();
         Rt.FindAllWithTag(BiteTag, list);
         return list;
-    }
-
-    /// <summary>Step until <paramref name="condition"/> holds; returns the game time then (fails after <paramref name="seconds"/>).</summary>
-    public float TimeWhen(Func<bool> condition, float seconds = 30f)
-    {
-        int frames = (int)(seconds / Frame);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return Now;
-            Host.Step();
-        }
-        if (condition()) return Now;
-        throw new Xunit.Sdk.XunitException($"condition not met within {seconds} s");
     }
 
     /// <summary>A silent sound source tagged "attack" (lets animals call).</summary>

@@ -5,13 +5,14 @@ using Xunit;
 
 namespace Coil.Tests.Game.World;
 
+[Collection("Statics")]
 public class AimModeTests
 {
     [Fact]
     public void KeyP_FromNormal_GivesRaycastAimingThenBackToNormal()
     {
         SceneObject? zoom = null;
-        var r = new PlayerTestRig(PlayerTestRig.With.Attack | PlayerTestRig.With.Camera, setup: s =>
+        using var r = new PlayerTestRig(PlayerTestRig.With.Attack | PlayerTestRig.With.Camera, setup: s =>
         {
             zoom = new SceneObject("ZoomPoint", parent: s.Player.Transform);
             s.Atk!.cameraZoomPoint = zoom.Transform;
@@ -42,7 +43,7 @@ public class AimModeTests
     [Fact]
     public void Raycast_Aiming_PointsAttackPointAtWhatTheViewCentreHits()
     {
-        var r = new PlayerTestRig(PlayerTestRig.With.Attack | PlayerTestRig.With.Camera).Settle();
+        using var r = new PlayerTestRig(PlayerTestRig.With.Attack | PlayerTestRig.With.Camera).Settle();
         var wall = new SceneObject("target board");
         wall.Transform.Position = new System.Numerics.Vector3(0, 2, 30);
         wall.Add<BoxCollider>().Size = new System.Numerics.Vector3(40, 40, 1);

@@ -20,7 +20,7 @@ public class PlayerTourWindowTests
     [WindowFact]
     public void PlayerTour_DrivesTheSnakeThroughTheWorld_AndSavesScreenshots()
     {
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
         string dir = Environment.GetEnvironmentVariable("COIL_TOUR_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "coil-tour");
         Directory.CreateDirectory(dir);
@@ -117,7 +117,7 @@ public class PlayerTourWindowTests
         Shot("6-wall");
 
         foreach (var s in shots) Assert.True(File.Exists(s) && new FileInfo(s).Length > 10_000, s);
-        gameplay.ResetStatics();
+        GameStatics.Reset();
         StatusC.Power = false;
     }
 
