@@ -49,10 +49,14 @@ public static class Survival
 
         // the hold buttons, hidden until the eating controller or the water shows them
         var eatObj = HoldButton(controls, "EatButton", "EAT", new Vector2(room.X, room.Y), EatKey, new Color32(236, 150, 60, 255), out var eatRing);
+        // each ring shows its hold's progress: full when the hold ends (0.7 of a turn for eating)
+        eatRing.FillScale = 1f / eat.Full;
         var eatButton = eatObj.Add(new eat { im = eatRing });
         var pickObj = HoldButton(controls, "PickButton", "PICK", new Vector2(room.X + room.Width - ButtonSize, room.Y), PickKey, new Color32(140, 210, 90, 255), out var pickRing);
+        pickRing.FillScale = 1f / Pick.Full;
         var pickButton = pickObj.Add(new Pick { im = pickRing });
         var drinkObj = HoldButton(controls, "DrinkButton", "DRINK", new Vector2(room.X + (room.Width - ButtonSize) / 2f, room.Y + room.Height - ButtonSize), DrinkKey, new Color32(90, 170, 240, 255), out var drinkRing);
+        drinkRing.FillScale = 1f / water.Full;
         var drinkButton = drinkObj.Add(new water { im = drinkRing });
         drinkObj.Add<FreePointerOnShow>();
 
