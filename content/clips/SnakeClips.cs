@@ -13,7 +13,7 @@ public static class SnakeClips
 {
     // movement
     public const string Idle = "idle", Walk = "walk", Run = "run", TurnRight = "turn right", TurnLeft = "turn left",
-        Back = "back", Jump = "jump", Hurt = "hurt", Drink = "drink", Eating = "Eating";
+        Back = "back", Jump = "jump", Hurt = "hurt", Drink = "drink", Eating = "Eating", Swim = "swim";
     // rolls
     public const string DodgeForward = "dodge forward", DodgeLeft = "dodge left", DodgeRight = "dodge right", DodgeBack = "dodge back";
     // the first combo (bites), the second combo (lashes), the skills
@@ -36,7 +36,7 @@ public static class SnakeClips
     /// <summary>Every clip the player's snake plays (and the shop's display model).</summary>
     public static readonly string[] Player =
     {
-        Idle, Walk, Run, TurnRight, TurnLeft, Back, Jump, Hurt, Drink, Eating,
+        Idle, Walk, Run, TurnRight, TurnLeft, Back, Jump, Hurt, Drink, Eating, Swim,
         DodgeForward, DodgeLeft, DodgeRight, DodgeBack, Bite1, Bite2, Bite3, Lash1, Lash2, Lash3, Skill1, Skill2, Skill3,
         StartRest, GoToSleep, EndRest, Rest, EndRestSit, ShopMove, ShopAttack1, ShopAttack2, ShopAttack3,
     };
@@ -134,6 +134,13 @@ public static class SnakeClips
         Head(jump, _ => new Vector3(0f, 0.3f, 0.1f), _ => new Vector3(-18f, 0f, 0f));
         JawOpen(jump, _ => 10f);
         Pose(jump, _ => new Vector3(0f, 0.3f, 0f));
+
+        // swimming: the head held up out of the water, the body swaying in a long travelling wave
+        var swim = Clip(Swim, 1.4f, WrapMode.Loop);
+        Head(swim, t => new Vector3(Wave(t, 1.4f, 0.05f), 0.2f + Wave(t, 0.7f, 0.015f), 0.05f), t => new Vector3(-16f, Wave(t, 1.4f, 9f, 0.25f), 0f));
+        JawOpen(swim, _ => 0f);
+        Flick(swim, 0.9f, 1.2f);
+        Pose(swim, _ => new Vector3(0f, 0.12f, 0.3f));
 
         var hurt = Clip(Hurt, 0.5f, WrapMode.Once);
         Head(hurt, t => new Vector3(0f, 0.12f * Pulse(t, 0f, 0.12f, 0.5f), -0.28f * Pulse(t, 0f, 0.1f, 0.5f)),

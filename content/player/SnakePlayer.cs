@@ -111,6 +111,7 @@ public static class SnakePlayer
         clips.jump = Clip(SnakeClips.Jump);
         clips.hurt = Clip(SnakeClips.Hurt);
         clips.drink = Clip(SnakeClips.Drink);
+        clips.swim = Clip(SnakeClips.Swim);
         clips.runMaxAnimationSpeed = 1.2f;
         clips.walkMaxAnimationSpeed = 0.8f;
 

@@ -190,6 +190,7 @@ public static partial class Wildlife
             o.Transform.Position = w.BoxCenter;
             o.Add(new BoxCollider { Size = w.Size, IsTrigger = true });
             o.Add<Enterwater>().Waterbtn = drinkButton!;
+            o.Add<WaterBody>().surface = w.SurfaceY;
             made[i] = o;
         }
         return made;

@@ -125,8 +125,7 @@ public static class Landscape
             o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = waterMat, CastShadows = false });
             // the water's trigger volume: from the bottom to a metre above the surface
             o.Add(new BoxCollider { IsTrigger = true, Center = w.BoxCenter - o.Transform.LocalPosition, Size = w.Size });
-            // the surface as the drawn disc reaches: the camera keeps above it
-            o.Add(new WaterSurface { Radius = w.Radius * 1.3f });
+            o.Add<WaterBody>().surface = w.SurfaceY;
             waterObjects[w.Name] = o;
             vertices += mesh.VertexCount;
         }

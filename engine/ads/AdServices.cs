@@ -10,7 +10,7 @@ namespace Coil.Engine;
 /// Every notification arrives on the main thread: answers to loads and closed ads during that
 /// update, "shown" inside the call that put the ad on screen.
 /// </summary>
-public sealed class AdServices
+public sealed class AdServices : IFrameService
 {
     private readonly Runtime _runtime;
     private readonly RandomSource _random;
@@ -51,7 +51,7 @@ public sealed class AdServices
     private bool DrawFill(string source) => Options.Enabled && _random.Value < Options.FillRateOf(source);
 
     /// <summary>Once per frame: answer due load requests and run the ad on screen.</summary>
-    internal void Update()
+    void IFrameService.Update()
     {
         float dt = _runtime.Time.UnscaledDeltaTime;
         int n = _loads.Count;
@@ -73,7 +73,7 @@ public sealed class AdServices
         Overlay.Update(dt);
     }
 
-    internal void DrawOverlay() => Overlay.Draw(_runtime.Gui);
+    void IFrameService.DrawOverlay() => Overlay.Draw(_runtime.Gui);
 
     /// <summary>Call a notification; a fault in a listener is logged and stops nothing else.</summary>
     internal void Notify(Action call)

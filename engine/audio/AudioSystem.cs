@@ -8,7 +8,7 @@ namespace Coil.Engine;
 /// time, ends those that are over, and hands volume and pan to the sound device. Without a device
 /// (headless, tests, a machine with no sound card) everything works the same and nothing is heard.
 /// </summary>
-public sealed partial class AudioSystem
+public sealed partial class AudioSystem : IFrameService
 {
     private readonly Runtime _runtime;
     private readonly List<AudioSource> _active = new();
@@ -86,7 +86,7 @@ public sealed partial class AudioSystem
     }
 
     /// <summary>Called once per frame after the late ticks.</summary>
-    internal void Update()
+    void IFrameService.Update()
     {
         float dt = _runtime.Time.UnscaledDeltaTime;
         var backend = HasDevice ? Backend : null;

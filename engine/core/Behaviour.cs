@@ -7,15 +7,19 @@ namespace Coil.Engine;
 /// Game logic attached to a <see cref="SceneObject"/>. Override only the hooks you need.
 /// <para>One frame of the runtime, in this order:</para>
 /// <list type="number">
-/// <item>read input, then dispatch UI pointer events (press, release, click);</item>
+/// <item>read input, dispatch UI pointer events (press, release, click), then resolve the virtual
+/// axes and buttons;</item>
 /// <item>zero or more fixed steps of 0.02 s of scaled time: <see cref="FixedTick"/> of every
 /// behaviour, then the physics step (bodies move, trigger enter/stay/exit are reported), then
 /// sequences waiting for fixed steps;</item>
 /// <item><see cref="OnStart"/> of behaviours that are due (once, before their first frame tick);</item>
 /// <item><see cref="Tick"/> of every behaviour;</item>
-/// <item>timed sequences and delayed calls that are due;</item>
+/// <item>timed sequences that are due, then delayed calls that are due;</item>
 /// <item><see cref="LateTick"/> of every behaviour;</item>
-/// <item>drawing: cameras, then the retained UI, then the GUI pass (<see cref="OnGui"/>);</item>
+/// <item>the engine's per-frame services, in real time: audio (voices advance, finished ones
+/// stop), then ads (load requests are answered, the ad on screen runs);</item>
+/// <item>drawing: cameras, then the retained UI, then the GUI pass (<see cref="OnGui"/>, then the
+/// ad on screen above everything), then the frame is presented;</item>
 /// <item>end of frame: destroyed objects are removed (their <see cref="OnDisabled"/> and
 /// <see cref="OnDestroyed"/> run), a requested scene load is carried out, changed stored settings
 /// are written.</item>
@@ -31,13 +35,25 @@ namespace Coil.Engine;
 public abstract class Behaviour
 {
     internal SceneObject? OwnerRef;
-    private bool _enabled = true;
-    internal bool Created;
-    internal bool Started;
-    internal bool EffectivelyEnabled;
-    internal bool Removed;
+    internal ActivationState Activation = ActivationState.Enabled;
     internal readonly HookMask Hooks;
     internal HookKind InHookLists;
+
+    /// <summary>Its creation hook has run.</summary>
+    internal bool Created { get => Has(ActivationState.Created); set => Set(ActivationState.Created, value); }
+
+    /// <summary>Its first-frame hook has run (or it is about to run).</summary>
+    internal bool Started { get => Has(ActivationState.Started); set => Set(ActivationState.Started, value); }
+
+    /// <summary>Its object is active in the hierarchy and it is enabled, and its enable hook has run.</summary>
+    internal bool EffectivelyEnabled { get => Has(ActivationState.EffectivelyEnabled); set => Set(ActivationState.EffectivelyEnabled, value); }
+
+    /// <summary>Destroyed (on its own or with its object); nothing but its destroy hook runs from now on.</summary>
+    internal bool Removed { get => Has(ActivationState.Removed); set => Set(ActivationState.Removed, value); }
+
+    private bool Has(ActivationState s) => (Activation & s) != 0;
+
+    private void Set(ActivationState s, bool on) => Activation = on ? Activation | s : Activation & ~s;
 
     /// <summary>Gets its hooks called: effectively enabled and neither it nor its object destroyed.</summary>
     internal bool GetsHooks => EffectivelyEnabled && !Removed && OwnerRef is { Destroyed: false };
@@ -57,11 +73,11 @@ public abstract class Behaviour
 
     public bool Enabled
     {
-        get => _enabled;
+        get => Has(ActivationState.Enabled);
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
+            if (Enabled == value) return;
+            Set(ActivationState.Enabled, value);
             OwnerRef?.RuntimeRef?.RefreshBehaviour(this);
         }
     }
@@ -235,6 +251,19 @@ public abstract class Behaviour
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     public override string ToString() => $"{OwnerRef?.Name ?? "(detached)"} ({GetType().Name})";
+}
+
+/// <summary>Where a behaviour stands in its lifecycle; the runtime moves it along.</summary>
+[Flags]
+internal enum ActivationState : byte
+{
+    None = 0,
+    /// <summary>Its own switch (<see cref="Behaviour.Enabled"/>).</summary>
+    Enabled = 1,
+    Created = 2,
+    Started = 4,
+    EffectivelyEnabled = 8,
+    Removed = 16,
 }
 
 /// <summary>Which hooks a behaviour type overrides, so that the runtime calls only those.</summary>

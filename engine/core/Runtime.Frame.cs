@@ -7,6 +7,7 @@ public sealed partial class Runtime
     /// <summary>Run one frame of <paramref name="realSeconds"/> real time, in the order written on <see cref="Behaviour"/>.</summary>
     public void Frame(float realSeconds)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (!float.IsFinite(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         var t = Time;
         t.FrameCount++;
@@ -59,10 +60,11 @@ public sealed partial class Runtime
 
         // 6. late ticks
         _lateTicks.Run(static b => b.CallLateTick());
-        Audio.Update();
-        Ads.Update();
 
-        // 7. drawing: cameras, retained UI, GUI pass
+        // 7. per-frame services (audio, ads)
+        foreach (var service in _services) service.Update();
+
+        // 8. drawing: cameras, retained UI, GUI pass
         var renderer = Renderer;
         Phase(ref ph, "late ticks");
         renderer?.BeginFrame(this);
@@ -72,14 +74,14 @@ public sealed partial class Runtime
         Phase(ref ph, "retained UI");
         Gui.BeginPass();
         _guis.Run(static b => b.CallOnGui());
-        Ads.DrawOverlay(); // an ad on screen covers everything else
+        foreach (var service in _services) service.DrawOverlay(); // an ad on screen covers everything else
         Gui.EndPass();
         renderer?.DrawGui(this);
         Phase(ref ph, "GUI pass");
         renderer?.EndFrame(this);
         Phase(ref ph, "presenting the frame");
 
-        // 8. end of frame
+        // 9. end of frame
         EndOfFrame();
         Phase(ref ph, "end of frame");
     }

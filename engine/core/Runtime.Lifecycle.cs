@@ -22,6 +22,7 @@ public sealed partial class Runtime
     /// <summary>Replace the current scene at once (used by hosts to open the first scene, and by tests).</summary>
     public void LoadSceneNow(SceneDefinition scene)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _pendingLoad = null;
         UnloadCurrentScene();
         CurrentScene = scene;

@@ -28,12 +28,23 @@ public sealed partial class Runtime
     }
 
     /// <summary>Build a copy of a template at a position and rotation (world), optionally under a parent.</summary>
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(template, position, (Quaternion?)rotation, parent);
+
+    /// <summary>
+    /// Build a copy of a template at a world position, keeping the rotation the template gives its
+    /// root (an effect that must stay upright whatever faces it), optionally under a parent; the
+    /// world pose is kept when it is parented.
+    /// </summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Transform? parent) =>
+        Instantiate(template, position, null, parent);
+
+    private SceneObject Instantiate(Template template, Vector3 position, Quaternion? rotation, Transform? parent)
     {
         var o = template.Build();
         o.Name = template.Name + Template.CopySuffix;
         o.Transform.Position = position;
-        o.Transform.Rotation = rotation;
+        if (rotation is Quaternion r) o.Transform.Rotation = r;
         if (parent != null)
         {
             o.Transform.SetParent(parent, true);

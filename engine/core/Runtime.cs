@@ -4,9 +4,10 @@ namespace Coil.Engine;
 /// One running game: the objects of the current scene and those kept across loads, the clocks,
 /// and every engine service (input, physics, settings, log, audio, UI, application). Behaviours
 /// reach it through their object. Hosts call <see cref="Frame"/> once per frame; the order of a
-/// frame is written on <see cref="Behaviour"/>.
+/// frame is written on <see cref="Behaviour"/>. Dispose it when the run is over: that frees the
+/// physics world's buffers, and the runtime runs no frame after it.
 /// </summary>
-public sealed partial class Runtime
+public sealed partial class Runtime : IDisposable
 {
     private readonly List<SceneObject> _roots = new();
     internal readonly ObjectIndex Index = new();
@@ -19,6 +20,7 @@ public sealed partial class Runtime
     private readonly List<Behaviour> _pendingBehaviourRemoval = new();
     private readonly List<SceneObject> _scratch = new();
     private SceneDefinition? _pendingLoad;
+    private readonly List<IFrameService> _services = new();
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -38,6 +40,8 @@ public sealed partial class Runtime
         Render = new RenderRegistry(this);
         App = options.App ?? new AppServices(Log);
         Ads = new AdServices(this, options.Ads ?? new AdOptions { Enabled = false });
+        _services.Add(Audio);
+        _services.Add(Ads);
     }
 
     public GameTime Time { get; } = new();
@@ -71,6 +75,16 @@ public sealed partial class Runtime
 
     /// <summary>Set when something asked the application to quit; hosts stop after this frame.</summary>
     public bool QuitRequested => App.QuitRequested;
+
+    private bool _disposed;
+
+    /// <summary>Free the physics world's buffers. No hook runs; frames and scene loads throw from now on.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Physics.Dispose();
+    }
 
     /// <summary>Bumped whenever any transform of this runtime changes; lets the physics skip syncing.</summary>
     internal int PoseStamp;

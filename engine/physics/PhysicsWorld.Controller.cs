@@ -24,20 +24,11 @@ public sealed partial class PhysicsWorld
         public float Travel;
     }
 
-    private CharacterController? _mc;
-    private float _mcRadius, _mcHalf, _mcSkin, _mcCosLimit;
+    private readonly ControllerMove _move = new();
     private Vector3 _sweepDir;
-    private CollisionFlags _mcFlags;
-    private Vector3 _mcMoveDir;
-    private float _mcMoved;
-    private bool _mcLanded;
-    private Vector3 _mcLandNormal;
-    private readonly List<ControllerHit> _mcHits = new();
     private readonly List<IDynamicTreeProxy> _overlaps = new();
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private DynamicTree.RayCastFilterPre _probePre = null!;
-    private float _mcFoot0;
-    private float _mcStepUsed;
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private Behaviour[] _hitScratch = new Behaviour[16];
     private bool _moving;
@@ -47,9 +38,9 @@ public sealed partial class PhysicsWorld
         _sweepPre = proxy =>
         {
             var c = OwnerOf(proxy);
-            if (c == null || ReferenceEquals(c, _mc) || c.IsTrigger || !Live(c)) return false;
-            if (ReferenceEquals(c.OwnerRef, _mc!.OwnerRef)) return false;
-            return !IsIgnoringCollision(_mc, c);
+            if (c == null || ReferenceEquals(c, _move.Controller) || c.IsTrigger || !Live(c)) return false;
+            if (ReferenceEquals(c.OwnerRef, _move.Controller!.OwnerRef)) return false;
+            return !IsIgnoringCollision(_move.Controller, c);
         };
         _probePre = proxy => _sweepPre(proxy);
         _sweepPost = result =>
@@ -72,21 +63,15 @@ public sealed partial class PhysicsWorld
         var tr = cc.Transform;
         var startPos = tr.Position;
         var c0 = cc.WorldCenter();
-        _mc = cc;
-        _mcRadius = cc.WorldRadius;
-        _mcHalf = cc.HalfSegment;
-        _mcSkin = MathF.Max(0.001f, cc.SkinWidth);
-        _mcCosLimit = MathF.Cos(MathX.Clamp(cc.SlopeLimit, 0f, 90f) * MathX.Deg2Rad);
-        float mlen = motion.Length();
-        _mcMoveDir = mlen > 1e-9f ? motion / mlen : Vector3.Zero;
+        _move.Begin(cc, motion);
         _moving = true;
         Vector3 c;
         try
         {
             var horiz = new Vector3(motion.X, 0f, motion.Z);
             bool canStep = cc.StepOffset > 0f && horiz.LengthSquared() > 1e-12f && cc.IsGrounded;
-            c = RunPasses(c0, motion, canStep ? MathF.Min(cc.StepOffset, 2f * (_mcHalf + _mcRadius)) : 0f, out float stepUsed);
-            if (stepUsed > 0f && _mcLanded && _mcLandNormal.Y < _mcCosLimit && c.Y > c0.Y + MathF.Max(motion.Y, 0f) + 1e-3f)
+            c = RunPasses(c0, motion, canStep ? MathF.Min(cc.StepOffset, 2f * (_move.Half + _move.Radius)) : 0f, out float stepUsed);
+            if (stepUsed > 0f && _move.Landed && _move.LandNormal.Y < _move.CosLimit && c.Y > c0.Y + MathF.Max(motion.Y, 0f) + 1e-3f)
                 c = RunPasses(c0, motion, 0f, out _); // the step only climbed ground too steep to walk: take it back
             if (!MathX.IsFinite(c)) c = c0;
         }
@@ -100,9 +85,9 @@ public sealed partial class PhysicsWorld
         cc.SyncedVersion = tr.Version;
         if (tr.ChildCount == 0 || !HasCollidersBelow(tr)) NoteOwnPoseChange(stampBefore);
         float dt = _runtime.Time.DeltaTime;
-        cc.Finish(_mcFlags, dt > 0f ? (newPos - startPos) / dt : Vector3.Zero);
-        var flags = _mcFlags;
-        _mc = null;
+        cc.Finish(_move.Flags, dt > 0f ? (newPos - startPos) / dt : Vector3.Zero);
+        var flags = _move.Flags;
+        _move.Controller = null;
         DispatchHits(cc);
         return flags;
     }
@@ -123,16 +108,13 @@ public sealed partial class PhysicsWorld
 
     private Vector3 RunPasses(Vector3 c0, Vector3 motion, float stepUp, out float stepUsed)
     {
-        _mcFlags = CollisionFlags.None;
-        _mcHits.Clear();
-        _mcMoved = 0f;
-        _mcLanded = false;
+        _move.StartPasses();
         var c = c0;
         float up = MathF.Max(motion.Y, 0f) + stepUp;
         if (up > 0f) c = Slide(c, new Vector3(0f, up, 0f), Pass.Up);
         stepUsed = MathX.Clamp(c.Y - c0.Y - MathF.Max(motion.Y, 0f), 0f, stepUp);
-        _mcStepUsed = stepUsed;
-        _mcFoot0 = c0.Y - _mcHalf - _mcRadius;
+        _move.StepUsed = stepUsed;
+        _move.Foot0 = c0.Y - _move.Half - _move.Radius;
         var horiz = new Vector3(motion.X, 0f, motion.Z);
         if (horiz.LengthSquared() > 0f)
         {
@@ -166,22 +148,22 @@ public sealed partial class PhysicsWorld
                 dir = remaining / len;
                 _overlaps.Clear();
             }
-            if (!hit) { c += remaining; _mcMoved += len; break; }
+            if (!hit) { c += remaining; _move.Moved += len; break; }
             c += dir * h.Travel;
-            _mcMoved += h.Travel;
+            _move.Moved += h.Travel;
             AddHit(h.Collider, h.Point, h.Normal);
             var n = h.Normal;
             if (pass == Pass.Up) break;
-            bool walkable = n.Y >= _mcCosLimit;
-            if (pass == Pass.Down && !walkable && _mcStepUsed > 0f && h.Point.Y <= _mcFoot0 + _mcStepUsed + 1e-3f
+            bool walkable = n.Y >= _move.CosLimit;
+            if (pass == Pass.Down && !walkable && _move.StepUsed > 0f && h.Point.Y <= _move.Foot0 + _move.StepUsed + 1e-3f
                 && ProbeStepTop(c, h.Point, out var top))
             {
                 // resting on the edge of a step whose top is walkable: that is ground
-                _mcHits[^1] = new ControllerHit(_mc!, h.Collider, h.Point, top, _mcMoveDir, _mcMoved);
-                _mcLanded = true; _mcLandNormal = top; break;
+                _move.Hits[^1] = new ControllerHit(_move.Controller!, h.Collider, h.Point, top, _move.Direction, _move.Moved);
+                _move.Landed = true; _move.LandNormal = top; break;
             }
-            if (pass == Pass.Down && walkable) { _mcLanded = true; _mcLandNormal = n; break; }
-            if (pass == Pass.Down && n.Y > 0f) { _mcLanded = true; _mcLandNormal = n; }
+            if (pass == Pass.Down && walkable) { _move.Landed = true; _move.LandNormal = n; break; }
+            if (pass == Pass.Down && n.Y > 0f) { _move.Landed = true; _move.LandNormal = n; }
             var pn = n;
             if (pass == Pass.Side && !walkable)
             {
@@ -216,7 +198,7 @@ public sealed partial class PhysicsWorld
         var origin = contact + outward / ol * 0.03f + new Vector3(0f, 0.1f, 0f);
         if (!Jitter.DynamicTree.RayCast(origin.J(), new JVector(0f, -1f, 0f), 0.2f, _probePre, _rayPost, out _, out var n, out _)) return false;
         normal = Vector3.Normalize(n.N());
-        return normal.Y >= _mcCosLimit;
+        return normal.Y >= _move.CosLimit;
     }
 
     private bool Sweep(Vector3 c, Vector3 delta, out SweepHit hit)
@@ -229,8 +211,8 @@ public sealed partial class PhysicsWorld
         var q = JQuaternion.Identity;
         var pos = c.J();
         var d = delta.J();
-        float maxLambda = (len + _mcSkin) / len;
-        if (!Jitter.DynamicTree.SweepCastCapsule(_mcRadius, _mcHalf, in q, in pos, in d, maxLambda, _sweepPre, _sweepPost,
+        float maxLambda = (len + _move.Skin) / len;
+        if (!Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, in q, in pos, in d, maxLambda, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
         var owner = proxy == null ? null : OwnerOf(proxy);
@@ -244,7 +226,7 @@ public sealed partial class PhysicsWorld
             Collider = owner,
             Point = pointB.N(),
             Normal = n,
-            Travel = MathF.Max(0f, lambda * len - _mcSkin / cosA),
+            Travel = MathF.Max(0f, lambda * len - _move.Skin / cosA),
         };
         return true;
     }
@@ -252,7 +234,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Push the capsule out of the shapes it started inside; motion into them is taken out.</summary>
     private Vector3 Depenetrate(Vector3 c, ref Vector3 remaining)
     {
-        var cap = new CapsuleSupport { Radius = _mcRadius, HalfLength = _mcHalf };
+        var cap = new CapsuleSupport { Radius = _move.Radius, HalfLength = _move.Half };
         var identity = JQuaternion.Identity;
         for (int i = 0; i < _overlaps.Count; i++)
         {
@@ -263,12 +245,12 @@ public sealed partial class PhysicsWorld
             var p = s.RigidBody.Position;
             var jc = c.J();
             if (!NarrowPhase.Collision(in s, in cap, in q, in identity, in p, in jc, out var pa, out _, out var jn, out float pen)) continue;
-            if (!(pen > -_mcSkin)) continue;
+            if (!(pen > -_move.Skin)) continue;
             var n = jn.N();
             float nl = n.Length();
             if (nl < 1e-9f) continue;
             n /= nl;
-            c += n * (pen + _mcSkin);
+            c += n * (pen + _move.Skin);
             AddHit(owner, pa.N(), n);
             float into = Vector3.Dot(remaining, n);
             if (into < 0f) remaining -= n * into;
@@ -282,12 +264,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
-            if (!Live(t) || IsIgnoringCollision(_mc!, t) || t.HeightField == null) continue;
-            float r = _mcRadius;
-            float floor = t.SphereFloor(c.X, c.Z, r, out var contact, out var n) + _mcSkin;
-            float bottom = c.Y - _mcHalf;
+            if (!Live(t) || IsIgnoringCollision(_move.Controller!, t) || t.HeightField == null) continue;
+            float r = _move.Radius;
+            float floor = t.SphereFloor(c.X, c.Z, r, out var contact, out var n) + _move.Skin;
+            float bottom = c.Y - _move.Half;
             if (!t.HeightField.Contains(c.X, c.Z) || bottom >= floor - 1e-5f) continue;
-            if (n.Y < _mcCosLimit)
+            if (n.Y < _move.CosLimit)
             {
                 // too steep to walk: keep the sideways motion that does not go into the slope
                 var nh = new Vector3(n.X, 0f, n.Z);
@@ -299,15 +281,15 @@ public sealed partial class PhysicsWorld
                     float into = Vector3.Dot(moved, nh);
                     if (into < 0f) c -= nh * into;
                 }
-                float f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _mcSkin;
-                if (f2 - (c.Y - _mcHalf) > 0.05f)
+                float f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _move.Skin;
+                if (f2 - (c.Y - _move.Half) > 0.05f)
                 {
                     c.X = sideStart.X;
                     c.Z = sideStart.Z;
-                    f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _mcSkin;
+                    f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _move.Skin;
                 }
                 floor = f2;
-                bottom = c.Y - _mcHalf;
+                bottom = c.Y - _move.Half;
                 if (bottom < floor) c.Y += floor - bottom;
             }
             else c.Y += floor - bottom;
@@ -321,13 +303,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
-            if (!Live(t) || IsIgnoringCollision(_mc!, t) || t.HeightField == null || !t.HeightField.Contains(c.X, c.Z)) continue;
-            float floor = t.SphereFloor(c.X, c.Z, _mcRadius, out var contact, out var n) + _mcSkin;
-            float bottom = c.Y - _mcHalf;
+            if (!Live(t) || IsIgnoringCollision(_move.Controller!, t) || t.HeightField == null || !t.HeightField.Contains(c.X, c.Z)) continue;
+            float floor = t.SphereFloor(c.X, c.Z, _move.Radius, out var contact, out var n) + _move.Skin;
+            float bottom = c.Y - _move.Half;
             if (bottom >= floor - 1e-5f) continue;
             c.Y += floor - bottom;
-            _mcLanded = true;
-            _mcLandNormal = n;
+            _move.Landed = true;
+            _move.LandNormal = n;
             AddHit(t, contact, n);
         }
         return c;
@@ -335,24 +317,24 @@ public sealed partial class PhysicsWorld
 
     private void AddHit(Collider collider, Vector3 point, Vector3 normal)
     {
-        if (normal.Y > 0.01f) _mcFlags |= CollisionFlags.Below;
-        else if (normal.Y < -0.01f) _mcFlags |= CollisionFlags.Above;
-        else _mcFlags |= CollisionFlags.Sides;
-        _mcHits.Add(new ControllerHit(_mc!, collider, point, normal, _mcMoveDir, _mcMoved));
+        if (normal.Y > 0.01f) _move.Flags |= CollisionFlags.Below;
+        else if (normal.Y < -0.01f) _move.Flags |= CollisionFlags.Above;
+        else _move.Flags |= CollisionFlags.Sides;
+        _move.Hits.Add(new ControllerHit(_move.Controller!, collider, point, normal, _move.Direction, _move.Moved));
     }
 
     private void DispatchHits(CharacterController cc)
     {
-        if (_mcHits.Count == 0) return;
+        if (_move.Hits.Count == 0) return;
         var o = cc.OwnerRef;
-        if (o == null || o.Destroyed) { _mcHits.Clear(); return; }
+        if (o == null || o.Destroyed) { _move.Hits.Clear(); return; }
         // copy out: a handler may move a controller again, which refills the list
         bool nested = _dispatchDepth > 0;
-        int hitCount = _mcHits.Count;
+        int hitCount = _move.Hits.Count;
         var copy = !nested && hitCount <= _hitCopy.Length ? _hitCopy : new ControllerHit[hitCount];
         if (!nested && copy.Length > _hitCopy.Length) _hitCopy = copy;
-        _mcHits.CopyTo(copy);
-        _mcHits.Clear();
+        _move.Hits.CopyTo(copy);
+        _move.Hits.Clear();
         var list = o.BehaviourList;
         int n = list.Count;
         var scratch = !nested && n <= _hitScratch.Length ? _hitScratch : new Behaviour[n];

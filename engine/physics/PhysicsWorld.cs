@@ -13,7 +13,7 @@ namespace Coil.Engine;
 /// field. Main thread only. Colliders take part while they are enabled on active objects; a
 /// destroyed object's colliders stop taking part at once.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>A layer mask that accepts every layer.</summary>
     public const int AllLayers = -1;
@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld
     }
 
     public Runtime Runtime => _runtime;
+
+    /// <summary>Free the Jitter2 world's buffers; the runtime does this when it is disposed.</summary>
+    public void Dispose() => Jitter.Dispose();
 
     /// <summary>Acceleration of dynamic bodies with gravity, in m/s² (default (0, -9.81, 0)).</summary>
     public Vector3 Gravity

@@ -50,6 +50,7 @@ public partial class CharacterMotorC
             float movementSlopeAngle = MathF.Asin(MathX.Clamp(MathX.Normalized(movement.velocity).Y, -1f, 1f)) * 57.29578f;
             maxSpeed *= movement.slopeSpeedMultiplier.Evaluate(movementSlopeAngle);
         }
+        if (swimming.floating) maxSpeed *= swimming.speedFactor;
         return tr.TransformDirection(desiredLocalDirection * maxSpeed);
     }
 

@@ -120,3 +120,27 @@ public sealed class SlopeCurve
              + (-2f * s3 + 3f * s2) * b.Value + (s3 - s2) * dx * b.InTangent;
     }
 }
+
+/// <summary>
+/// Swimming settings and state of a <see cref="CharacterMotorC"/>: in water deeper than the
+/// controller is tall the snake floats with the bottom of its capsule <see cref="draft"/> below the surface and
+/// swims at <see cref="speedFactor"/> of whatever limits the motor has.
+/// </summary>
+public class CharacterMotorSwimming
+{
+    public bool enabled = true;
+    /// <summary>Share of the motor's speed limits while swimming.</summary>
+    public float speedFactor = 0.6f;
+    /// <summary>How far the bottom of the capsule floats below the surface, units.</summary>
+    public float draft = 0.2f;
+    /// <summary>How fast buoyancy closes the gap to the floating height, per second.</summary>
+    public float buoyancy = 4f;
+    /// <summary>Fastest rise to the surface, units/s.</summary>
+    public float maxRiseSpeed = 3f;
+    /// <summary>The snake floats: the motor swims instead of walking, and this counts as standing on ground.</summary>
+    public bool floating;
+    /// <summary>Surface height of the water the snake is in; NaN out of water.</summary>
+    public float surface = float.NaN;
+    /// <summary>Height of the bed below the snake in the last step (negative infinity when none was found).</summary>
+    public float bed = float.NegativeInfinity;
+}

@@ -70,6 +70,12 @@ public partial class CharacterMotorC : Behaviour
     {
         float dt = Time.DeltaTime;
         if (!(dt > 0f) || controller == null) return;
+        UpdateWater();
+        if (swimming.floating)
+        {
+            SwimStep(dt);
+            return;
+        }
 
         // 1. the velocity we would like to have
         var velocity = movement.velocity;

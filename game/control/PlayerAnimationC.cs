@@ -25,6 +25,8 @@ public class PlayerAnimationC : Behaviour
     public AnimationClip? jump;
     public AnimationClip? hurt;
     public AnimationClip? drink;
+    /// <summary>Swimming: plays in place of every movement clip while the snake floats.</summary>
+    public AnimationClip? swim;
     public bool change;
 
     public const float RunEnergyNeeded = 5.0f;
@@ -33,6 +35,8 @@ public class PlayerAnimationC : Behaviour
     public const float RunLimit = 7.0f;
     public const float WalkLimit = 2.0f;
     public const float DeadZone = 0.1f;
+
+    private bool _floating;
 
     private Animation? Legacy => mainModel != null && mainModel.IsAlive ? mainModel.Get<Animation>() : null;
 
@@ -59,7 +63,9 @@ public class PlayerAnimationC : Behaviour
         if (motor != null) motor.movement.maxForwardSpeed = change ? RunLimit : WalkLimit;
 
         var body = player != null && player.IsAlive ? player.Get<CharacterController>() : null;
-        bool grounded = body != null && (body.CollisionFlags & CollisionFlags.Below) != 0;
+        // floating in deep water counts as standing on ground
+        _floating = motor != null && motor.IsFloating();
+        bool grounded = CharacterMotorC.GroundTest(body, motor);
         _ = input.GetButtonDown("Jump"); // polled as the driver always did; the motor jumps
         if (!grounded)
         {
@@ -143,6 +149,7 @@ public class PlayerAnimationC : Behaviour
 
     private void CrossFade(AnimationClip? clip)
     {
+        if (_floating && swim != null) clip = swim;
         if (clip != null && Legacy is { } anim)
         {
             AttackTriggerC.StateOf(anim, clip);

@@ -56,7 +56,8 @@ public class PlayerInputControllerC : Behaviour
     // the sprint's limits were written in this frame's tick (see LateTick)
     private bool _sprintLimits;
 
-    private bool Grounded => controller != null && (controller.CollisionFlags & CollisionFlags.Below) != 0;
+    // floating in deep water counts as standing on ground
+    private bool Grounded => CharacterMotorC.GroundTest(controller, motor);
 
     protected override void OnStart()
     {

@@ -39,7 +39,7 @@ public class ARPGcameraC : Behaviour
     /// <summary>The least height of the camera above the ground and above water.</summary>
     public const float Clearance = 0.3f;
 
-    private readonly List<WaterSurface> _waters = new();
+    private readonly List<Collider> _found = new();
     private Camera? _view;
 
     protected override void OnStart()
@@ -111,13 +111,13 @@ public class ARPGcameraC : Behaviour
     /// <summary>The position raised, where it must be, to <see cref="Clearance"/> above the terrain and the water surface.</summary>
     private Vector3 AboveGroundAndWater(Vector3 p)
     {
-        float floor = float.NegativeInfinity;
-        if (Runtime.Physics.GroundHeight(p.X, p.Z, out float ground)) floor = ground;
-        _waters.Clear();
-        Runtime.FindObjectsOfType(_waters);
-        if (WaterSurface.HighestAt(_waters, p.X, p.Z, out float water) && water > floor) floor = water;
-        floor += Clearance;
-        return p.Y < floor ? new Vector3(p.X, floor, p.Z) : p;
+        if (Runtime.Physics.GroundHeight(p.X, p.Z, out float ground) && p.Y < ground + Clearance) p.Y = ground + Clearance;
+        // the water volumes (triggers from the bottom to above the surface) that hold the point,
+        // once it is out of the ground
+        Runtime.Physics.OverlapSphere(p, 0.01f, _found);
+        for (int i = 0; i < _found.Count; i++)
+            if (_found[i].IsTrigger && _found[i].Object.Get<WaterBody>() is { } water && p.Y < water.surface + Clearance) p.Y = water.surface + Clearance;
+        return p;
     }
 
     /// <summary>The object a hit belongs to: the rigid body's when the collider is part of one.</summary>

@@ -315,4 +315,19 @@ public class LifecycleTests
         Assert.Null(rt.Find("a"));
         Assert.Same(b, rt.Find("b"));
     }
+
+    [Fact]
+    public void Disposed_RunsNoFrameOrLoad_AndDisposingTwiceIsHarmless()
+    {
+        var rt = new Runtime();
+        var c = rt.Add(new SceneObject("a")).Add<Counter>();
+        rt.Add(new SceneObject("body")).Add<BoxCollider>();
+        rt.Frame(0.05f);
+        rt.Dispose();
+        rt.Dispose();
+        // a frame would step a physics world whose buffers are gone
+        Assert.Throws<ObjectDisposedException>(() => rt.Frame(0.05f));
+        Assert.Throws<ObjectDisposedException>(() => rt.LoadSceneNow(new SceneDefinition(0, "x", _ => { })));
+        Assert.Equal(1, c.Ticks);
+    }
 }
