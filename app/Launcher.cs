@@ -48,8 +48,8 @@ public static class Launcher
         var settings = new Settings(dataDir, log);
         if (options.Level is int level)
         {
-            settings.SetInt("Level", level);
-            settings.SetInt("StartLevel", 2);
+            settings.SetInt(StoredKeys.Level, level);
+            settings.SetInt(StoredKeys.StartLevel, 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
         using var runtime = new Runtime(new RuntimeOptions

@@ -56,7 +56,7 @@ public class ARPGcameraC : Behaviour
 
     protected override void LateTick()
     {
-        player = FindWithTag("Player");
+        player = FindWithTag(GameTags.Player);
         if (player != null) target = player.Transform;
         if (target == null || !target.Object.IsAlive) return;
         if (targetBody == null || !targetBody.Object.IsAlive) targetBody = target;
@@ -88,7 +88,7 @@ public class ARPGcameraC : Behaviour
         var centre = targetPosition - raise;
         // crowns and grass have no collider to stop the camera: they are cut away before the snake
         if (_view != null) _view.SeeThroughFocus = centre;
-        if (Runtime.Physics.Linecast(centre, position, out hit, includeTriggers: false) && HitObject(hit)?.Tag == "Wall")
+        if (Runtime.Physics.Linecast(centre, position, out hit, includeTriggers: false) && HitObject(hit)?.Tag == GameTags.Wall)
         {
             float d = Vector3.Distance(centre, hit.Point) - WallGap;
             position = targetPosition - (forward * d + raise);
@@ -99,7 +99,7 @@ public class ARPGcameraC : Behaviour
         for (int i = 0; i < 3 && placed != position; i++)
         {
             position = placed;
-            if (!Runtime.Physics.Linecast(centre, position, out var lifted, includeTriggers: false) || HitObject(lifted)?.Tag != "Wall") break;
+            if (!Runtime.Physics.Linecast(centre, position, out var lifted, includeTriggers: false) || HitObject(lifted)?.Tag != GameTags.Wall) break;
             var along = position - centre;
             float len = along.Length();
             position = centre + along / len * MathF.Max(0f, lifted.Distance - WallGap);
