@@ -222,7 +222,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (!frustum.Sees(r, m, view, out float dist)) { _stats.Culled++; continue; }
             var mat = r.SharedMaterial;
             if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
-            DrawRenderer(r.MeshAt(dist)!, mat, m);
+            DrawRenderer(r.MeshAt(dist / runtime.Render.DetailDistanceScale)!, mat, m);
         }
         if (sky)
         {
@@ -236,7 +236,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rl.DisableDepthMask();
-            foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d)!, r.SharedMaterial, r.Transform.LocalToWorld);
+            foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d / runtime.Render.DetailDistanceScale)!, r.SharedMaterial, r.Transform.LocalToWorld);
             Rl.EnableDepthMask();
         }
 
@@ -290,7 +290,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.SetShaderValue(_lit, _locAmbient, ToVec3(render.Ambient), RC.ShaderUniformDataType.Vec3);
         R.SetShaderValue(_lit, _locFogColor, ToVec3(render.FogColor), RC.ShaderUniformDataType.Vec3);
         // a map seen from above (an orthographic camera) has no haze
-        var fog = render.FogEnd > render.FogStart && !cam.Orthographic ? new Vector2(render.FogStart, render.FogEnd) : Vector2.Zero;
+        var fog = render.FogEnd > render.FogStart && !cam.Orthographic ? new Vector2(render.FogStart, render.FogEnd) * render.DrawDistanceScale : Vector2.Zero;
         R.SetShaderValue(_lit, _locFogRange, fog, RC.ShaderUniformDataType.Vec2);
         R.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, RC.ShaderUniformDataType.Vec3);
     }
@@ -428,13 +428,15 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         private readonly Vector3 _right, _left, _top, _bottom;
         private readonly Vector3 _camPos;
         private readonly float _pixelsPerUnitAtOne; // screen pixels covered by 1 m at 1 m in front
+        private readonly float _drawScale;
 
         public Frustum(Camera cam, float aspect, RenderRegistry render, int viewportHeight)
         {
             _ortho = cam.Orthographic;
             _near = cam.Near;
             _far = cam.Far;
-            if (render.FogEnd > render.FogStart && render.FogEnd > 0f && !_ortho) _far = MathF.Min(_far, render.FogEnd);
+            _drawScale = render.DrawDistanceScale;
+            if (render.FogEnd > render.FogStart && render.FogEnd > 0f && !_ortho) _far = MathF.Min(_far, render.FogEnd * _drawScale);
             _camPos = cam.Transform.Position;
             _halfH = cam.OrthographicSize;
             _halfW = _halfH * aspect;
@@ -456,7 +458,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                           MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
             float radius = localRadius * scale;
             distance = Vector3.Distance(center, _camPos);
-            if (r.DrawDistance > 0f && distance - radius > r.DrawDistance) return false;
+            if (r.DrawDistance > 0f && distance - radius > r.DrawDistance * _drawScale) return false;
             var v = Vector3.Transform(center, view);
             if (v.Z + radius < _near || v.Z - radius > _far) return false;
             if (_ortho)
