@@ -146,6 +146,9 @@ public abstract class Behaviour
 
     internal virtual void EngineDisabled() { }
 
+    /// <summary>The behaviour is gone for good (its object destroyed, or itself removed), started or not.</summary>
+    internal virtual void EngineDestroyed() { }
+
     // --- services --------------------------------------------------------------------------------
 
     protected GameTime Time => Runtime.Time;

@@ -98,6 +98,7 @@ public sealed partial class Runtime
     {
         FlushDestroyed();
         if (_pendingLoad != null) LoadSceneNow(_pendingLoad);
+        Physics.ReleaseScratch();
         Settings.FlushIfChanged();
         Statistics.FlushIfChanged();
         Preferences.FlushIfChanged();

@@ -56,7 +56,9 @@ public sealed partial class Runtime
     /// <summary>Remove what was destroyed this frame.</summary>
     internal void FlushDestroyed()
     {
+        bool any = _pendingDestroy.Count > 0 || _pendingBehaviourRemoval.Count > 0;
         FlushDestroyedObjects();
+        if (any) Timers.ForgetDestroyed();
         if (_rootsDirty)
         {
             _rootsDirty = false;
@@ -77,6 +79,7 @@ public sealed partial class Runtime
                 {
                     if (b.EffectivelyEnabled) SetEffective(b, false);
                     if (b.Created) SafeCall(b, static x => x.CallOnDestroyed());
+                    b.EngineDestroyed();
                     b.OwnerRef?.BehaviourList.Remove(b);
                 }
             }
@@ -107,7 +110,10 @@ public sealed partial class Runtime
     {
         foreach (var c in o.Transform.Children.ToArray()) TeardownRecursive(c.Object);
         foreach (var b in o.BehaviourList)
+        {
             if (b.Created && !b.Removed) { b.Removed = true; SafeCall(b, static x => x.CallOnDestroyed()); }
+            b.EngineDestroyed();
+        }
         o.RuntimeRef = null;
     }
 

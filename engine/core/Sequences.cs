@@ -153,6 +153,31 @@ internal sealed class TimerRunner
         return false;
     }
 
+    private readonly List<(Timer, (double, long))> _keep = new();
+
+    /// <summary>
+    /// Drop the timers of destroyed behaviours and the delayed destroys of destroyed objects: they
+    /// would do nothing when due, and until then they would keep what was destroyed (and through
+    /// it, a whole unloaded scene) reachable.
+    /// </summary>
+    public void ForgetDestroyed()
+    {
+        if (_queue.Count == 0) return;
+        bool any = false;
+        foreach (var (t, _) in _queue.UnorderedItems)
+            if (Dead(t)) { any = true; break; }
+        if (!any) return;
+        _keep.Clear();
+        foreach (var item in _queue.UnorderedItems)
+            if (!Dead(item.Element)) _keep.Add(item);
+        _queue.Clear();
+        foreach (var (t, key) in _keep) _queue.Enqueue(t, key);
+        _keep.Clear();
+    }
+
+    private static bool Dead(Timer t) =>
+        t.Cancelled || (t.Target is { } target ? target.Destroyed : t.Owner is not { IsAlive: true });
+
     public void RunDue()
     {
         if (_queue.Count == 0) return;

@@ -38,6 +38,8 @@ public abstract class Collider : Behaviour
     internal int QueryStamp;
     internal int QueryIndex;
     internal int EntryIndex = -1;
+    internal PhysicsWorld? IdWorld;
+    internal List<Collider>? IgnoredWith;
 
     /// <summary>Colliders that never join a rigid body (meshes, controllers, terrain).</summary>
     internal virtual bool AlwaysOwnBody => false;
@@ -54,6 +56,8 @@ public abstract class Collider : Behaviour
     internal override void EngineEnabled() => Runtime.Physics.Register(this);
 
     internal override void EngineDisabled() => World?.Unregister(this);
+
+    internal override void EngineDestroyed() => (World ?? IdWorld)?.Forget(this);
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 

@@ -56,22 +56,30 @@ public sealed partial class PhysicsWorld
     private const float WideRadius = 40f;
 
     private int[] _idScratch = new int[64];
+    private Collider[] _sortScratch = new Collider[64];
 
-    /// <summary>Sort colliders by age without allocating: their ids are sorted as plain numbers.</summary>
+    /// <summary>Sort colliders by age without allocating: their ids are sorted as plain numbers, the colliders along.</summary>
     private void SortById(List<Collider> list)
     {
         int n = list.Count;
-        if (_idScratch.Length < n) _idScratch = new int[Math.Max(n, _idScratch.Length * 2)];
+        if (_idScratch.Length < n)
+        {
+            _idScratch = new int[Math.Max(n, _idScratch.Length * 2)];
+            _sortScratch = new Collider[_idScratch.Length];
+        }
         bool sorted = true;
         for (int i = 0; i < n; i++)
         {
             _idScratch[i] = list[i].Id;
+            _sortScratch[i] = list[i];
             if (i > 0 && _idScratch[i] < _idScratch[i - 1]) sorted = false;
         }
-        if (sorted) return;
-        var ids = _idScratch.AsSpan(0, n);
-        ids.Sort();
-        for (int i = 0; i < n; i++) list[i] = _byId[ids[i]]!;
+        if (!sorted)
+        {
+            _idScratch.AsSpan(0, n).Sort(_sortScratch.AsSpan(0, n));
+            for (int i = 0; i < n; i++) list[i] = _sortScratch[i];
+        }
+        Array.Clear(_sortScratch, 0, n);
     }
 
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>

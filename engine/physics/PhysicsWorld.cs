@@ -54,14 +54,52 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // --- registration -------------------------------------------------------------------------------
 
-    private Collider?[] _byId = new Collider?[256];
-
+    // Ids only order colliders by age and key their pairs; the world keeps no table from id to
+    // collider, so that nothing it issued an id to outlives its object.
     internal void EnsureId(Collider c)
     {
         if (c.Id != 0) return;
         c.Id = ++_nextId;
-        if (c.Id >= _byId.Length) Array.Resize(ref _byId, Math.Max(c.Id + 1, _byId.Length * 2));
-        _byId[c.Id] = c;
+        c.IdWorld = this;
+    }
+
+    /// <summary>
+    /// A collider's object is destroyed: drop every trace of it (its ignored pairs too), also for
+    /// one that never took part (a switched-off creature given ignored pairs at load).
+    /// </summary>
+    internal void Forget(Collider c)
+    {
+        Unregister(c);
+        if (c.IgnoredWith is { } partners)
+        {
+            foreach (var other in partners)
+            {
+                _ignored.Remove(PairKey(c.Id, other.Id));
+                other.IgnoredWith?.Remove(c);
+            }
+            c.IgnoredWith = null;
+        }
+        c.IdWorld = null;
+    }
+
+    /// <summary>
+    /// Let go of what the last queries, moves and trigger reports left in the world's scratch
+    /// buffers: they would keep destroyed objects (and a whole unloaded scene) reachable.
+    /// Runs at the end of every frame.
+    /// </summary>
+    internal void ReleaseScratch()
+    {
+        _proxies.Clear();
+        _found.Clear();
+        _hits.Clear();
+        _overlaps.Clear();
+        _events.Clear();
+        _nextPairs.Clear();
+        _move.Hits.Clear();
+        Array.Clear(_hitScratch);
+        Array.Clear(_hitCopy);
+        Array.Clear(_dispatchScratch);
+        _qExclude = null;
     }
 
     internal void Register(Collider c)
@@ -227,10 +265,25 @@ public sealed partial class PhysicsWorld : IDisposable
         EnsureId(a);
         EnsureId(b);
         long key = PairKey(a.Id, b.Id);
-        if (ignore) _ignored.Add(key); else _ignored.Remove(key);
+        if (ignore)
+        {
+            if (_ignored.Add(key))
+            {
+                (a.IgnoredWith ??= new List<Collider>()).Add(b);
+                (b.IgnoredWith ??= new List<Collider>()).Add(a);
+            }
+        }
+        else if (_ignored.Remove(key))
+        {
+            a.IgnoredWith?.Remove(b);
+            b.IgnoredWith?.Remove(a);
+        }
         if (a.Rb?.Body != null) a.Rb.Body.SetActivationState(true);
         if (b.Rb?.Body != null) b.Rb.Body.SetActivationState(true);
     }
+
+    /// <summary>Pairs ignored now (for tests and diagnostics).</summary>
+    internal int IgnoredPairCount => _ignored.Count;
 
     public bool IsIgnoringCollision(Collider a, Collider b) =>
         _ignored.Count > 0 && a.Id != 0 && b.Id != 0 && _ignored.Contains(PairKey(a.Id, b.Id));
