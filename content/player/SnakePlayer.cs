@@ -166,6 +166,8 @@ public static class SnakePlayer
         view.FieldOfView = 60f;
         view.Near = 0.1f;
         view.Far = 600f;
+        // a crown in front of the snake is cut away this far round the point the camera orbits
+        view.SeeThroughRadius = 3f;
         camObj.Add<AudioListener>();
         var follow = camObj.Add<ARPGcameraC>();
         // the snake is five metres long: the camera keeps it all in view
