@@ -237,7 +237,7 @@ public static class SnakePlayer
     public static readonly Template Bite = new("Bite", () =>
     {
         var o = HitTemplates.BiteHitBox.Build();
-        o.Add<Lifetime>().Seconds = 0.12f;
+        o.Add<DestroyObjectC>().duration = 0.12f;
         return o;
     });
 
@@ -294,14 +294,6 @@ public static class SnakePlayer
             }
         return t;
     }
-}
-
-/// <summary>Removes its object after a number of seconds of game time.</summary>
-public sealed class Lifetime : Behaviour
-{
-    public float Seconds { get; set; } = 1f;
-
-    protected override void OnStart() => Destroy(Object, Seconds);
 }
 
 /// <summary>Keeps a camera's viewport on a UI element's rectangle (the minimap in its frame).</summary>
