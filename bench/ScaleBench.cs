@@ -35,7 +35,10 @@ public sealed class ScaleBench : IBench
         if (last != null)
         {
             output.WriteLine($"per frame at {Counts[^1]}, by behaviour (us):");
-            foreach (var (name, us) in last.Profile(300)) output.WriteLine($"  {name,-22} {us:F1}");
+            var profile = last.Profile(300, out var bytes);
+            foreach (var (name, us) in profile) output.WriteLine($"  {name,-22} {us:F1}");
+            output.WriteLine($"bytes a frame at {Counts[^1]}, by behaviour:");
+            foreach (var (name, b) in bytes) output.WriteLine($"  {name,-22} {b:F0}");
             last.Dispose();
         }
         if (!medians.ContainsKey(1000) || !medians.ContainsKey(100)) return 0;

@@ -114,11 +114,15 @@ internal sealed class WildScene
     }
 
     /// <summary>Microseconds per frame by behaviour over <paramref name="frames"/> frames, the costliest first.</summary>
-    public List<(string Name, double Us)> Profile(int frames, int top = 10)
+    public List<(string Name, double Us)> Profile(int frames, int top = 10) => Profile(frames, out _, top);
+
+    /// <summary>As <see cref="Profile(int, int)"/>, with the bytes allocated per frame by behaviour.</summary>
+    public List<(string Name, double Us)> Profile(int frames, out List<(string Name, double Bytes)> bytes, int top = 10)
     {
         Rt.Profiler = new FrameProfiler();
         for (int i = 0; i < frames; i++) Rt.Frame(Dt);
         var profile = Rt.Profiler.Totals().Take(top).Select(t => (t.Name, t.Microseconds / frames)).ToList();
+        bytes = Rt.Profiler.Allocations().Take(top).Select(t => (t.Name, t.Bytes / (double)frames)).ToList();
         Rt.Profiler = null;
         return profile;
     }
