@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
@@ -23,7 +24,7 @@ public static class Launcher
             stdout.WriteLine(Options.Usage);
             return 0;
         }
-        var scenes = Catalog.Scenes(options.Debug);
+        var scenes = Catalog.Scenes(options.Debug, firstRunHelp: true);
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
@@ -46,6 +47,7 @@ public static class Launcher
         var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
+        var statistics = new Settings(dataDir, log, GameStatistics.FileName);
         if (options.Level is int level)
         {
             settings.SetInt(StoredKeys.Level, level);
@@ -58,12 +60,33 @@ public static class Launcher
             Log = log,
             Scenes = scenes,
             Settings = settings,
+            Statistics = statistics,
+            Preferences = new Settings(dataDir, log, PlayerOptions.FileName),
             App = new AppServices(log) { LaunchUrls = !options.Headless },
             Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
             Bindings = DefaultBindings.Create(),
         });
+        OptionsKeeper.Ensure(runtime);
         runtime.LoadSceneNow(first);
 
+        // SIGTERM (a logout, a shutdown, kill) ends the game like its quit control: the frame loop
+        // stops and the last write of the progress is finished before the process ends
+        Settings[] stores = [settings, statistics, runtime.Preferences];
+        using var term = QuitOnSignal(runtime, stores);
+        int code;
+        try
+        {
+            code = RunHost(options, runtime, stdout, stderr);
+        }
+        finally
+        {
+            foreach (var store in stores) store.Save();
+        }
+        return code;
+    }
+
+    private static int RunHost(Options options, Runtime runtime, TextWriter stdout, TextWriter stderr)
+    {
         int code;
         if (options.Headless)
         {
@@ -88,8 +111,25 @@ public static class Launcher
                 else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
             }
         }
-        settings.Save();
         return code;
+    }
+
+    private static PosixSignalRegistration? QuitOnSignal(Runtime runtime, Settings[] stores)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            runtime.App.Quit();
+            // a frame loop that does not come round again in time still gets its last write finished
+            var watchdog = new Thread(() =>
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(5));
+                foreach (var store in stores) store.FinishWrites(TimeSpan.FromSeconds(2));
+                Environment.Exit(143);
+            }) { IsBackground = true, Name = "quit on SIGTERM" };
+            watchdog.Start();
+        });
     }
 
     private static bool HasDisplay() => WindowHost.DisplayAvailable;

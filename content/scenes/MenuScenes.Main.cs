@@ -22,6 +22,7 @@ public static partial class MenuScenes
     public static void MainMenu(SceneBuilder b)
     {
         var rt = b.Runtime;
+        OptionsKeeper.Ensure(rt);
         MenuPictures.Register(rt.Render.Pictures);
         // the ad sequencer starts here and stays for the whole run (a copy on a later visit removes itself)
         b.Add(AdsObjects.Sequencer());
@@ -50,8 +51,19 @@ public static partial class MenuScenes
         menu.rate.Color = QuietColor;
         menu.more = UiKit.Button(t, "More", "MORE GAMES", new Vector2(0.5f, 0.69f), new Vector2(-Column + 135, 0), new Vector2(250, 72), menu.moreApps);
         menu.more.Color = QuietColor;
-        menu.exit = UiKit.Button(t, "Exit", "EXIT", new Vector2(0.5f, 0.83f), new Vector2(-Column, 0), new Vector2(250, 64), menu.ExitGame);
+        var optionsScreen = OptionsScreen.Build(canvas.Transform);
+        var options = UiKit.Button(t, "OptionsButton", "OPTIONS", new Vector2(0.5f, 0.83f), new Vector2(-Column - 135, 0), new Vector2(250, 64), () =>
+        {
+            main.SetActive(false);
+            optionsScreen.Open();
+        });
+        options.Color = QuietColor;
+        optionsScreen.Closed += () => main.SetActive(true);
+        menu.exit = UiKit.Button(t, "Exit", "EXIT", new Vector2(0.5f, 0.83f), new Vector2(-Column + 135, 0), new Vector2(250, 64), menu.ExitGame);
         menu.exit.Color = DangerColor;
+        // the keyboard and a pad walk the main controls (Enter still plays while none is chosen)
+        var cursor = main.Add<MenuCursor>();
+        foreach (var c in new[] { menu.play, menu.rate, menu.more, options, menu.exit }) cursor.Add(c);
 
         UiKit.Image(t, "SoundBack", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(96, 96), new Color32(0, 0, 0, 120))
             .Pivot = new Vector2(0f, 1f);
@@ -65,6 +77,7 @@ public static partial class MenuScenes
         var hint = UiKit.Text(canvas.Transform, "Hint", "Esc: back", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(300, 36), 22, TextAnchor.LowerRight);
         hint.Pivot = new Vector2(1f, 1f);
         hint.Color = new Color32(200, 214, 190, 200);
+        SavingNotice.Build(canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(1200, 36), 22);
 
         // the exit confirmation
         var quit = UiKit.Panel(canvas.Transform, "quitMenu", "LEAVE THE JUNGLE?", new Vector2(620, 300));
@@ -99,26 +112,10 @@ public static partial class MenuScenes
     private static void MenuStage(SceneBuilder b)
     {
         var rt = b.Runtime;
-        rt.Render.Ambient = new Color32(88, 100, 96);
-        var sun = b.Add(new SceneObject("Sun"));
-        sun.Transform.Rotation = MathX.Euler(42f, -28f, 0f);
-        sun.Add<Light>().Intensity = 1.1f;
-
-        var cam = b.Add(new SceneObject("MenuCam", Tags.MainCamera));
-        cam.Transform.Position = new Vector3(0f, 1.5f, -4.6f);
-        cam.Transform.LookAt(new Vector3(0f, 0.75f, 0f));
-        var camera = cam.Add<Camera>();
-        camera.FieldOfView = 46f;
-        camera.DrawSky = false;
-        camera.Background = MenuEdge;
-
+        var floor = Stage(b, new Color32(88, 100, 96), new Vector3(42f, -28f, 0f), "MenuCam", new Vector3(0f, 1.5f, -4.6f), new Vector3(0f, 0.75f, 0f),
+            46f, MenuEdge, "menu floor", new Color32(52, 88, 56));
         var spot = new Vector3(1.3f, 0f, -1.1f);
-        var floor = b.Add(new SceneObject("Floor"));
         floor.Transform.Position = spot;
-        var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
-        fr.SharedMaterial = new Material("menu floor", Color32.White, MenuPictures.StageFloor(new Color32(52, 88, 56), MenuEdge)) { Unlit = true };
-        fr.CastShadows = false;
 
         var snake = SnakeModels.Build("MenuSnake", SnakeSkins.Get(rt.Settings.GetInt(StoredKeys.SetTexture)));
         snake.Transform.Position = spot;
@@ -175,7 +172,8 @@ public sealed class MenuKeys : Behaviour
     {
         if (menu == null || Runtime.Ui.Modal) return; // nothing under an ad answers
         if (Input.GetKeyDown(Key.Escape)) Back(menu);
-        else if (Input.GetKeyDown(Key.Enter) && menu.Mainmenu.ActiveSelf && !menu.rateUs.ActiveSelf && menu.play.Interactable) menu.PlayGame();
+        else if (Input.GetKeyDown(Key.Enter) && menu.Mainmenu.ActiveSelf && !menu.rateUs.ActiveSelf && menu.play.Interactable
+                 && menu.Mainmenu.Get<MenuCursor>() is not { Current: not null }) menu.PlayGame();
     }
 
     /// <summary>One step back, as a phone's back key does.</summary>

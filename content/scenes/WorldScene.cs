@@ -9,10 +9,14 @@ public static class WorldScene
 {
     public const int CreatureSlots = 23;
 
-    /// <summary>Build the world; <paramref name="debugKeys"/> adds <see cref="DebugKeys"/> to the level controller.</summary>
-    public static void Build(SceneBuilder b, bool debugKeys = false)
+    /// <summary>
+    /// Build the world; <paramref name="debugKeys"/> adds <see cref="DebugKeys"/> to the level
+    /// controller, <paramref name="firstRunHelp"/> shows the help over the first visit.
+    /// </summary>
+    public static void Build(SceneBuilder b, bool debugKeys = false, bool firstRunHelp = false)
     {
         var rt = b.Runtime;
+        OptionsKeeper.Ensure(rt);
         var land = Landscape.Build(b, rt.Random.Seed);
         var spawnMarker = land.Marker("PlayerSpawn1").Transform;
         var spawn = land.PlayerSpawn;
@@ -38,6 +42,8 @@ public static class WorldScene
         var enemies = Wildlife.LevelCreatures(b, land.Plan);
         Wildlife.AmbientCallers(b, land.Plan);
         Wildlife.WaterFlags(land);
+        // after the last level the world's own wildlife roams instead (it stays away before)
+        RoamingWildlife.For(b.Add(new SceneObject("Roaming")), land.Plan);
 
         var leaves = b.Add(new SceneObject("Leaves"));
         leaves.SetActive(false);
@@ -74,11 +80,26 @@ public static class WorldScene
         UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(320, 70), gp.Restart, 11);
         UiKit.Button(fCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(260, 56), gp.mainmenu, 11);
 
-        var pause = UiKit.Panel(panels.Transform, "Pause", "PAUSED", new Vector2(520, 400));
+        // the pause panel, with the options and the help; the keyboard and a pad walk its buttons
+        var pause = UiKit.Panel(panels.Transform, "Pause", "PAUSED", new Vector2(520, 520));
         var pCard = pause.Transform.Find("Card")!;
-        UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(320, 70), gp.Resume, 11);
-        UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 245), new Vector2(260, 56), gp.Restart, 11);
-        UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(260, 56), gp.mainmenu, 11);
+        var options = OptionsScreen.Build(panels.Transform);
+        var help = HelpOverlay.Build(panels.Transform, ctrlObj);
+        help.ShowOnFirstVisit = firstRunHelp;
+        var cursor = pause.Add<MenuCursor>();
+        cursor.Add(UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 66), gp.Resume, 11));
+        cursor.Add(UiKit.Button(pCard, "OptionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0, 228), new Vector2(260, 56), () =>
+        {
+            pause.SetActive(false);
+            options.Open();
+        }, 11));
+        options.Closed += () => pause.SetActive(true);
+        cursor.Add(UiKit.Button(pCard, "Controls", "CONTROLS", new Vector2(0.5f, 0f), new Vector2(0, 296), new Vector2(260, 56), () => help.Show(pause), 11));
+        cursor.Add(UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 364), new Vector2(260, 56), gp.Restart, 11));
+        cursor.Add(UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 432), new Vector2(260, 56), gp.mainmenu, 11));
+        SavingNotice.Build(pause.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1200, 36), 22);
+
+        var campaign = CampaignPanel(panels.Transform, gp);
 
         snake.Controls.Root.Transform.SetParent(cfpp.Transform, false);
         Survival.Build(b, land, snake, gp);
@@ -99,8 +120,35 @@ public static class WorldScene
         gp.texture = skins;
         gp.Snake = new[] { player.Transform };
         ctrlObj.Add(gp);
+        ctrlObj.Add(campaign);
         if (debugKeys) ctrlObj.Add<DebugKeys>();
         Hud.Build(b, land, snake);
+    }
+
+    /// <summary>The campaign-complete screen: levels done, points and kills, then back to the hunt or to the menu.</summary>
+    private static CampaignComplete CampaignPanel(Transform panels, gameplay gp)
+    {
+        var panel = UiKit.Panel(panels, "CampaignComplete", "CAMPAIGN COMPLETE", new Vector2(620, 540));
+        var card = panel.Transform.Find("Card")!;
+        UiKit.Text(card, "Story", "Every level is done. The wild goes on:", new Vector2(0.5f, 0f), new Vector2(0, 105), new Vector2(580, 32), 24);
+        UiKit.Text(card, "Story2", "animals roam the world, and every kill still pays.", new Vector2(0.5f, 0f), new Vector2(0, 135), new Vector2(580, 32), 24);
+        UiText Row(string name, string label, float y)
+        {
+            var l = UiKit.Text(card, name + "Label", label, new Vector2(0.5f, 0f), new Vector2(-90, y), new Vector2(260, 40), 28, TextAnchor.MiddleLeft);
+            l.Color = UiKit.AccentColor;
+            return UiKit.Text(card, name, "0", new Vector2(0.5f, 0f), new Vector2(150, y), new Vector2(180, 40), 32, TextAnchor.MiddleRight);
+        }
+        var cc = new CampaignComplete
+        {
+            Controller = gp,
+            Panel = panel,
+            Levels = Row("Levels", "LEVELS DONE", 195),
+            Points = Row("Points", "POINTS", 240),
+            Kills = Row("Kills", "KILLS", 285),
+        };
+        UiKit.Button(card, "KeepHunting", "KEEP HUNTING", new Vector2(0.5f, 0f), new Vector2(0, 375), new Vector2(320, 70), cc.KeepHunting, 11);
+        UiKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 465), new Vector2(260, 56), gp.mainmenu, 11);
+        return cc;
     }
 }
 

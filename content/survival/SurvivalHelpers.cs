@@ -33,12 +33,35 @@ public sealed class HoldKey : Behaviour
     protected override void OnDisabled() => _down = false;
 }
 
-/// <summary>Gives the pointer back whenever its object is shown, so that its controls take clicks.</summary>
+/// <summary>A keyboard key that clicks its button while the button is shown and answers.</summary>
+public sealed class ClickKey : Behaviour
+{
+    public Key Key { get; set; }
+
+    protected override void Tick()
+    {
+        if (!Input.GetKeyDown(Key) || Runtime.Ui.Modal) return;
+        var button = Get<UiButton>();
+        if (button != null && button.Interactable) button.OnClick.Invoke();
+    }
+}
+
+/// <summary>
+/// Gives the pointer back whenever its object is shown, so that its controls take clicks, and
+/// captures it again when the object hides itself, if it was captured before. Hidden with the
+/// controls around it (a panel over the world), it keeps the pointer free.
+/// </summary>
 public sealed class FreePointerOnShow : Behaviour
 {
     protected override void OnEnabled()
     {
-        if (IsAttached && Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
+        if (IsAttached) Runtime.App.BorrowPointer(Object);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (!IsAttached || (Object.IsAlive && Object.ActiveSelf)) return;
+        Runtime.App.ReturnPointer(Object, recapture: Object.IsAlive);
     }
 }
 

@@ -9,7 +9,10 @@ public class AppServices
 
     public AppServices(Log log) { _log = log; }
 
-    public bool QuitRequested { get; private set; }
+    // set from a signal handler's thread too
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>True while the pointer is locked to the window (and hidden).</summary>
     public bool PointerLocked { get; private set; }
@@ -26,7 +29,7 @@ public class AppServices
     public string? Opener { get; set; }
 
     /// <summary>Ask the host to end the application after this frame.</summary>
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     /// <summary>
     /// Open an http or https address with the desktop's opener. The address is passed as one
@@ -60,6 +63,36 @@ public class AppServices
         }
     }
 
+    private readonly List<SceneObject> _pointerBorrowers = new();
+    private bool _recaptureOnReturn;
+
+    /// <summary>
+    /// A control that needs clicks while it is shown takes the pointer: a captured pointer is
+    /// freed. Once every control that took it has given it back (<see cref="ReturnPointer"/>), the
+    /// pointer is captured again if it was captured when the first of them took it.
+    /// </summary>
+    public void BorrowPointer(SceneObject owner)
+    {
+        _pointerBorrowers.RemoveAll(static o => !o.IsAlive);
+        if (_pointerBorrowers.Contains(owner)) return;
+        if (_pointerBorrowers.Count == 0) _recaptureOnReturn = PointerLocked;
+        _pointerBorrowers.Add(owner);
+        if (PointerLocked) LockPointer(false);
+    }
+
+    /// <summary>
+    /// The control hid again: when it was the last that had taken the pointer, the pointer is
+    /// captured again if it had been captured before (and <paramref name="recapture"/> allows it).
+    /// </summary>
+    public void ReturnPointer(SceneObject owner, bool recapture = true)
+    {
+        if (!_pointerBorrowers.Remove(owner)) return;
+        _pointerBorrowers.RemoveAll(static o => !o.IsAlive);
+        if (_pointerBorrowers.Count > 0) return;
+        if (recapture && _recaptureOnReturn && !PointerLocked) LockPointer(true);
+        _recaptureOnReturn = false;
+    }
+
     /// <summary>Lock (and hide) the pointer, or free (and show) it.</summary>
     public virtual void LockPointer(bool locked)
     {
@@ -68,4 +101,30 @@ public class AppServices
     }
 
     public virtual void ShowPointer(bool visible) => PointerVisible = visible;
+
+    // --- the window ----------------------------------------------------------------------------
+
+    private bool _everFocused;
+
+    /// <summary>True while the window has the keyboard focus (headless runs: always).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True in the frame the window lost the focus it had; a window that never had it loses nothing.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>The host reports the window's focus before each frame.</summary>
+    public void ReportFocus(bool focused)
+    {
+        if (focused) _everFocused = true;
+        else if (HasFocus && _everFocused) FocusLost = true;
+        HasFocus = focused;
+    }
+
+    /// <summary>Full screen wanted (the window host follows it; F11 flips it).</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Frames wait for the display's refresh (the window host follows it).</summary>
+    public bool VSync { get; set; } = true;
+
+    internal void EndFrame() => FocusLost = false;
 }

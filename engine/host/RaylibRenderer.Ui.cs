@@ -11,6 +11,9 @@ public sealed partial class RaylibRenderer
     private bool _ownFont;
     private const int FontBaseSize = 48;
 
+    // printable ASCII and the middle dot that joins a button's name to its key ("BITE · F")
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Append(0xB7).ToArray();
+
     // A clean sans-serif face when the desktop has one; raylib's own pixel font otherwise.
     private static readonly string[] FontFiles =
     {
@@ -25,7 +28,7 @@ public sealed partial class RaylibRenderer
         foreach (var f in FontFiles)
         {
             if (!File.Exists(f)) continue;
-            var font = R.LoadFontEx(f, FontBaseSize, null!, 0);
+            var font = R.LoadFontEx(f, FontBaseSize, Codepoints, Codepoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
             R.SetTextureFilter(font.Texture, RC.TextureFilter.Bilinear);
             _font = font;
@@ -109,13 +112,13 @@ public sealed partial class RaylibRenderer
     private void DrawImage(UiImage img, Rect r, Color32 tint)
     {
         if (tint.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
-        if (!img.Filled || img.FillAmount >= 1f)
+        if (!img.Filled || img.DrawnFill >= 1f)
         {
             if (img.Texture == null) R.DrawRectangleRec(new RC.Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint));
             else DrawTextureRect(img.Texture, r, tint, 0f, 0f, 1f, 1f);
             return;
         }
-        float f = img.FillAmount;
+        float f = img.DrawnFill;
         if (f <= 0f) return;
         switch (img.FillMethod)
         {

@@ -34,11 +34,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private Log? _log;
 
     // lit shader locations
-    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip, _locTwoSided;
+    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip, _locTwoSided, _locSeeThrough, _locFocus;
     private int _lastUnlit = -1;
     private Vector2 _lastTiling = new(float.NaN);
     private float _lastAlphaClip = float.NaN;
     private int _lastTwoSided = -1;
+    private int _lastSeeThrough = -1;
 
     public RaylibRenderer()
     {
@@ -58,6 +59,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _locTiling = R.GetShaderLocation(_lit, "tiling");
         _locAlphaClip = R.GetShaderLocation(_lit, "alphaClip");
         _locTwoSided = R.GetShaderLocation(_lit, "twoSided");
+        _locSeeThrough = R.GetShaderLocation(_lit, "seeThrough");
+        _locFocus = R.GetShaderLocation(_lit, "focus");
 
         _sky = R.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
 
@@ -211,6 +214,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.EnableBackfaceCulling();
         Rl.SetCullFace(0); // front: the game's clockwise front faces reach GL clockwise
         SetFrameUniforms(render, cam);
+        SetFocus(cam, x, y, w, h);
 
         var frustum = new Frustum(cam, aspect, render, h);
         _transparent.Clear();
@@ -222,7 +226,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (!frustum.Sees(r, m, view, out float dist)) { _stats.Culled++; continue; }
             var mat = r.SharedMaterial;
             if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
-            DrawRenderer(r.MeshAt(dist)!, mat, m);
+            DrawRenderer(r.MeshAt(dist / runtime.Render.DetailDistanceScale)!, mat, m);
         }
         if (sky)
         {
@@ -236,7 +240,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rl.DisableDepthMask();
-            foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d)!, r.SharedMaterial, r.Transform.LocalToWorld);
+            foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d / runtime.Render.DetailDistanceScale)!, r.SharedMaterial, r.Transform.LocalToWorld);
             Rl.EnableDepthMask();
         }
 
@@ -260,6 +264,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (tiling != _lastTiling) { R.SetShaderValue(_lit, _locTiling, tiling, RC.ShaderUniformDataType.Vec2); _lastTiling = tiling; }
         float clip = mat?.AlphaClip ?? 0f;
         if (clip != _lastAlphaClip) { R.SetShaderValue(_lit, _locAlphaClip, clip, RC.ShaderUniformDataType.Float); _lastAlphaClip = clip; }
+        int seeThrough = mat?.SeeThrough == true ? 1 : 0;
+        if (seeThrough != _lastSeeThrough) { R.SetShaderValue(_lit, _locSeeThrough, seeThrough, RC.ShaderUniformDataType.Int); _lastSeeThrough = seeThrough; }
         bool twoSided = mat?.DoubleSided == true;
         if (twoSided) Rl.DisableBackfaceCulling();
         if ((twoSided ? 1 : 0) != _lastTwoSided) { _lastTwoSided = twoSided ? 1 : 0; R.SetShaderValue(_lit, _locTwoSided, _lastTwoSided, RC.ShaderUniformDataType.Int); }
@@ -290,9 +296,27 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.SetShaderValue(_lit, _locAmbient, ToVec3(render.Ambient), RC.ShaderUniformDataType.Vec3);
         R.SetShaderValue(_lit, _locFogColor, ToVec3(render.FogColor), RC.ShaderUniformDataType.Vec3);
         // a map seen from above (an orthographic camera) has no haze
-        var fog = render.FogEnd > render.FogStart && !cam.Orthographic ? new Vector2(render.FogStart, render.FogEnd) : Vector2.Zero;
+        var fog = render.FogEnd > render.FogStart && !cam.Orthographic ? new Vector2(render.FogStart, render.FogEnd) * render.DrawDistanceScale : Vector2.Zero;
         R.SetShaderValue(_lit, _locFogRange, fog, RC.ShaderUniformDataType.Vec2);
         R.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, RC.ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Where, in window pixels, the camera's see-through focus is, and how wide its cut.</summary>
+    private void SetFocus(Camera cam, int x, int y, int w, int h)
+    {
+        var focus = Vector4.Zero;
+        if (cam.SeeThroughFocus is Vector3 f && !cam.Orthographic)
+        {
+            var v = cam.ToView(f);
+            float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad), tanX = tanY * w / h;
+            if (v.Z > cam.Near)
+                focus = new Vector4(
+                    x + (v.X / (v.Z * tanX) * 0.5f + 0.5f) * w,
+                    y + (v.Y / (v.Z * tanY) * 0.5f + 0.5f) * h,
+                    v.Z,
+                    cam.SeeThroughRadius / (v.Z * tanY) * 0.5f * h);
+        }
+        R.SetShaderValue(_lit, _locFocus, focus, RC.ShaderUniformDataType.Vec4);
     }
 
     private static Vector3 SunOf(RenderRegistry render, out Vector3 color)
@@ -412,6 +436,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.SetShaderValue(_lit, _locTiling, Vector2.One, RC.ShaderUniformDataType.Vec2);
         R.SetShaderValue(_lit, _locAlphaClip, 0f, RC.ShaderUniformDataType.Float);
         R.SetShaderValue(_lit, _locTwoSided, 0, RC.ShaderUniformDataType.Int);
+        R.SetShaderValue(_lit, _locSeeThrough, 0, RC.ShaderUniformDataType.Int);
+        _lastSeeThrough = 0;
         _lastUnlit = 0; _lastTiling = Vector2.One; _lastAlphaClip = 0f; _lastTwoSided = 0;
         return _material;
     }
@@ -428,13 +454,15 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         private readonly Vector3 _right, _left, _top, _bottom;
         private readonly Vector3 _camPos;
         private readonly float _pixelsPerUnitAtOne; // screen pixels covered by 1 m at 1 m in front
+        private readonly float _drawScale;
 
         public Frustum(Camera cam, float aspect, RenderRegistry render, int viewportHeight)
         {
             _ortho = cam.Orthographic;
             _near = cam.Near;
             _far = cam.Far;
-            if (render.FogEnd > render.FogStart && render.FogEnd > 0f && !_ortho) _far = MathF.Min(_far, render.FogEnd);
+            _drawScale = render.DrawDistanceScale;
+            if (render.FogEnd > render.FogStart && render.FogEnd > 0f && !_ortho) _far = MathF.Min(_far, render.FogEnd * _drawScale);
             _camPos = cam.Transform.Position;
             _halfH = cam.OrthographicSize;
             _halfW = _halfH * aspect;
@@ -456,7 +484,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                           MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
             float radius = localRadius * scale;
             distance = Vector3.Distance(center, _camPos);
-            if (r.DrawDistance > 0f && distance - radius > r.DrawDistance) return false;
+            if (r.DrawDistance > 0f && distance - radius > r.DrawDistance * _drawScale) return false;
             var v = Vector3.Transform(center, view);
             if (v.Z + radius < _near || v.Z - radius > _far) return false;
             if (_ortho)

@@ -24,6 +24,23 @@ public class UiElement : Behaviour
     /// <summary>Drawn above elements with a lower value; within one value, in scene order.</summary>
     public int SortOrder { get; set; }
 
+    private bool _hidden;
+
+    /// <summary>
+    /// A hidden element (and what lies under it) is neither drawn nor pressed, and an input source
+    /// lets go of what it holds, but its object stays on and keeps ticking.
+    /// </summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set
+        {
+            if (_hidden == value) return;
+            _hidden = value;
+            if (IsAttached && IsActiveAndEnabled) Runtime.Ui.Changed(this, value);
+        }
+    }
+
     public void Place(Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
     {
         Anchor = anchor; Offset = offset; Size = size; Pivot = pivot ?? anchor;
@@ -102,6 +119,15 @@ public class UiImage : UiElement
         get => _fill;
         set => _fill = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
     }
+
+    /// <summary>
+    /// The share of the picture drawn in fill mode is <see cref="FillAmount"/> times this (at most
+    /// all of it): a ring whose hold ends at a fill of 0.7 draws that as a full turn with 1 / 0.7.
+    /// </summary>
+    public float FillScale { get; set; } = 1f;
+
+    /// <summary>How much of the picture is drawn in fill mode.</summary>
+    public float DrawnFill => MathX.Clamp01(_fill * FillScale);
 
     /// <summary>Radial fill goes clockwise from the top when set, else counter-clockwise.</summary>
     public bool Clockwise { get; set; } = true;
