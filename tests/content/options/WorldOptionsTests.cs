@@ -177,6 +177,25 @@ public sealed class WorldOptionsTests
     }
 
     [Fact]
+    public void Capture_UnderThePausePanel_TheKeysPressedReachNothingElse()
+    {
+        using var rig = new OptionsRig("world");
+        var attack = rig.Rt.FindObjectOfType<AttackTriggerC>()!;
+        var aim = attack.aimingType;
+        rig.Press(Key.Escape);           // frees the pointer
+        rig.Press(Key.Escape);           // pauses
+        rig.Click("OptionsButton");
+        rig.Click(rig.Menu.ToKeys);
+        rig.Rebind("jump", () => rig.Press(Key.P));
+        Assert.Contains("AIM MODE", rig.Menu.Message.Text);
+        Assert.Equal(aim, attack.aimingType);
+        rig.Press(Key.Escape);           // ends the capture only
+        Assert.True(rig.Menu.IsOpen);
+        rig.Press(Key.P);                // outside a capture the game hears it as before
+        Assert.NotEqual(aim, attack.aimingType);
+    }
+
+    [Fact]
     public void KeyLabels_NameTheBoundKeyWhileTheKeyboardIsInUse()
     {
         using var rig = new OptionsRig("world");
