@@ -11,6 +11,7 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class Settings
 {
+    /// <summary>The progress file's name.</summary>
     public const string FileName = "settings.json";
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -36,6 +37,7 @@ public sealed class Settings
     /// <summary>The name of the file in <see cref="Directory"/>.</summary>
     public string StoreFileName { get; }
 
+    /// <summary>The full path of the file; null for settings in memory.</summary>
     public string? FilePath => Directory == null ? null : Path.Combine(Directory, StoreFileName);
 
     /// <summary>True when a value changed since the last write.</summary>
@@ -44,10 +46,13 @@ public sealed class Settings
     /// <summary>Times the file was written (for tests and diagnostics).</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>A stored number (0 when the key is unknown).</summary>
     public int GetInt(string key) => _ints.TryGetValue(key, out int v) ? v : 0;
 
+    /// <summary>A stored number, or <paramref name="fallback"/> when the key is unknown.</summary>
     public int GetInt(string key, int fallback) => _ints.TryGetValue(key, out int v) ? v : fallback;
 
+    /// <summary>Store a number (written at the end of the frame).</summary>
     public void SetInt(string key, int value)
     {
         if (_ints.TryGetValue(key, out int old) && old == value) return;
@@ -55,8 +60,10 @@ public sealed class Settings
         _changed = true;
     }
 
+    /// <summary>A stored text ("" when the key is unknown).</summary>
     public string GetString(string key) => _texts.TryGetValue(key, out var v) ? v : "";
 
+    /// <summary>Store a text (null stores ""; written at the end of the frame).</summary>
     public void SetString(string key, string value)
     {
         value ??= "";
@@ -65,6 +72,7 @@ public sealed class Settings
         _changed = true;
     }
 
+    /// <summary>True when a number or a text is stored under the key.</summary>
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
     /// <summary>The user's data folder for an application: $XDG_DATA_HOME/<paramref name="folder"/>, else ~/.local/share/<paramref name="folder"/>.</summary>
