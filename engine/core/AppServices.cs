@@ -10,8 +10,11 @@ public class AppServices
     /// <summary>Services that write what they do to <paramref name="log"/>.</summary>
     public AppServices(Log log) { _log = log; }
 
+    // set from a signal handler's thread too
+    private volatile bool _quitRequested;
+
     /// <summary>Set when something asked the application to quit.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>True while the pointer is locked to the window (and hidden).</summary>
     public bool PointerLocked { get; private set; }
@@ -29,7 +32,7 @@ public class AppServices
     public string? Opener { get; set; }
 
     /// <summary>Ask the host to end the application after this frame.</summary>
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     /// <summary>
     /// Open an http or https address with the desktop's opener. The address is passed as one
@@ -61,6 +64,36 @@ public class AppServices
             _log.Warning($"Could not open {uri.AbsoluteUri}: {OneLine.Quote(e.Message)}");
             return false;
         }
+    }
+
+    private readonly List<SceneObject> _pointerBorrowers = new();
+    private bool _recaptureOnReturn;
+
+    /// <summary>
+    /// A control that needs clicks while it is shown takes the pointer: a captured pointer is
+    /// freed. Once every control that took it has given it back (<see cref="ReturnPointer"/>), the
+    /// pointer is captured again if it was captured when the first of them took it.
+    /// </summary>
+    public void BorrowPointer(SceneObject owner)
+    {
+        _pointerBorrowers.RemoveAll(static o => !o.IsAlive);
+        if (_pointerBorrowers.Contains(owner)) return;
+        if (_pointerBorrowers.Count == 0) _recaptureOnReturn = PointerLocked;
+        _pointerBorrowers.Add(owner);
+        if (PointerLocked) LockPointer(false);
+    }
+
+    /// <summary>
+    /// The control hid again: when it was the last that had taken the pointer, the pointer is
+    /// captured again if it had been captured before (and <paramref name="recapture"/> allows it).
+    /// </summary>
+    public void ReturnPointer(SceneObject owner, bool recapture = true)
+    {
+        if (!_pointerBorrowers.Remove(owner)) return;
+        _pointerBorrowers.RemoveAll(static o => !o.IsAlive);
+        if (_pointerBorrowers.Count > 0) return;
+        if (recapture && _recaptureOnReturn && !PointerLocked) LockPointer(true);
+        _recaptureOnReturn = false;
     }
 
     /// <summary>Lock (and hide) the pointer, or free (and show) it.</summary>
