@@ -27,7 +27,8 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Values_AreWrittenAtTheEndOfAFrameThatChangedThem_AndReadBackByANewStore()
     {
-        var rt = new Runtime(new RuntimeOptions { Log = _log, Settings = new Settings(_dir, _log) });
+        using var rig = new TestRig(options: o => { o.Log = _log; o.Settings = new Settings(_dir, _log); }, gameFlags: false);
+        var rt = rig.Rt;
         rt.Frame(0.01f);
         Assert.Equal(0, rt.Settings.WriteCount);
         rt.Settings.SetInt("Totalscore", 1200);
