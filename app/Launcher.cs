@@ -21,7 +21,7 @@ public static class Launcher
         }
         if (options.Help)
         {
-            stdout.WriteLine(Options.Usage);
+            stdout.WriteLine(Options.Usage(Catalog.Scenes()));
             return 0;
         }
         var scenes = Catalog.Scenes(options.Debug, firstRunHelp: true);

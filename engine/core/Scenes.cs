@@ -13,6 +13,9 @@ public sealed class SceneDefinition
     public int Index { get; }
     public string Name { get; }
     public Action<SceneBuilder> Build { get; }
+
+    /// <summary>What the scene is, in a few words (for the command line's help).</summary>
+    public string Description { get; set; } = "";
 }
 
 /// <summary>
@@ -60,6 +63,13 @@ public sealed class SceneTable
     public void Add(int index, string name, Action<SceneBuilder> build) => Add(new SceneDefinition(index, name, build));
 
     public SceneDefinition? ByIndex(int index) => _scenes.Find(s => s.Index == index);
+
+    /// <summary>Give the scene named <paramref name="name"/> its description (nothing when there is no such scene).</summary>
+    public void Describe(string name, string description)
+    {
+        var s = ByName(name);
+        if (s != null) s.Description = description;
+    }
 
     public SceneDefinition? ByName(string name) => _scenes.Find(s => s.Name == name);
 
