@@ -235,6 +235,10 @@ public static class SnakePlayer
     public static readonly Template Bite = new("Bite", () =>
     {
         var o = HitTemplates.BiteHitBox.Build();
+        var record = o.Get<BulletStatusC>()!;
+        record.damage = 14;
+        record.damageMax = 17;
+        record.variance = 5;
         o.Add<Lifetime>().Seconds = 0.12f;
         return o;
     });
