@@ -42,12 +42,14 @@ public static class Launcher
             return 1;
         }
 
-        var log = new Log();
+        // the console shows warnings and errors (everything with --verbose); the log file gets every line
+        var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
+        using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
         if (options.Level is int level)
         {
-            settings.SetInt("Level", level);
-            settings.SetInt("StartLevel", 2);
+            settings.SetInt(StoredKeys.Level, level);
+            settings.SetInt(StoredKeys.StartLevel, 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
         using var runtime = new Runtime(new RuntimeOptions
@@ -76,6 +78,7 @@ public static class Launcher
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAfterFrames = options.Frames ?? 120,
                 MaxFrames = options.Screenshot == null ? options.Frames ?? 0 : 0,
+                SoundLibraryErrors = options.Verbose,
             };
             using var host = new WindowHost(runtime, window);
             code = host.Run();

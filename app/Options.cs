@@ -14,6 +14,7 @@ public sealed class Options
     public int Seed { get; private set; } = 1;
     public string? Screenshot { get; private set; }
     public bool Debug { get; private set; }
+    public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -28,6 +29,7 @@ public sealed class Options
           --seed N            seed of the random source (default 1)
           --screenshot FILE   (window) save the frame after --frames frames (default 120) as PNG and exit
           --debug             debug keys: K reports a kill, J kills the snake
+          --verbose           echo every log line (and the native libraries' own) to the console
           --help              show this help
         """;
 
@@ -48,6 +50,7 @@ public sealed class Options
             {
                 case "--headless": o.Headless = true; break;
                 case "--debug": o.Debug = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int f)) { error = $"--frames needs a whole number of at least 1"; return null; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine;
 using static Coil.Content.ClipKit;
+using static Coil.Game.ClipNames;
 
 namespace Coil.Content;
 
@@ -12,7 +13,6 @@ namespace Coil.Content;
 public static class AnimalClips
 {
     public const string Idle = "idle", Walk = "walk", Run = "run", Attack = "attack", Hurt = "hurt";
-    public const string SwimLeg = "Swiming Leg", SwimAttack = "Swiming Attack";
 
     /// <summary>The clips every animal has.</summary>
     public static readonly string[] Common = { Idle, Walk, Run, Attack, Hurt };

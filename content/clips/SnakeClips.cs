@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine;
 using static Coil.Content.ClipKit;
+using static Coil.Game.ClipNames;
 
 namespace Coil.Content;
 
@@ -13,17 +14,14 @@ public static class SnakeClips
 {
     // movement
     public const string Idle = "idle", Walk = "walk", Run = "run", TurnRight = "turn right", TurnLeft = "turn left",
-        Back = "back", Jump = "jump", Hurt = "hurt", Drink = "drink", Eating = "Eating", Swim = "swim";
+        Back = "back", Jump = "jump", Hurt = "hurt", Drink = "drink", Swim = "swim";
     // rolls
     public const string DodgeForward = "dodge forward", DodgeLeft = "dodge left", DodgeRight = "dodge right", DodgeBack = "dodge back";
     // the first combo (bites), the second combo (lashes), the skills
     public const string Bite1 = "bite1", Bite2 = "bite2", Bite3 = "bite3";
     public const string Lash1 = "lash1", Lash2 = "lash2", Lash3 = "lash3";
     public const string Skill1 = "skill1", Skill2 = "skill2", Skill3 = "skill3";
-    // the den
-    public const string StartRest = "StartRest", GoToSleep = "Go To Sleep", EndRest = "EndRest", Rest = "Rest", EndRestSit = "End Rest";
-    // the shop's display model
-    public const string ShopMove = "move", ShopAttack1 = "attack1", ShopAttack2 = "attack2", ShopAttack3 = "attack3";
+    // eating, the den and the shop's display model are named in ClipNames, where the game plays them
     // companions (mate and child)
     public const string Moving = "moving", Strike1 = "strike1", Strike2 = "strike2";
 

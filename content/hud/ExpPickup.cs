@@ -1,4 +1,5 @@
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -14,7 +15,7 @@ public sealed class ExpPickup : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_taken || !other.Object.CompareTag("Player")) return;
+        if (_taken || !other.Object.CompareTag(GameTags.Player)) return;
         _taken = true;
         if (Gain != null) Instantiate(Gain, Transform.Position, System.Numerics.Quaternion.Identity);
         Destroy(Object);

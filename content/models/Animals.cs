@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -114,7 +115,7 @@ public static class AnimalModels
     /// The animal's body after death: the same model lying on its side, legs stiff, jaw dropped,
     /// under a root named "<kind> Body" with the given tag ("ragdol" for an edible kill).
     /// </summary>
-    public static SceneObject DeathBody(AnimalKind kind, string tag = "ragdol")
+    public static SceneObject DeathBody(AnimalKind kind, string tag = GameTags.Ragdol)
     {
         var shape = ShapeOf(kind);
         var root = new SceneObject(shape.Name + " Body", tag);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -114,7 +115,7 @@ public static class GalleryScenes
             a.Transform.Rotation = MathX.Euler(0f, slot.Yaw, 0f);
             b.Add(a);
         }
-        var snake = Models.Snake(0, "Player", "Player");
+        var snake = Models.Snake(0, "Player", GameTags.Player);
         snake.Transform.Position = plan.PlayerSpawn;
         Models.Rig(snake)!.Body.Ground = plan.Ground;
         b.Add(snake);

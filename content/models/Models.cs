@@ -1,4 +1,5 @@
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -63,10 +64,10 @@ public static class Models
     public static SceneObject Crocodile(string tag = Tags.Untagged) => Animal(AnimalKind.Crocodile, tag);
 
     /// <summary>An animal's body after death (tag "ragdol" unless told otherwise).</summary>
-    public static SceneObject DeathBody(AnimalKind kind, string tag = "ragdol") => AnimalModels.DeathBody(kind, tag);
+    public static SceneObject DeathBody(AnimalKind kind, string tag = GameTags.Ragdol) => AnimalModels.DeathBody(kind, tag);
 
     /// <summary>The dead snake (tag "playerRg"); its root's renderer is the one to paint with the skin.</summary>
-    public static SceneObject SnakeDeathBody(int skin, string name = "Dead Snake", string tag = "playerRg") =>
+    public static SceneObject SnakeDeathBody(int skin, string name = "Dead Snake", string tag = GameTags.PlayerRg) =>
         SnakeModels.DeathBody(name, SnakeSkins.Get(skin), 1f, tag);
 
     /// <summary>

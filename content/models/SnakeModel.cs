@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -97,7 +98,7 @@ public static class SnakeModels
     /// The dead snake: one static mesh (body and head together, mouth open) on the root object,
     /// lying in a limp curve, so the single renderer that the death path paints wears the whole skin.
     /// </summary>
-    public static SceneObject DeathBody(string name, Texture skin, float size = 1f, string tag = "playerRg")
+    public static SceneObject DeathBody(string name, Texture skin, float size = 1f, string tag = GameTags.PlayerRg)
     {
         var root = new SceneObject(name, tag);
         var mesh = Cached("snake/dead/" + size.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), () => DeadMesh(size));

@@ -45,7 +45,7 @@ public static class SnakePlayer
     {
         // the model's parts keep their own tags: only the root answers to "Player"
         var player = Models.Snake(skin, "Player");
-        player.Tag = "Player";
+        player.Tag = GameTags.Player;
         player.Transform.Position = spawn;
         player.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
         var model = player.Transform.Find(SnakeModels.Model)!.Object;

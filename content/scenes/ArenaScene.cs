@@ -18,11 +18,11 @@ public static class ArenaScene
 
     internal static readonly Kind[] Creatures =
     {
-        new(AnimalKind.Deer, "innocent", s => { s.maxHealth = s.health = 100; }),
-        new(AnimalKind.Rabbit, "innocent", s => { s.maxHealth = 60; s.health = 25; }),
-        new(AnimalKind.Boar, "Enemy", s => { s.maxHealth = s.health = 180; s.def = 6; }),
-        new(AnimalKind.Wolf, "Enemy", s => { s.dodge = true; }),   // always rolling: "Evaded"
-        new(AnimalKind.Bear, "Enemy", s => { s.maxHealth = s.health = 400; s.def = 4; s.elementEffective[(int)Elementala.Fire].effective = 200; }),
+        new(AnimalKind.Deer, GameTags.Innocent, s => { s.maxHealth = s.health = 100; }),
+        new(AnimalKind.Rabbit, GameTags.Innocent, s => { s.maxHealth = 60; s.health = 25; }),
+        new(AnimalKind.Boar, GameTags.Enemy, s => { s.maxHealth = s.health = 180; s.def = 6; }),
+        new(AnimalKind.Wolf, GameTags.Enemy, s => { s.dodge = true; }),   // always rolling: "Evaded"
+        new(AnimalKind.Bear, GameTags.Enemy, s => { s.maxHealth = s.health = 400; s.def = 4; s.elementEffective[(int)Elementala.Fire].effective = 200; }),
     };
 
     public static void Build(SceneBuilder b)
@@ -37,7 +37,7 @@ public static class ArenaScene
         var ground = b.Add(new SceneObject("Ground"));
         ground.Add(new MeshRenderer { Mesh = Primitives.Plane(80f, 4, "arena ground"), SharedMaterial = new Material("arena grass", new Color32(92, 138, 70)) });
 
-        var wall = b.Add(new SceneObject("Wall", "Wall"));
+        var wall = b.Add(new SceneObject("Wall", GameTags.Wall));
         wall.Transform.Position = new Vector3(0, 1.5f, 14f);
         wall.Add(new MeshRenderer { Mesh = Primitives.Box(24f, 3f, 0.6f, "arena wall"), SharedMaterial = new Material("arena stone", new Color32(132, 128, 120)) });
         Solid(wall, new Vector3(24f, 3f, 0.6f));
@@ -120,8 +120,8 @@ public sealed class ArenaShooter : Behaviour
     private SceneObject? NextTarget()
     {
         _targets.Clear();
-        Runtime.FindAllWithTag("innocent", _targets);
-        Runtime.FindAllWithTag("Enemy", _targets);
+        Runtime.FindAllWithTag(GameTags.Innocent, _targets);
+        Runtime.FindAllWithTag(GameTags.Enemy, _targets);
         if (_targets.Count == 0) return null;
         return _targets[_turn++ % _targets.Count];
     }
@@ -132,7 +132,7 @@ public sealed class ArenaShooter : Behaviour
         var dir = MathX.Normalized(direction);
         var o = Runtime.Instantiate(template, Transform.Position + dir * 0.8f, MathX.LookRotation(dir));
         var b = o.Get<BulletStatusC>()!;
-        b.Setting(Strength, Strength * 3, "Player", Object);
+        b.Setting(Strength, Strength * 3, GameTags.Player, Object);
         return b;
     }
 

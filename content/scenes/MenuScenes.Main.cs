@@ -120,7 +120,7 @@ public static partial class MenuScenes
         fr.SharedMaterial = new Material("menu floor", Color32.White, MenuPictures.StageFloor(new Color32(52, 88, 56), MenuEdge)) { Unlit = true };
         fr.CastShadows = false;
 
-        var snake = SnakeModels.Build("MenuSnake", SnakeSkins.Get(rt.Settings.GetInt("setTexture")));
+        var snake = SnakeModels.Build("MenuSnake", SnakeSkins.Get(rt.Settings.GetInt(StoredKeys.SetTexture)));
         snake.Transform.Position = spot;
         snake.Transform.Rotation = MathX.Euler(0f, -160f, 0f);
         var rig = snake.Transform.Find(SnakeModels.Model)!.Object.Get<SnakeRig>()!;

@@ -204,7 +204,7 @@ public sealed class ShopSkinLabel : Behaviour
         }
         else
         {
-            bool chosen = Runtime.Settings.GetInt("setTexture") == s;
+            bool chosen = Runtime.Settings.GetInt(StoredKeys.SetTexture) == s;
             state.Text = chosen ? "YOUR SNAKE" : "OWNED";
             state.Color = chosen ? UiKit.AccentColor : new Color32(180, 220, 170);
         }

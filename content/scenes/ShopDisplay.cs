@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -31,7 +32,7 @@ public static class ShopDisplay
         var root = SnakeModels.Build("DisplaySnake", skin, Size);
         var rig = root.Transform.Find(SnakeModels.Model)!.Object.Get<SnakeRig>()!;
         var anim = rig.Object.Add(new Animation { PlayAutomatically = false });
-        SnakeClips.AddTo(anim, Size, new[] { SnakeClips.ShopMove, SnakeClips.ShopAttack1, SnakeClips.ShopAttack2, SnakeClips.ShopAttack3 });
+        SnakeClips.AddTo(anim, Size, inappurchase.Clips);
         var shared = rig.SkinRenderers[0].SharedMaterial!.Clone();
         foreach (var r in rig.SkinRenderers) r.Material = shared;
         return new DisplaySnake(root, anim, rig.SkinRenderers[0]);

@@ -18,7 +18,7 @@ public static class WorldScene
         var spawn = land.PlayerSpawn;
 
         // the minimap's object first: the snake's minimap camera draws into its frame
-        var map = b.Add(new SceneObject("Map", "Minimap"));
+        var map = b.Add(new SceneObject("Map", GameTags.Minimap));
         var mapFrame = map.Add<UiImage>();
         mapFrame.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(200, 200));
         mapFrame.Color = new Color32(0, 0, 0, 120);
@@ -27,7 +27,7 @@ public static class WorldScene
         // the snake, its cameras and its on-screen controls
         var ctrlObj = new SceneObject("GamePlay");
         var gp = new gameplay();
-        var snake = SnakePlayer.Build(spawn, spawnMarker.EulerAngles.Y, rt.Settings.GetInt("setTexture") is int s and >= 0 and <= 3 ? s : 0, gp.exit, map);
+        var snake = SnakePlayer.Build(spawn, spawnMarker.EulerAngles.Y, rt.Settings.GetInt(StoredKeys.SetTexture) is int s and >= 0 and <= 3 ? s : 0, gp.exit, map);
         var player = b.Add(snake.Player);
         player.Add<HealthBarC>();
         var cam = b.Add(snake.Camera);
@@ -113,7 +113,7 @@ public sealed class DebugKeys : Behaviour
         if (Input.GetKeyDown(Key.J))
         {
             gameplay.playerdead = true;
-            FindWithTag("Player")?.SetActive(false);
+            FindWithTag(GameTags.Player)?.SetActive(false);
         }
     }
 }

@@ -128,7 +128,7 @@ public sealed class FeedingVoice : Behaviour
     protected override void LateTick()
     {
         if (_source == null) return;
-        var want = water.drinkWater ? Drinking : _clips != null && _clips.IsPlaying(eatgameplay.EatingClip) ? Eating : null;
+        var want = water.drinkWater ? Drinking : _clips != null && _clips.IsPlaying(ClipNames.Eating) ? Eating : null;
         if (want == null) { if (_source.IsPlaying) _source.Stop(); return; }
         if (_source.Clip != want) { _source.Clip = want; _source.Play(); }
         else if (!_source.IsPlaying) _source.Play();
@@ -143,6 +143,6 @@ public sealed class WaterSplash : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Voice != null && other.Object.CompareTag("Player")) Voice.PlayOneShot(Splash);
+        if (Voice != null && other.Object.CompareTag(GameTags.Player)) Voice.PlayOneShot(Splash);
     }
 }

@@ -94,7 +94,7 @@ public static class MotorTestGround
             list.Add(Block($"Step {i + 1}", StairsFoot + new Vector3(0f, h / 2f, 0.3f + 0.6f * i), new Vector3(3f, h, 0.6f), Wood));
         }
         list.Add(Block("High block", HighBlockCentre, new Vector3(2f, 0.5f, 2f), Wood));
-        list.Add(Block("Wall", WallCentre, new Vector3(12f, 3f, 0.5f), Stone, "Wall"));
+        list.Add(Block("Wall", WallCentre, new Vector3(12f, 3f, 0.5f), Stone, GameTags.Wall));
         list.Add(Block("Low ceiling", CeilingCentre, new Vector3(4f, 0.3f, 4f), Stone));
 
         var platform = Block("Moving platform", PlatformHome, new Vector3(4f, 0.25f, 4f), Wood);
@@ -109,7 +109,7 @@ public static class MotorTestGround
     /// <summary>The test capsule: controller, motor and a body to see (detached).</summary>
     public static SceneObject Capsule(string name, Vector3 feet)
     {
-        var o = new SceneObject(name, "Player");
+        var o = new SceneObject(name, GameTags.Player);
         o.Transform.Position = feet + new Vector3(0f, 0.08f, 0f);
         var cc = o.Add<CharacterController>();
         cc.Height = 2f;

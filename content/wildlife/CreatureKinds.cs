@@ -1,4 +1,5 @@
 using Coil.Engine;
+using Coil.Game;
 
 namespace Coil.Content;
 
@@ -34,5 +35,5 @@ public sealed record CreatureKind(
     };
 
     /// <summary>The tag the scene gives it: "Enemy" for hostile animals, "innocent" for prey.</summary>
-    public string Tag => Hostile ? "Enemy" : "innocent";
+    public string Tag => Hostile ? GameTags.Enemy : GameTags.Innocent;
 }

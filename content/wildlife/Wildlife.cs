@@ -151,7 +151,7 @@ public static partial class Wildlife
         var made = new SceneObject[plan.CallPoints.Count];
         for (int i = 0; i < made.Length; i++)
         {
-            var o = new SceneObject("Call" + (i + 1), "attack", root.Transform);
+            var o = new SceneObject("Call" + (i + 1), GameTags.Attack, root.Transform);
             o.Transform.Position = plan.CallPoints[i] + new Vector3(0f, 3f, 0f);
             var source = o.Add<AudioSource>();
             source.Spatial = true;

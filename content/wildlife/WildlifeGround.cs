@@ -38,6 +38,6 @@ public sealed class PetCaller : Behaviour
     {
         if (Pet == null || !Input.GetKeyDown(Key.G)) return;
         var o = Instantiate(Pet, Transform.Position + Transform.Right * 1.2f, Transform.Rotation);
-        o.Get<BulletStatusC>()?.Setting(0, 0, "Player", Object);
+        o.Get<BulletStatusC>()?.Setting(0, 0, GameTags.Player, Object);
     }
 }

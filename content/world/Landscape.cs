@@ -51,8 +51,6 @@ public sealed class LandscapeResult
 /// </summary>
 public static class Landscape
 {
-    public const string WallTag = "Wall";
-
     public static readonly Color32 WaterColor = new(58, 112, 150, 165);
 
     /// <summary>Adds the landscape to a scene being built and sets the scene's light and fog.</summary>
@@ -81,7 +79,7 @@ public static class Landscape
     /// </summary>
     private static SceneObject Trunk(TreeSpot t, int index, Transform parent)
     {
-        var o = new SceneObject("Trunk " + index, WallTag, parent);
+        var o = new SceneObject("Trunk " + index, GameTags.Wall, parent);
         o.Transform.LocalPosition = t.Position;
         bool pine = t.Shape == 0;
         float radius = (pine ? 0.27f : 0.34f) * t.Scale;
@@ -157,7 +155,7 @@ public static class Landscape
         int ri = 0, ci = 0;
         foreach (var r in plan.Rocks)
         {
-            var o = new SceneObject(r.Cliff ? "Cliff " + ci++ : "Rock " + ri++, WallTag, rocksRoot.Transform);
+            var o = new SceneObject(r.Cliff ? "Cliff " + ci++ : "Rock " + ri++, GameTags.Wall, rocksRoot.Transform);
             o.Transform.LocalPosition = r.Position;
             o.Transform.LocalRotation = MathX.Euler(0f, r.Yaw, 0f);
             o.Transform.LocalScale = r.Scale;
@@ -171,7 +169,7 @@ public static class Landscape
         }
 
         // the den
-        var den = new SceneObject("Den", WallTag, root.Transform);
+        var den = new SceneObject("Den", GameTags.Wall, root.Transform);
         den.Transform.LocalPosition = plan.DenCenter;
         den.Transform.LocalRotation = MathX.Euler(0f, plan.DenYaw, 0f);
         var denMesh = WorldMeshes.Den(plan);

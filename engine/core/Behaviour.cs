@@ -244,11 +244,12 @@ public abstract class Behaviour
 
     public static bool operator !=(Behaviour? a, Behaviour? b) => !(a == b);
 
-    private bool IsAliveOrDetached => !Removed && (OwnerRef == null || !OwnerRef.Destroyed);
+    private bool IsAliveOrDetached => !Removed && (OwnerRef is null || !OwnerRef.Destroyed);
 
-    public override bool Equals(object? obj) => obj is Behaviour o ? this == o : obj is null && !IsAliveOrDetached;
+    /// <summary>By reference: two destroyed behaviours are still two behaviours (lists, sets and maps rely on it).</summary>
+    public sealed override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
-    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    public sealed override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     public override string ToString() => $"{OwnerRef?.Name ?? "(detached)"} ({GetType().Name})";
 }

@@ -4,16 +4,28 @@ namespace Coil.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The game's log. Lines are written exactly as given, one per call, to the standard output
-/// (warnings and errors to the standard error). The last lines are kept in memory so that tests
-/// can read them.
+/// The game's log. Lines are kept exactly as given, one per call. Lines from
+/// <see cref="EchoLevel"/> up are echoed to the console (info lines to <see cref="Out"/>, warnings
+/// and errors to <see cref="ErrorOut"/>), and every line goes to whoever listens to
+/// <see cref="Written"/> (the log file). The last lines are kept in memory so that tests can read
+/// them. Lines may come from another thread (the native libraries' chatter): writing is locked.
 /// </summary>
 public sealed class Log
 {
     private readonly List<string> _lines = new();
+    private readonly object _gate = new();
 
     /// <summary>Write lines to the console as well as keeping them (on by default).</summary>
     public bool Echo { get; set; } = true;
+
+    /// <summary>The lowest level echoed to the console (every level by default; the game shows warnings and errors only).</summary>
+    public LogLevel EchoLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Where echoed info lines go (the standard output unless set).</summary>
+    public TextWriter? Out { get; set; }
+
+    /// <summary>Where echoed warnings and errors go (the standard error unless set).</summary>
+    public TextWriter? ErrorOut { get; set; }
 
     /// <summary>Most recent lines kept in memory (oldest first), at most <see cref="Capacity"/>.</summary>
     public IReadOnlyList<string> Lines => _lines;
@@ -30,15 +42,18 @@ public sealed class Log
 
     public void Write(LogLevel level, string line)
     {
-        if (_lines.Count >= Capacity)
-            _lines.RemoveRange(0, _lines.Count - Capacity + 1);
-        _lines.Add(line);
-        if (Echo)
+        lock (_gate)
         {
-            if (level == LogLevel.Info) Console.Out.WriteLine(line);
-            else Console.Error.WriteLine(line);
+            if (_lines.Count >= Capacity)
+                _lines.RemoveRange(0, _lines.Count - Capacity + 1);
+            _lines.Add(line);
+            if (Echo && level >= EchoLevel)
+            {
+                if (level == LogLevel.Info) (Out ?? Console.Out).WriteLine(line);
+                else (ErrorOut ?? Console.Error).WriteLine(line);
+            }
+            Written?.Invoke(level, line);
         }
-        Written?.Invoke(level, line);
     }
 
     /// <summary>True when some kept line equals <paramref name="line"/>.</summary>

@@ -4,7 +4,8 @@ namespace Coil.Engine;
 /// A node of the scene: a name, a tag, an active flag, a <see cref="Transform"/> with parent and
 /// children, and attached behaviours. An object made with <c>new</c> is detached: it can be built
 /// and filled freely, and joins the scene (indexed, then its hooks run) when it is added to a
-/// runtime or parented under an object that is in one. A destroyed object compares equal to null.
+/// runtime or parented under an object that is in one. A destroyed object compares equal to null
+/// with <c>==</c>; <see cref="Equals(object?)"/> stays by reference.
 /// </summary>
 public sealed class SceneObject
 {
@@ -93,7 +94,7 @@ public sealed class SceneObject
 
     public T Add<T>(T behaviour) where T : Behaviour
     {
-        if (behaviour.OwnerRef != null) throw new InvalidOperationException("Behaviour is already attached.");
+        if (behaviour.OwnerRef is not null) throw new InvalidOperationException("Behaviour is already attached.");
         behaviour.OwnerRef = this;
         BehaviourList.Add(behaviour);
         RuntimeRef?.OnBehaviourAdded(behaviour);
@@ -212,7 +213,8 @@ public sealed class SceneObject
 
     public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj is SceneObject o ? this == o : obj is null && Destroyed;
+    /// <summary>By reference: two destroyed objects are still two objects (lists, sets and maps rely on it).</summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 

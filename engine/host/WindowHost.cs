@@ -23,8 +23,10 @@ public sealed class WindowOptions
     public int MaxFrames { get; set; }
     /// <summary>Frame time handed to the runtime instead of the measured one (0: measured).</summary>
     public float FixedFrameSeconds { get; set; }
-    /// <summary>Show raylib's own log lines from this level on (warnings by default).</summary>
-    public RC.TraceLogLevel RaylibLogLevel { get; set; } = RC.TraceLogLevel.Warning;
+    /// <summary>Take raylib's own log lines from this level on (info by default); they go into the game's log as info lines.</summary>
+    public RC.TraceLogLevel RaylibLogLevel { get; set; } = RC.TraceLogLevel.Info;
+    /// <summary>Let the sound library print its own errors (when there is no sound card) to the standard error.</summary>
+    public bool SoundLibraryErrors { get; set; }
 }
 
 /// <summary>
@@ -49,6 +51,9 @@ public sealed class WindowHost : IDisposable
         Options = options ?? new WindowOptions();
     }
 
+    /// <summary>The one line that says there is nothing to play sound on.</summary>
+    public const string NoSoundDevice = "No sound device: the game plays silently.";
+
     public WindowOptions Options { get; }
     public Runtime Runtime => _runtime;
     public RaylibRenderer? Renderer { get; private set; }
@@ -71,6 +76,7 @@ public sealed class WindowHost : IDisposable
         if (_windowOpen) throw new InvalidOperationException("A window is already open in this process.");
         _startup = Stopwatch.StartNew();
         R.SetTraceLogLevel(Options.RaylibLogLevel);
+        NativeChatter.Route(_runtime.Log, Options.SoundLibraryErrors);
         RC.ConfigFlags flags = 0;
         if (Options.Antialias) flags |= RC.ConfigFlags.Msaa4xHint;
         if (Options.Resizable) flags |= RC.ConfigFlags.ResizableWindow;
@@ -92,7 +98,7 @@ public sealed class WindowHost : IDisposable
                 _audio = new RaylibAudio();
                 _runtime.Audio.Backend = _audio;
             }
-            else _runtime.Log.Info("No sound device: the game plays silently.");
+            else _runtime.Log.Warning(NoSoundDevice);
         }
 
         Renderer = new RaylibRenderer();
@@ -185,6 +191,7 @@ public sealed class WindowHost : IDisposable
         if (_audioOpen) R.CloseAudioDevice();
         _audioOpen = false;
         R.CloseWindow();
+        NativeChatter.Unroute();
         _windowOpen = false;
     }
 

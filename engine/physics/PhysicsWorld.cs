@@ -245,7 +245,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var ca = OwnerOf(proxyA);
             var cb = OwnerOf(proxyB);
-            if (ca == null || cb == null) return true;
+            if (ca is null || cb is null) return true;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             var ba = (proxyA as RigidBodyShape)?.RigidBody;
             var bb = (proxyB as RigidBodyShape)?.RigidBody;

@@ -150,7 +150,7 @@ public partial class AttackTriggerC
         if (prefab == null || attackPoint == null) return;
         var shot = Instantiate(prefab, attackPoint.Position, attackPoint.Rotation);
         var bullet = shot.Get<BulletStatusC>() ?? shot.GetInChildren<BulletStatusC>();
-        bullet?.Setting(str, matk, "Player", Self);
+        bullet?.Setting(str, matk, GameTags.Player, Self);
     }
 
     private void SetControl(bool on)

@@ -132,14 +132,14 @@ public partial class AttackTriggerC : Behaviour, IFlinch
             if (driver != null) hurt = driver.hurt;
         }
         if (aimingType == AimType.Raycast && cam != null) cam.lockOn = true;
-        var map = FindWithTag("Minimap")?.Get<MinimapOnOffC>();
+        var map = FindWithTag(GameTags.Minimap)?.Get<MinimapOnOffC>();
         var mapCam = map?.minimapCam?.Get<MinimapCameraC>();
         if (mapCam != null) mapCam.target = Transform;
     }
 
     protected override void Tick()
     {
-        Currentlevel = Runtime.Settings.GetInt("Level");
+        Currentlevel = Runtime.Settings.GetInt(StoredKeys.Level);
         Scan();
 
         var status = Status;
@@ -196,7 +196,7 @@ public partial class AttackTriggerC : Behaviour, IFlinch
         Runtime.Physics.OverlapSphere(at, detectRange, _scan);
         foreach (var col in _scan)
         {
-            if (col.Object.CompareTag("Enemy"))
+            if (col.Object.CompareTag(GameTags.Enemy))
             {
                 Object = col.Transform;
                 dist = Vector3.Distance(at, col.Transform.Position);

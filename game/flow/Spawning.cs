@@ -19,7 +19,7 @@ public class SpawnPlayerC : Behaviour
 
     protected override void OnStart()
     {
-        var existing = FindWithTag("Player");
+        var existing = FindWithTag(GameTags.Player);
         if (existing != null)
         {
             var status = existing.Get<StatusC>();
@@ -47,7 +47,7 @@ public class SpawnPlayerC : Behaviour
         if (follow != null) follow.target = made.Transform;
         Runtime.App.LockPointer(true);
         _found.Clear();
-        Runtime.FindAllWithTag("Enemy", _found);
+        Runtime.FindAllWithTag(GameTags.Enemy, _found);
         foreach (var creature in _found)
         {
             var brain = creature.Get<AIsetC>();

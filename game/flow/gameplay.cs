@@ -83,38 +83,38 @@ public partial class gameplay : Behaviour
         foreach (var e in Enemy) e.SetActive(false);
         Map.SetActive(true);
         SceneCam.SetActive(true);
-        TotalScore = Store.GetInt("Totalscore");
+        TotalScore = Store.GetInt(StoredKeys.TotalScore);
         totalScoreScene.SetNumber(TotalScore);
         Success.SetActive(false);
         fail.SetActive(false);
         pause.SetActive(false);
-        startlevel = Store.GetInt("StartLevel");
-        Currentlevel = Store.GetInt("Level");
+        startlevel = Store.GetInt(StoredKeys.StartLevel);
+        Currentlevel = Store.GetInt(StoredKeys.Level);
         if (startlevel < 2)
         {
-            Store.SetInt("Level", 1);
-            Currentlevel = Store.GetInt("Level");
-            Store.SetInt("StartLevel", 2);
+            Store.SetInt(StoredKeys.Level, 1);
+            Currentlevel = Store.GetInt(StoredKeys.Level);
+            Store.SetInt(StoredKeys.StartLevel, 2);
             return;
         }
         if (startlevel == 2)
         {
-            Currentlevel = Store.GetInt("Level");
+            Currentlevel = Store.GetInt(StoredKeys.Level);
             Log.Info(Currentlevel.ToString(CultureInfo.InvariantCulture));
-            Store.SetInt("Level", Currentlevel);
-            Currentlevel = Store.GetInt("Level");
+            Store.SetInt(StoredKeys.Level, Currentlevel);
+            Currentlevel = Store.GetInt(StoredKeys.Level);
         }
     }
 
     protected override void Tick()
     {
-        Currentlevel = Store.GetInt("Level");
-        restart = Store.GetInt("Restart");
+        Currentlevel = Store.GetInt(StoredKeys.Level);
+        restart = Store.GetInt(StoredKeys.Restart);
 
-        TotalScore = Store.GetInt("Totalscore");
+        TotalScore = Store.GetInt(StoredKeys.TotalScore);
         totalScoreScene.SetNumber(TotalScore);
 
-        setTexture = Store.GetInt("setTexture");
+        setTexture = Store.GetInt(StoredKeys.SetTexture);
         var skin = SkinFor(setTexture);
         foreach (var r in SnakeForText) r.SetMainTexture(skin);
 
@@ -133,8 +133,8 @@ public partial class gameplay : Behaviour
                 lvlimg.FillAmount += lv.Fill;
                 lvltxt.Text = (lvlimg.FillAmount * 100f).ToString("G7", CultureInfo.CurrentCulture) + "%";
             }
-            Store.SetInt("Totalscore", MathX.AddSaturated(Store.GetInt("Totalscore"), 300));
-            TotalScore = Store.GetInt("Totalscore");
+            Store.SetInt(StoredKeys.TotalScore, MathX.AddSaturated(Store.GetInt(StoredKeys.TotalScore), 300));
+            TotalScore = Store.GetInt(StoredKeys.TotalScore);
             totalScoreScene.SetNumber(TotalScore);
             Isdead = false;
         }
@@ -168,8 +168,8 @@ public partial class gameplay : Behaviour
     public IEnumerator<Wait> successwait()
     {
         yield return Wait.Seconds(3f);
-        TotalScore = Store.GetInt("Totalscore");
-        Store.SetInt("Totalscore", MathX.AddSaturated(TotalScore, 300));
+        TotalScore = Store.GetInt(StoredKeys.TotalScore);
+        Store.SetInt(StoredKeys.TotalScore, MathX.AddSaturated(TotalScore, 300));
         Success.SetActive(true);
         Map.SetActive(false);
         cfpp.SetActive(false);
@@ -202,7 +202,7 @@ public partial class gameplay : Behaviour
     /// <summary>Pause.</summary>
     public void exit()
     {
-        TotalScore = Store.GetInt("Totalscore");
+        TotalScore = Store.GetInt(StoredKeys.TotalScore);
         pause.SetActive(true);
         cfpp.SetActive(false);
         AllCanvases.SetActive(false);
@@ -225,17 +225,17 @@ public partial class gameplay : Behaviour
 
     public void Restart()
     {
-        Currentlevel = Store.GetInt("Level");
-        Store.SetInt("Restart", 1);
+        Currentlevel = Store.GetInt(StoredKeys.Level);
+        Store.SetInt(StoredKeys.Restart, 1);
         Runtime.LoadScene(3);
     }
 
     public void CompleteMission()
     {
-        int n = Store.GetInt("Level");
+        int n = Store.GetInt(StoredKeys.Level);
         Currentlevel = MathX.AddSaturated(n, 1);
-        Store.SetInt("Level", Currentlevel);
-        Currentlevel = Store.GetInt("Level");
+        Store.SetInt(StoredKeys.Level, Currentlevel);
+        Currentlevel = Store.GetInt(StoredKeys.Level);
         Success.SetActive(false);
         Runtime.LoadScene("loading");
         find = false;

@@ -14,13 +14,13 @@ public class inappurchase : Behaviour
     /// <summary>Price in points, price text and ownership key of skins 1 to 3 (skin 0 is free).</summary>
     internal static readonly (int Price, string Text, string Key)[] Locked =
     {
-        (3000, "$:3000", "car0"),
-        (5000, "$:5000", "car1"),
-        (7000, "$:7000", "car2"),
+        (3000, "$:3000", StoredKeys.Car0),
+        (5000, "$:5000", StoredKeys.Car1),
+        (7000, "$:7000", StoredKeys.Car2),
     };
 
     /// <summary>The clip the display model plays for each skin.</summary>
-    internal static readonly string[] Clips = { "move", "attack1", "attack2", "attack3" };
+    public static readonly string[] Clips = { ClipNames.ShopMove, ClipNames.ShopAttack1, ClipNames.ShopAttack2, ClipNames.ShopAttack3 };
 
     /// <summary>What a finished rewarded video pays.</summary>
     public const int VideoReward = 1000;
@@ -66,10 +66,10 @@ public class inappurchase : Behaviour
         count = 0;
         buyy?.SetActive(false);
         play?.SetActive(true);
-        scorecount = Store.GetInt("Totalscore");
+        scorecount = Store.GetInt(StoredKeys.TotalScore);
         scoretxt?.SetNumber(scorecount);
-        purchasedcar0 = Store.GetInt("car0");
-        purchasedcar1 = Store.GetInt("car1");
+        purchasedcar0 = Store.GetInt(StoredKeys.Car0);
+        purchasedcar1 = Store.GetInt(StoredKeys.Car1);
         LogPoints();
         scoretxt?.SetNumber(scorecount);
         // the shop always opens on the free skin; the stored choice stays as it is
@@ -80,11 +80,11 @@ public class inappurchase : Behaviour
 
     protected override void Tick()
     {
-        scorecount = Store.GetInt("Totalscore");
+        scorecount = Store.GetInt(StoredKeys.TotalScore);
         scoretxt?.SetNumber(scorecount);
-        purchasedcar0 = Store.GetInt("car0");
-        purchasedcar1 = Store.GetInt("car1");
-        purchasedcar2 = Store.GetInt("car2");
+        purchasedcar0 = Store.GetInt(StoredKeys.Car0);
+        purchasedcar1 = Store.GetInt(StoredKeys.Car1);
+        purchasedcar2 = Store.GetInt(StoredKeys.Car2);
     }
 
     /// <summary>Next skin (nothing after the last one).</summary>
@@ -113,8 +113,8 @@ public class inappurchase : Behaviour
             Tigerprice?.Object.SetActive(false);
             buyy?.SetActive(false);
             play?.SetActive(true);
-            Store.SetInt("setTexture", textureNo);
-            Store.SetInt("Totalscore", MathX.AddSaturated(scorecount, -price));
+            Store.SetInt(StoredKeys.SetTexture, textureNo);
+            Store.SetInt(StoredKeys.TotalScore, MathX.AddSaturated(scorecount, -price));
             Store.SetInt(key, 1);
             return;
         }
@@ -140,7 +140,7 @@ public class inappurchase : Behaviour
     }
 
     /// <summary>The reward of a rewarded video watched to the end.</summary>
-    public void AfterVideo() => Store.SetInt("Totalscore", MathX.AddSaturated(scorecount, VideoReward));
+    public void AfterVideo() => Store.SetInt(StoredKeys.TotalScore, MathX.AddSaturated(scorecount, VideoReward));
 
     /// <summary>On to the loading screen and the world.</summary>
     public void playscene() => Runtime.LoadScene(2);
@@ -156,7 +156,7 @@ public class inappurchase : Behaviour
                 Tigerprice?.Object.SetActive(false);
                 buyy?.SetActive(false);
                 play?.SetActive(true);
-                Store.SetInt("setTexture", s);
+                Store.SetInt(StoredKeys.SetTexture, s);
             }
             else
             {
@@ -171,7 +171,7 @@ public class inappurchase : Behaviour
             Tigerprice?.Object.SetActive(false);
             buyy?.SetActive(false);
             play?.SetActive(true);
-            Store.SetInt("setTexture", 0);
+            Store.SetInt(StoredKeys.SetTexture, 0);
         }
     }
 

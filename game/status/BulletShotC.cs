@@ -11,7 +11,7 @@ public class BulletShotC : Behaviour
     public Vector3 relativeDirection = new(0f, 0f, 1f);
     /// <summary>Lifetime in seconds.</summary>
     public float duration = 1f;
-    public string shooterTag = "Player";
+    public string shooterTag = GameTags.Player;
     public Template hitEffect;
 
     protected override void OnStart()
@@ -30,7 +30,7 @@ public class BulletShotC : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Object.CompareTag("Wall")) return;
+        if (!other.Object.CompareTag(GameTags.Wall)) return;
         if (hitEffect != null) Runtime.Instantiate(hitEffect, Transform.Position, Transform.Rotation);
         Destroy(Object);
     }

@@ -22,7 +22,7 @@ public class BulletStatusC : Behaviour
     /// <summary>Spread of the damage in percent.</summary>
     public int variance = 15;
     /// <summary>The attacker's side: "Player" or "Enemy" ("Ally" hits prey only).</summary>
-    public string shooterTag = "Player";
+    public string shooterTag = GameTags.Player;
     public SceneObject shooter;
     /// <summary>The damage popup template shown at every hit.</summary>
     public Template Popup;
@@ -57,11 +57,11 @@ public class BulletStatusC : Behaviour
         var target = other.Object;
         string t = target.Tag;
         string s = shooterTag;
-        if ((s == "Player" && (t == "Enemy" || t == "innocent")) || (s == "Ally" && t == "innocent"))
+        if ((s == GameTags.Player && (t == GameTags.Enemy || t == GameTags.Innocent)) || (s == GameTags.Ally && t == GameTags.Innocent))
         {
             HitCreature(target);
         }
-        else if (s == "Enemy" && (t == "Player" || t == "Ally"))
+        else if (s == GameTags.Enemy && (t == GameTags.Player || t == GameTags.Ally))
         {
             popDamage = Strike(target.Get<StatusC>()!);
             ShowPopup(Transform.Position, Transform.Rotation);

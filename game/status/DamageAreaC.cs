@@ -9,6 +9,6 @@ public class DamageAreaC : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.CompareTag("Player")) other.Object.Get<StatusC>()!.OnDamage(damage, 0);
+        if (other.Object.CompareTag(GameTags.Player)) other.Object.Get<StatusC>()!.OnDamage(damage, 0);
     }
 }

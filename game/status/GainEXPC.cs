@@ -14,7 +14,7 @@ public class GainEXPC : Behaviour
 
     protected override void OnStart()
     {
-        if (player == null) player = FindWithTag("Player")!;
+        if (player == null) player = FindWithTag(GameTags.Player)!;
         // with no player in the scene there is nobody to give the experience to
         player?.Get<StatusC>()?.gainEXP(expGain);
     }

@@ -51,7 +51,7 @@ public partial class HealthBarC : Behaviour
 
     protected override void OnCreated()
     {
-        if (player == null) player = FindWithTag("Player")!;
+        if (player == null) player = FindWithTag(GameTags.Player)!;
         hptext = barMultiply * 100f;
     }
 
@@ -73,7 +73,7 @@ public partial class HealthBarC : Behaviour
         gui.DrawTexture(new Rect(mpBarPosition.X, mpBarPosition.Y, mpWidth, barHeight), mpBar);
         gui.DrawTexture(new Rect(expBarPosition.X, expBarPosition.Y, expWidth, expBarHeight), expBar);
 
-        gui.Label(new Rect(levelPosition.X, levelPosition.Y, 50, 50), NumberText.Of(Runtime.Settings.GetInt("Level")), textStyle);
+        gui.Label(new Rect(levelPosition.X, levelPosition.Y, 50, 50), NumberText.Of(Runtime.Settings.GetInt(StoredKeys.Level)), textStyle);
         gui.Label(new Rect(hpBarPosition.X, hpBarPosition.Y, hptext, barHeight), _hpText.Of(s.health, s.maxHealth, true), hpTextStyle);
         gui.Label(new Rect(mpBarPosition.X, mpBarPosition.Y, hptext, barHeight), _mpText.Of((int)MathF.Floor(s.mana), maxMana, false), hpTextStyle);
     }

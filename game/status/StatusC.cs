@@ -100,7 +100,7 @@ public partial class StatusC : Behaviour
         if (dodge) return "Evaded";
         int damage = Scale(amount - def - addDef - buffDef, element);
         if (!Power) health -= damage;
-        if (Power && !Object.CompareTag("Player")) health = 0;
+        if (Power && !Object.CompareTag(GameTags.Player)) health = 0;
         DieIfSpent();
         return NumberText.Of(damage);
     }
@@ -143,21 +143,21 @@ public partial class StatusC : Behaviour
     {
         Power = false;
         var rt = Runtime;
-        Currentlevel = rt.Settings.GetInt("Level");
+        Currentlevel = rt.Settings.GetInt(StoredKeys.Level);
         var self = Object;
-        if (self.CompareTag("Player"))
+        if (self.CompareTag(GameTags.Player))
         {
             gameplay.playerdead = true;
             self.SetActive(false);
-            setTexture = rt.Settings.GetInt("setTexture");
+            setTexture = rt.Settings.GetInt(StoredKeys.SetTexture);
             var controller = rt.FindObjectOfType<gameplay>();
             rt.Instantiate(deathBody[0], Transform.Position, Transform.Rotation);
-            var body = rt.FindWithTag("playerRg");
+            var body = rt.FindWithTag(GameTags.PlayerRg);
             var skin = body?.GetInChildren<MeshRenderer>();
             if (skin != null && controller != null) skin.SetMainTexture(SkinFor(controller.texture, setTexture));
             rt.Log.Info(body?.ToString() ?? "Null");
         }
-        else if (self.CompareTag("innocent") || self.CompareTag("Enemy"))
+        else if (self.CompareTag(GameTags.Innocent) || self.CompareTag(GameTags.Enemy))
         {
             Destroy(self);
             gameplay.Isdead = true;

@@ -19,14 +19,14 @@ public class Enterwater : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.Object;
-        if (o.CompareTag("Player")) Waterbtn?.SetActive(true);
-        if (o.CompareTag("Enemy")) swim = true;
+        if (o.CompareTag(GameTags.Player)) Waterbtn?.SetActive(true);
+        if (o.CompareTag(GameTags.Enemy)) swim = true;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         var o = other.Object;
-        if (o.CompareTag("Player")) Waterbtn?.SetActive(false);
-        if (o.CompareTag("Enemy")) swim = false;
+        if (o.CompareTag(GameTags.Player)) Waterbtn?.SetActive(false);
+        if (o.CompareTag(GameTags.Enemy)) swim = false;
     }
 }

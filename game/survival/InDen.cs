@@ -1,4 +1,5 @@
 using Coil.Engine;
+using static Coil.Game.ClipNames;
 
 namespace Coil.Game;
 
@@ -11,7 +12,6 @@ namespace Coil.Game;
 /// </summary>
 public class InDen : Behaviour
 {
-    public const string StartRest = "StartRest", GoToSleep = "Go To Sleep", EndRest = "EndRest", Rest = "Rest", EndRestSit = "End Rest";
     public const float FallAsleepSeconds = 1f;
 
     /// <summary>The player snake's model animation.</summary>

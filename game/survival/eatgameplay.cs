@@ -13,7 +13,6 @@ namespace Coil.Game;
 /// </summary>
 public class eatgameplay : Behaviour
 {
-    public const string EatingClip = "Eating";
     /// <summary>Farthest distance from the snake to the kill at which a button shows, metres.</summary>
     public const float Reach = 5f;
     /// <summary>Eating adds <see cref="HealthGain"/> per frame while health is below this.</summary>
@@ -56,9 +55,9 @@ public class eatgameplay : Behaviour
     protected override void Tick()
     {
         var settings = Runtime.Settings;
-        level = settings.GetInt("Level1");
-        ragdol = FindWithTag("ragdol")!;
-        player = FindWithTag("Player")!;
+        level = settings.GetInt(StoredKeys.Level1);
+        ragdol = FindWithTag(GameTags.Ragdol)!;
+        player = FindWithTag(GameTags.Player)!;
 
         bool eatWasShown = Shown(eatbtn), pickWasShown = Shown(pickbtn);
         ShowButtons(settings);
@@ -68,8 +67,8 @@ public class eatgameplay : Behaviour
 
         if (eat.press)
         {
-            if (show_eatbtn.showeatbtn) anim?.Play(EatingClip);
-            if (ragdol != null && !end) anim?.Play(EatingClip);
+            if (show_eatbtn.showeatbtn) anim?.Play(ClipNames.Eating);
+            if (ragdol != null && !end) anim?.Play(ClipNames.Eating);
             if (end)
             {
                 if (j == 0) j = 1;
@@ -91,14 +90,14 @@ public class eatgameplay : Behaviour
 
         if (water.drinkWater && player != null)
         {
-            anim?.Play(EatingClip);
+            anim?.Play(ClipNames.Eating);
             var status = player.Get<StatusC>();
             if (status != null && status.mana <= ManaUpTo) status.mana += ManaGain;
         }
 
         if (Pick.PickAnimal && i == 0)
         {
-            anim?.Play(EatingClip);
+            anim?.Play(ClipNames.Eating);
             StartSequence(ragdolDestroy1(), nameof(ragdolDestroy1));
             i = 1;
         }
@@ -120,7 +119,7 @@ public class eatgameplay : Behaviour
         {
             dist = Vector3.Distance(player.Transform.Position, ragdol.Transform.Position);
             if (dist > Reach) { eatOn = false; pickOn = false; }
-            else if (level == 1 && settings.GetString("SceneSelection") == "M2") pickOn = true;
+            else if (level == 1 && settings.GetString(StoredKeys.SceneSelection) == "M2") pickOn = true;
             else eatOn = true;
         }
         else pickOn = false;

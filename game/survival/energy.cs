@@ -12,7 +12,7 @@ public class energy : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.CompareTag(GameTags.Player)) return;
         fuel = true;
         Log.Info(fuel.ToString());
     }

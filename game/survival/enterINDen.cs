@@ -10,11 +10,11 @@ public class enterINDen : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.CompareTag("Player")) denEntrance = true;
+        if (other.Object.CompareTag(GameTags.Player)) denEntrance = true;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Object.CompareTag("Player")) denEntrance = false;
+        if (other.Object.CompareTag(GameTags.Player)) denEntrance = false;
     }
 }

@@ -5,7 +5,6 @@ namespace Coil.Game;
 /// <summary>The mate waiting in the world: it lies resting until the level controller's <see cref="gameplay.find"/> is raised, then gets up.</summary>
 public class findMate : Behaviour
 {
-    public const string RestClip = "Rest", GetUpClip = "EndRest";
 
     /// <summary>The clip player of this object, taken on the first frame.</summary>
     public Animation anim;
@@ -13,13 +12,13 @@ public class findMate : Behaviour
     protected override void OnStart()
     {
         anim = Get<Animation>()!;
-        anim?.Play(RestClip);
+        anim?.Play(ClipNames.Rest);
     }
 
     protected override void Tick()
     {
         if (!gameplay.find) return;
-        anim?.Play(GetUpClip);
+        anim?.Play(ClipNames.EndRest);
         gameplay.find = false;
     }
 }

@@ -27,7 +27,7 @@ public class show_eatbtn : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.CompareTag(GameTags.Player)) return;
         i = 1;
         showeatbtn = true;
         if (!eatgameplay.end) return;
@@ -44,7 +44,7 @@ public class show_eatbtn : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.CompareTag(GameTags.Player)) return;
         i = 0;
         showeatbtn = false;
     }

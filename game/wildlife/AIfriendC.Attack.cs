@@ -67,7 +67,7 @@ public partial class AIfriendC
         if (attackPrefab == null) return;
         var point = attackPoint != null && attackPoint.Object.IsAlive ? attackPoint : Transform;
         var o = Instantiate(attackPrefab, point.Position, point.Rotation);
-        o.Get<BulletStatusC>()?.Setting(atk, mag, "Player", Object);
+        o.Get<BulletStatusC>()?.Setting(atk, mag, GameTags.Player, Object);
     }
 
     public IEnumerator<Wait> MeleeDash()

@@ -88,7 +88,7 @@ public partial class AIfriendC : Behaviour, IFlinch
 
     protected override void OnStart()
     {
-        Object.Tag = "Ally";
+        Object.Tag = GameTags.Ally;
         if (mainModel == null) mainModel = Object;
         _controller = Get<CharacterController>();
         var status = Status;
@@ -123,7 +123,7 @@ public partial class AIfriendC : Behaviour, IFlinch
         var self = Transform.Position;
         Runtime.Physics.OverlapSphere(self, detectRange, _found);
         foreach (var c in _found)
-            if (c.Object.CompareTag("innocent") || c.Object.CompareTag("Enemy")) followTarget = c.Object.Transform;
+            if (c.Object.CompareTag(GameTags.Innocent) || c.Object.CompareTag(GameTags.Enemy)) followTarget = c.Object.Transform;
         _found.Clear();
 
         var status = Status;
@@ -240,7 +240,7 @@ public partial class AIfriendC : Behaviour, IFlinch
     private void FindClosest()
     {
         _enemies.Clear();
-        Runtime.FindAllWithTag("Enemy", _enemies);
+        Runtime.FindAllWithTag(GameTags.Enemy, _enemies);
         var self = Transform.Position;
         Transform? best = null;
         float bestSq = float.PositiveInfinity;

@@ -17,7 +17,7 @@ public partial class AIsetC
         freeze = true;
         attacking = true;
         if (useMecanim) { if (attackAnimation != null) animator?.Play(attackAnimation.Name); }
-        else if (Object.Name == CreatureMotion.Crocodile && Enterwater.swim) CreatureMotion.Play(mainModel, CreatureMotion.SwimAttack);
+        else if (Object.Name == CreatureMotion.Crocodile && Enterwater.swim) CreatureMotion.Play(mainModel, ClipNames.SwimAttack);
         else CreatureMotion.Play(mainModel, attackAnimation);
         yield return Wait.Seconds(attackCast);
 
@@ -43,7 +43,7 @@ public partial class AIsetC
         if (prefab == null) return;
         var point = attackPoint != null && attackPoint.Object.IsAlive ? attackPoint : Transform;
         var o = Instantiate(prefab, point.Position, point.Rotation);
-        o.Get<BulletStatusC>()?.Setting(atk, matk, "Enemy", Object);
+        o.Get<BulletStatusC>()?.Setting(atk, matk, GameTags.Enemy, Object);
     }
 
     /// <summary>After an attack: attack again when still in reach, else chase (or idle without a target).</summary>

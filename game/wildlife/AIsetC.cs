@@ -75,7 +75,7 @@ public partial class AIsetC : Behaviour, IFlinch
 
     protected override void OnStart()
     {
-        Object.Tag = "Enemy";
+        Object.Tag = GameTags.Enemy;
         if (attackPoint == null) attackPoint = Transform;
         if (mainModel == null) mainModel = Object;
         _controller = Get<CharacterController>();
@@ -176,7 +176,7 @@ public partial class AIsetC : Behaviour, IFlinch
         foreach (var c in _found)
         {
             var o = c.Object;
-            if (!o.CompareTag("Player") && !o.CompareTag("Ally")) continue;
+            if (!o.CompareTag(GameTags.Player) && !o.CompareTag(GameTags.Ally)) continue;
             float sq = Vector3.DistanceSquared(o.Transform.Position, self);
             if (sq < bestSq) { bestSq = sq; best = o.Transform; }
         }
@@ -187,7 +187,7 @@ public partial class AIsetC : Behaviour, IFlinch
     /// <summary>The prey check: run while the snake is within 15 m, stop once it is farther than 17 m.</summary>
     private void FindClosest()
     {
-        gos = FindWithTag("Player")!;
+        gos = FindWithTag(GameTags.Player)!;
         if (gos != null) distance1 = Vector3.Distance(gos.Transform.Position, Transform.Position);
         var patrol = Get<PatrollingAiC>();
         if (patrol == null) return;

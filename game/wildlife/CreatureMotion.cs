@@ -10,8 +10,6 @@ namespace Coil.Game;
 /// </summary>
 internal static class CreatureMotion
 {
-    public const string SwimLeg = "Swiming Leg";
-    public const string SwimAttack = "Swiming Attack";
     public const string Crocodile = "crocodile";
 
     public static Animation? ClipPlayer(SceneObject? model) => model is { IsAlive: true } ? model.Get<Animation>() : null;
@@ -53,7 +51,7 @@ internal static class CreatureMotion
     /// </summary>
     public static void MovingClip(SceneObject self, SceneObject? model, AnimationClip? clip)
     {
-        if (self.Name == Crocodile && Enterwater.swim) Play(model, SwimLeg);
+        if (self.Name == Crocodile && Enterwater.swim) Play(model, ClipNames.SwimLeg);
         else CrossFade(model, clip, 0.2f);
     }
 

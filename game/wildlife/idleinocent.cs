@@ -38,10 +38,10 @@ public class idleinocent : Behaviour
 
     protected override void Tick()
     {
-        player = FindWithTag("Player")!;
-        mate = FindWithTag("Ally")!;
+        player = FindWithTag(GameTags.Player)!;
+        mate = FindWithTag(GameTags.Ally)!;
         enemies.Clear();
-        Runtime.FindAllWithTag("attack", enemies);
+        Runtime.FindAllWithTag(GameTags.Attack, enemies);
         if (player == null) return;
         dist = Vector3.Distance(Transform.Position, player.Transform.Position);
         var source = Get<AudioSource>();

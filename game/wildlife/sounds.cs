@@ -27,9 +27,9 @@ public class sounds : Behaviour
 
     protected override void Tick()
     {
-        player = FindWithTag("Player")!;
+        player = FindWithTag(GameTags.Player)!;
         enemies.Clear();
-        Runtime.FindAllWithTag("attack", enemies);
+        Runtime.FindAllWithTag(GameTags.Attack, enemies);
         if (player == null) return;
         dist = Vector3.Distance(Transform.Position, player.Transform.Position);
         var source = Get<AudioSource>();

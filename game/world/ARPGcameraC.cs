@@ -48,7 +48,7 @@ public class ARPGcameraC : Behaviour
 
     protected override void LateTick()
     {
-        player = FindWithTag("Player");
+        player = FindWithTag(GameTags.Player);
         if (player != null) target = player.Transform;
         if (target == null || !target.Object.IsAlive) return;
         if (targetBody == null || !targetBody.Object.IsAlive) targetBody = target;
@@ -77,7 +77,7 @@ public class ARPGcameraC : Behaviour
         Transform.Position = position;
 
         var centre = targetPosition - raise;
-        if (Runtime.Physics.Linecast(centre, position, out hit) && HitObject(hit)?.Tag == "Wall")
+        if (Runtime.Physics.Linecast(centre, position, out hit) && HitObject(hit)?.Tag == GameTags.Wall)
         {
             float d = Vector3.Distance(centre, hit.Point) - WallGap;
             Transform.Position = targetPosition - (forward * d + raise);

@@ -17,7 +17,7 @@ public class MinimapCameraC : Behaviour
     public void FindTarget()
     {
         if (target != null) return;
-        var p = FindWithTag("Player");
+        var p = FindWithTag(GameTags.Player);
         if (p != null) target = p.Transform;
     }
 }

@@ -14,7 +14,7 @@ public class TeleporterC : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.CompareTag(GameTags.Player)) return;
         var status = other.Object.Get<StatusC>();
         if (status != null) status.spawnPointName = spawnPointName;
         ChangeMap();

@@ -1,6 +1,7 @@
 using Coil.App;
 using Coil.Engine;
 using Coil.Game;
+using Coil.Tests.Engine.Host;
 using Xunit;
 
 namespace Coil.Tests.App;
@@ -123,11 +124,23 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void Console_IsQuiet_VerboseEchoesEveryLine_AndTheLogFileKeepsThemAll()
+    {
+        var (_, quietOut, quietErr) = Run("--headless", "--frames", "5", "--data-dir", _dir);
+        Assert.Equal("", quietOut + quietErr);
+        GameStatics.Reset(); // a new process would start without the first run's sequencer
+        var (_, loud, _) = Run("--headless", "--frames", "5", "--data-dir", _dir, "--verbose");
+        Assert.Contains("StartAppSDK start initializing" + Environment.NewLine, loud);
+        // the quiet run's lines went to its log file, which the second run moved down
+        Assert.Contains("StartAppSDK start initializing\n", File.ReadAllText(Path.Combine(_dir, "coil.1.log")));
+    }
+
+    [Fact]
     public void Help_ListsEveryOption()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--frames", "--data-dir", "--scene", "--level", "--seed", "--screenshot", "--debug" })
+        foreach (var opt in new[] { "--headless", "--frames", "--data-dir", "--scene", "--level", "--seed", "--screenshot", "--debug", "--verbose" })
             Assert.Contains(opt, output);
     }
 }
@@ -142,17 +155,33 @@ public sealed class NewProcessTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private int RunGame(params string[] args)
+    private int RunGame(params string[] args) => RunGame(null, args).Code;
+
+    private static (int Code, string Console) RunGame(Dictionary<string, string?>? env, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "coil.dll");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = System.Diagnostics.Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(60_000);
-        return p.ExitCode;
+        return (p.ExitCode, output + err.Result);
+    }
+
+    [WindowFact]
+    public void FreshWindowRun_WithAdsOff_SaysAtMostThatThereIsNoSound()
+    {
+        // played into the world; with no sound card the sound library's own complaints stay hidden
+        var env = new Dictionary<string, string?> { ["COIL_ADS"] = "off", ["ALSA_CONFIG_PATH"] = null };
+        var (code, console) = RunGame(env, "--scene", "3", "--frames", "240", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        var lines = console.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length <= 2, console);
+        Assert.All(lines, l => Assert.Equal(Coil.Engine.WindowHost.NoSoundDevice, l.TrimEnd('\r')));
+        Assert.Contains("raylib: INFO: ", File.ReadAllText(Path.Combine(_dir, "coil.log")));
     }
 
     [Fact]
