@@ -38,6 +38,10 @@ public static class WorldScene
         var enemies = Wildlife.LevelCreatures(b, land.Plan);
         Wildlife.AmbientCallers(b, land.Plan);
         Wildlife.WaterFlags(land);
+        var marks = snake.MinimapCamera.Add<MinimapMarks>();
+        marks.Creatures = enemies;
+        marks.Hostile = land.Plan.Creatures.Select(c => c.Hostile).ToArray();
+        marks.Den = land.Plan.DenCenter;
 
         var leaves = b.Add(new SceneObject("Leaves"));
         leaves.SetActive(false);
