@@ -118,31 +118,58 @@ public sealed class Animation : Behaviour
     /// <summary>
     /// Play a copy of the clip's state (its layer, speed and wrap mode): at once in the play-now
     /// mode (stopping the other clips of that layer), or after the other clips of that layer
-    /// have stopped. The copy goes away when it ends. Returns the copy, or null when no clip has
-    /// that name.
+    /// have stopped. The copy goes away when it ends, and is used again by a later queued play of
+    /// the same clip: keep it no longer than its own play. Returns the copy, or null when no clip
+    /// has that name.
     /// </summary>
     public AnimationState? PlayQueued(string name, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer)
     {
         var original = this[name];
         if (original == null) return null;
-        var copy = new AnimationState(name + " - Queued Clone", original.Clip)
+        var spare = original.SpareCopies;
+        AnimationState copy;
+        if (spare != null && spare.Count > 0)
         {
-            Layer = original.Layer,
-            Speed = original.Speed,
-            WrapMode = original.WrapMode,
-            Original = original,
-        };
+            copy = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            copy.StopNow();
+        }
+        else copy = new AnimationState(name + " - Queued Clone", original.Clip) { Original = original };
+        copy.Layer = original.Layer;
+        copy.Speed = original.Speed;
+        copy.WrapMode = original.WrapMode;
+        copy.Waiting = false;
         _states.Add(copy);
         if (queue == QueueMode.PlayNow) StartCopy(copy, mode);
         else copy.Waiting = true;
         return copy;
     }
 
+    /// <summary>Take the copies that have ended (every copy, with <paramref name="all"/>) out of the states, keeping the others' order.</summary>
+    private void RemoveCopies(AnimationState? keep = null, bool all = false)
+    {
+        int kept = 0;
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (s != keep && s.IsCopy && (all || (!s.Enabled && !s.Waiting)))
+            {
+                var original = s.Original!;
+                // a copy of a clip removed since has nowhere to go back to
+                if (_byName.TryGetValue(original.Name, out var current) && current == original)
+                    (original.SpareCopies ??= new List<AnimationState>(2)).Add(s);
+                continue;
+            }
+            _states[kept++] = s;
+        }
+        if (kept < _states.Count) _states.RemoveRange(kept, _states.Count - kept);
+    }
+
     /// <summary>Stop every clip (rewinding them).</summary>
     public void Stop()
     {
         foreach (var s in _states) s.StopNow();
-        _states.RemoveAll(s => s.IsCopy);
+        RemoveCopies(all: true);
     }
 
     /// <summary>Stop one clip and its queued copies.</summary>
@@ -150,7 +177,7 @@ public sealed class Animation : Behaviour
     {
         foreach (var s in _states)
             if (s.Name == name || s.Original?.Name == name) s.StopNow();
-        _states.RemoveAll(s => s.IsCopy && !s.Enabled && !s.Waiting);
+        RemoveCopies();
     }
 
     public void Rewind(string name)
@@ -160,14 +187,22 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>Move the model to the current pose now (the late tick does this every frame).</summary>
-    public void Sample()
+    public void Sample() => WritePose(false);
+
+    private void WritePose(bool mayWait)
     {
         _mixer ??= new PoseMixer(Transform);
         _mixer.Begin();
-        foreach (var s in _states)
-            if (s.Enabled) _mixer.Add(s.Clip, AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode), s.Weight, s.Layer);
-        _mixer.Apply();
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (s.Enabled) _mixer.Add(s.Clip, ref s.Bindings, AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode), s.Weight, s.Layer);
+        }
+        if (mayWait && _mixer.CoversAll()) _mixer.Hold();
+        else _mixer.Apply();
     }
+
+    private PoseSchedule _schedule;
 
     protected override void OnStart()
     {
@@ -176,9 +211,13 @@ public sealed class Animation : Behaviour
 
     protected override void LateTick()
     {
+        _mayWait = _schedule.MayWait(this);
         Advance(Runtime.Time.DeltaTime);
-        Sample();
+        WritePose(_mayWait);
+        _mayWait = false;
     }
+
+    private bool _mayWait;
 
     /// <summary>Move every playing state on by <paramref name="dt"/> seconds of game time.</summary>
     internal void Advance(float dt)
@@ -210,11 +249,11 @@ public sealed class Animation : Behaviour
         {
             // sample the end pose before switching them off
             foreach (var s in _scratch) s.Time = s.Speed >= 0f ? s.Length : 0f;
-            Sample();
+            WritePose(_mayWait);
             foreach (var s in _scratch) { s.StopNow(); removeCopies |= s.IsCopy; }
             _scratch.Clear();
         }
-        if (removeCopies) _states.RemoveAll(s => s.IsCopy && !s.Enabled && !s.Waiting);
+        if (removeCopies) RemoveCopies();
     }
 
     private void StartWaitingCopies()
@@ -246,6 +285,6 @@ public sealed class Animation : Behaviour
             if (o == keep || !o.Enabled) continue;
             if (mode == PlayMode.StopAll || o.Layer == keep.Layer) { o.StopNow(); removeCopies |= o.IsCopy; }
         }
-        if (removeCopies) _states.RemoveAll(s => s != keep && s.IsCopy && !s.Enabled && !s.Waiting);
+        if (removeCopies) RemoveCopies(keep);
     }
 }

@@ -64,8 +64,12 @@ public sealed class AnimationState
     internal float TargetWeight;
     internal float FadeSpeed;
     internal bool StopAtZero;
+    // the mixer's binding of each curve of the clip
+    internal int[]? Bindings;
     // copies made by PlayQueued
     internal AnimationState? Original;
+    // ended copies of this state, ready for the next queued play
+    internal List<AnimationState>? SpareCopies;
     internal bool Waiting;
 
     internal bool IsCopy => Original != null;

@@ -20,6 +20,7 @@ public sealed class Animator : Behaviour
         public WrapMode WrapMode { get; set; } = WrapMode.Default;
         public float Length => Clip.Length;
         internal WrapMode EffectiveWrap => WrapMode == WrapMode.Default ? Clip.WrapMode : WrapMode;
+        internal int[]? Bindings;
     }
 
     private sealed class Transition
@@ -118,9 +119,12 @@ public sealed class Animator : Behaviour
 
     protected override void LateTick()
     {
+        bool mayWait = _schedule.MayWait(this);
         Advance(Runtime.Time.DeltaTime);
-        Sample();
+        WritePose(mayWait);
     }
+
+    private PoseSchedule _schedule;
 
     internal void Advance(float dt)
     {
@@ -142,14 +146,17 @@ public sealed class Animator : Behaviour
         }
     }
 
-    public void Sample()
+    public void Sample() => WritePose(false);
+
+    private void WritePose(bool mayWait)
     {
         if (_current == null) return;
         _mixer ??= new PoseMixer(Transform);
         _mixer.Begin();
-        if (_previous != null) _mixer.Add(_previous.Clip, AnimationClip.WrapTime(_previousTime, _previous.Length, _previous.EffectiveWrap), 1f - _fade, 0);
-        _mixer.Add(_current.Clip, AnimationClip.WrapTime(_time, _current.Length, _current.EffectiveWrap), _previous != null ? _fade : 1f, 0);
-        _mixer.Apply();
+        if (_previous != null) _mixer.Add(_previous.Clip, ref _previous.Bindings, AnimationClip.WrapTime(_previousTime, _previous.Length, _previous.EffectiveWrap), 1f - _fade, 0);
+        _mixer.Add(_current.Clip, ref _current.Bindings, AnimationClip.WrapTime(_time, _current.Length, _current.EffectiveWrap), _previous != null ? _fade : 1f, 0);
+        if (mayWait && _mixer.CoversAll()) _mixer.Hold();
+        else _mixer.Apply();
     }
 
     private State Need(string name) => _states.TryGetValue(name, out var s) ? s : throw new ArgumentException($"no state '{name}'");

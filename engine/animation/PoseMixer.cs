@@ -27,12 +27,19 @@ internal sealed class PoseMixer
         public float Remaining;
         public float LayerSum;
         public int LayerStamp;
+        public int CoverStamp;
     }
 
     private readonly struct Contribution
     {
-        public Contribution(AnimationClip clip, float time, float weight, int layer) { Clip = clip; Time = time; Weight = weight; Layer = layer; }
+        public Contribution(AnimationClip clip, int[] bindings, float time, float weight, int layer)
+        {
+            Clip = clip; Bindings = bindings; Time = time; Weight = weight; Layer = layer;
+        }
+
         public readonly AnimationClip Clip;
+        /// <summary>The binding of each of the clip's curves, in curve order.</summary>
+        public readonly int[] Bindings;
         public readonly float Time;
         public readonly float Weight;
         public readonly int Layer;
@@ -41,77 +48,148 @@ internal sealed class PoseMixer
     private readonly Transform _root;
     private readonly List<Binding> _bindings = new();
     private readonly Dictionary<(string, CurveProperty), int> _byKey = new();
-    private readonly Dictionary<ClipCurve, int> _byCurve = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Contribution> _frame = new();
+    private readonly Dictionary<AnimationClip, int[]> _byClip = new(ReferenceEqualityComparer.Instance);
+    private List<Contribution> _frame = new();
+    private List<Contribution> _held = new();
     private readonly List<int> _touched = new();
     private int _stamp;
+    private int _coverStamp;
 
     public PoseMixer(Transform root) { _root = root; }
 
+    /// <summary>
+    /// The binding of each curve of a clip on this model, looked up once per clip. Callers keep the
+    /// array with their state and hand it back to <see cref="Add"/>.
+    /// </summary>
+    public int[] BindingsOf(AnimationClip clip)
+    {
+        var curves = clip.CurveList;
+        if (_byClip.TryGetValue(clip, out var known) && known.Length == curves.Count) return known;
+        var made = new int[curves.Count];
+        for (int k = 0; k < made.Length; k++) made[k] = BindingOf(curves[k]);
+        _byClip[clip] = made;
+        return made;
+    }
+
     public void Begin() => _frame.Clear();
+
+    /// <summary>
+    /// Add a clip at a clip time; <paramref name="bindings"/> is the caller's copy of
+    /// <see cref="BindingsOf"/> for it (refreshed here when missing or out of date).
+    /// </summary>
+    public void Add(AnimationClip clip, ref int[]? bindings, float clipTime, float weight, int layer)
+    {
+        if (weight <= 0f || clip.CurveList.Count == 0) return;
+        if (bindings == null || bindings.Length != clip.CurveList.Count) bindings = BindingsOf(clip);
+        _frame.Add(new Contribution(clip, bindings, clipTime, weight, layer));
+    }
 
     public void Add(AnimationClip clip, float clipTime, float weight, int layer)
     {
-        if (weight <= 0f || clip.CurveList.Count == 0) return;
-        _frame.Add(new Contribution(clip, clipTime, weight, layer));
+        int[]? none = null;
+        Add(clip, ref none, clipTime, weight, layer);
+    }
+
+    /// <summary>
+    /// Does what was added since <see cref="Begin"/> write every part this model animates (each
+    /// one found)? Then the pose it makes depends on nothing before it, and writing it may wait.
+    /// </summary>
+    public bool CoversAll()
+    {
+        if (_frame.Count == 0) return _held.Count == 0;
+        _coverStamp++;
+        int covered = 0;
+        for (int i = 0; i < _frame.Count; i++)
+        {
+            var bindings = _frame[i].Bindings;
+            for (int k = 0; k < bindings.Length; k++)
+            {
+                var b = _bindings[bindings[k]];
+                if (b.CoverStamp == _coverStamp) continue;
+                if (!b.Resolved || b.Target == null || !b.Target.Object.IsAlive) return false;
+                b.CoverStamp = _coverStamp;
+                covered++;
+            }
+        }
+        return covered == _bindings.Count;
+    }
+
+    /// <summary>
+    /// Keep what was added since <see cref="Begin"/> instead of writing it (only when it
+    /// <see cref="CoversAll"/>): a later <see cref="Apply"/> that does not cover every part writes
+    /// it first, so the parts it leaves alone read as if every frame had been written.
+    /// </summary>
+    public void Hold()
+    {
+        (_held, _frame) = (_frame, _held);
+        _frame.Clear();
     }
 
     /// <summary>Blend what was added since <see cref="Begin"/> and write it into the parts.</summary>
     public void Apply()
     {
-        if (_frame.Count == 0) return;
-        // highest layer first; the sort is stable for equal layers (insertion order)
-        for (int i = 1; i < _frame.Count; i++)
+        if (_held.Count > 0)
         {
-            var c = _frame[i];
+            if (!CoversAll()) Write(_held);
+            _held.Clear();
+        }
+        Write(_frame);
+        _frame.Clear();
+    }
+
+    private void Write(List<Contribution> frame)
+    {
+        if (frame.Count == 0) return;
+        // highest layer first; the sort is stable for equal layers (insertion order)
+        for (int i = 1; i < frame.Count; i++)
+        {
+            var c = frame[i];
             int j = i - 1;
-            while (j >= 0 && _frame[j].Layer < c.Layer) { _frame[j + 1] = _frame[j]; j--; }
-            _frame[j + 1] = c;
+            while (j >= 0 && frame[j].Layer < c.Layer) { frame[j + 1] = frame[j]; j--; }
+            frame[j + 1] = c;
         }
         _touched.Clear();
         int start = 0;
-        while (start < _frame.Count)
+        while (start < frame.Count)
         {
-            int layer = _frame[start].Layer, end = start;
-            while (end < _frame.Count && _frame[end].Layer == layer) end++;
+            int layer = frame[start].Layer, end = start;
+            while (end < frame.Count && frame[end].Layer == layer) end++;
             _stamp++;
             // weight of each value within this layer
             for (int i = start; i < end; i++)
             {
-                var curves = _frame[i].Clip.CurveList;
-                for (int k = 0; k < curves.Count; k++)
+                var bindings = frame[i].Bindings;
+                for (int k = 0; k < bindings.Length; k++)
                 {
-                    var curve = curves[k];
-                    var b = _bindings[BindingOf(curve)];
+                    var b = _bindings[bindings[k]];
                     if (b.LayerStamp != _stamp) { b.LayerStamp = _stamp; b.LayerSum = 0f; }
-                    if (b.Taken == 0f && b.Remaining == 0f) { b.Remaining = 1f; b.SumVector = Vector3.Zero; b.SumRotation = default; _touched.Add(BindingOf(curve)); }
-                    b.LayerSum += _frame[i].Weight;
+                    if (b.Taken == 0f && b.Remaining == 0f) { b.Remaining = 1f; b.SumVector = Vector3.Zero; b.SumRotation = default; _touched.Add(bindings[k]); }
+                    b.LayerSum += frame[i].Weight;
                 }
             }
             for (int i = start; i < end; i++)
             {
-                var f = _frame[i];
+                var f = frame[i];
                 var curves = f.Clip.CurveList;
-                for (int k = 0; k < curves.Count; k++)
+                var bindings = f.Bindings;
+                for (int k = 0; k < bindings.Length; k++)
                 {
-                    var curve = curves[k];
-                    var b = _bindings[BindingOf(curve)];
+                    var b = _bindings[bindings[k]];
                     if (b.Remaining <= 0f) continue;
                     float w = f.Weight / MathF.Max(1f, b.LayerSum) * b.Remaining;
                     if (w <= 0f) continue;
-                    if (b.Property == CurveProperty.Rotation) AddRotation(b, curve.EvaluateRotation(f.Time), w);
-                    else b.SumVector += curve.EvaluateVector(f.Time) * w;
+                    if (b.Property == CurveProperty.Rotation) AddRotation(b, curves[k].EvaluateRotation(f.Time), w);
+                    else b.SumVector += curves[k].EvaluateVector(f.Time) * w;
                     b.Taken += w;
                 }
             }
             // what this layer took is gone for the layers below
             for (int i = start; i < end; i++)
             {
-                var curves = _frame[i].Clip.CurveList;
-                for (int k = 0; k < curves.Count; k++)
+                var bindings = frame[i].Bindings;
+                for (int k = 0; k < bindings.Length; k++)
                 {
-                    var curve = curves[k];
-                    var b = _bindings[BindingOf(curve)];
+                    var b = _bindings[bindings[k]];
                     if (b.LayerStamp == _stamp)
                     {
                         b.Remaining *= 1f - MathF.Min(1f, b.LayerSum);
@@ -122,7 +200,6 @@ internal sealed class PoseMixer
             start = end;
         }
         for (int i = 0; i < _touched.Count; i++) Write(_bindings[_touched[i]]);
-        _frame.Clear();
     }
 
     private static void AddRotation(Binding b, Quaternion q, float w)
@@ -157,15 +234,13 @@ internal sealed class PoseMixer
 
     private int BindingOf(ClipCurve curve)
     {
-        if (_byCurve.TryGetValue(curve, out int i)) return i;
         var key = (curve.Path, curve.Property);
-        if (!_byKey.TryGetValue(key, out i))
+        if (!_byKey.TryGetValue(key, out int i))
         {
             i = _bindings.Count;
             _bindings.Add(new Binding { Path = curve.Path, Property = curve.Property });
             _byKey[key] = i;
         }
-        _byCurve[curve] = i;
         return i;
     }
 

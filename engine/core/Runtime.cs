@@ -85,7 +85,4 @@ public sealed partial class Runtime : IDisposable
         _disposed = true;
         Physics.Dispose();
     }
-
-    /// <summary>Bumped whenever any transform of this runtime changes; lets the physics skip syncing.</summary>
-    internal int PoseStamp;
 }

@@ -250,14 +250,19 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>The physics world that keeps a body of this object in step with it, told of every change.</summary>
+    internal PhysicsWorld? Watcher;
+    /// <summary>Already waiting in <see cref="Watcher"/>'s list of moved transforms.</summary>
+    internal bool WaitingForSync;
+
     private void MarkDirty()
     {
-        var rt = Object.RuntimeRef;
-        if (rt != null) rt.PoseStamp++;
-        if (_dirty) { Version++; return; }
-        _dirty = true;
         Version++;
-        foreach (var c in _children) c.MarkDirty();
+        Watcher?.NoteMoved(this);
+        if (_dirty) return;
+        _dirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()

@@ -77,33 +77,17 @@ public sealed partial class PhysicsWorld
         }
         finally { _moving = false; }
 
-        int stampBefore = _runtime.PoseStamp;
         var newPos = startPos + (c - c0);
         tr.Position = newPos;
         var body = cc.OwnBody;
         if (body != null) { body.Position = c.J(); UpdateBounds(cc); }
         cc.SyncedVersion = tr.Version;
-        if (tr.ChildCount == 0 || !HasCollidersBelow(tr)) NoteOwnPoseChange(stampBefore);
         float dt = _runtime.Time.DeltaTime;
         cc.Finish(_move.Flags, dt > 0f ? (newPos - startPos) / dt : Vector3.Zero);
         var flags = _move.Flags;
         _move.Controller = null;
         DispatchHits(cc);
         return flags;
-    }
-
-    /// <summary>Does a descendant carry a collider of this world (which would follow the controller)?</summary>
-    private bool HasCollidersBelow(Transform t)
-    {
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var list = children[i].Object.BehaviourList;
-            for (int k = 0; k < list.Count; k++)
-                if (list[k] is Collider c && c.World == this) return true;
-            if (children[i].ChildCount > 0 && HasCollidersBelow(children[i])) return true;
-        }
-        return false;
     }
 
     private Vector3 RunPasses(Vector3 c0, Vector3 motion, float stepUp, out float stepUsed)

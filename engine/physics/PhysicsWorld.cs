@@ -25,7 +25,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _bodies = new();
     private readonly HashSet<long> _ignored = new();
     private int _nextId;
-    private int _syncedStamp = int.MinValue;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -126,6 +125,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.OwnBody = body;
         PlaceOwnBody(c);
         UpdateBounds(c);
+        Watch(c.Transform);
     }
 
     private void DetachBody(Collider c)
@@ -179,6 +179,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = rb.Transform.Rotation.J();
         rb.Body = body;
         rb.SyncedVersion = rb.Transform.Version;
+        Watch(rb.Transform);
         rb.Apply();
         _bodies.Add(rb);
         var list = rb.Object.BehaviourList;
@@ -260,12 +261,56 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Bring every collider and body up to its transform. Runs at each physics step and before each
-    /// query when some transform of the runtime changed since; call it yourself only for diagnostics.
+    /// query and controller move; only the transforms that changed since (themselves or through a
+    /// parent) are visited. Call it yourself only for diagnostics.
     /// </summary>
     public void SyncTransforms()
     {
-        int stamp = _runtime.PoseStamp;
-        if (stamp == _syncedStamp) return;
+        if (SyncEveryCollider) { SyncAll(); return; }
+        var moved = _moved;
+        if (moved.Count == 0) return;
+        // a rebuild or a body placed here may move nothing else, but take the list as it stands
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var tr = moved[i];
+            tr.WaitingForSync = false;
+            var list = tr.Object.BehaviourList;
+            for (int k = 0; k < list.Count; k++)
+            {
+                if (list[k] is Collider c)
+                {
+                    if (c.World == this && c.OwnBody != null) SyncCollider(c, tr);
+                }
+                else if (list[k] is Rigidbody rb && rb.World == this) SyncBody(rb, tr);
+            }
+        }
+        moved.Clear();
+    }
+
+    /// <summary>A transform whose world pose changed: its colliders and body are placed again at the next sync.</summary>
+    internal void NoteMoved(Transform t)
+    {
+        if (t.WaitingForSync) return;
+        t.WaitingForSync = true;
+        _moved.Add(t);
+    }
+
+    /// <summary>This object's bodies follow its transform: every change to it (or to a parent) is noted.</summary>
+    internal void Watch(Transform t)
+    {
+        t.Watcher = this;
+    }
+
+    private readonly List<Transform> _moved = new();
+
+    /// <summary>Walk every collider and body at each sync instead of only the moved ones (the plain way, kept to check against).</summary>
+    internal bool SyncEveryCollider;
+
+    /// <summary>The plain sync: every collider and body compared with its transform.</summary>
+    internal void SyncAll()
+    {
+        foreach (var t in _moved) t.WaitingForSync = false;
+        _moved.Clear();
         var cs = _colliders;
         for (int i = 0; i < cs.Count; i++)
         {
@@ -274,29 +319,46 @@ public sealed partial class PhysicsWorld : IDisposable
             var tr = c.OwnerRef!.Transform;
             if (tr.Version == c.SyncedVersion) continue;
             c.SyncedVersion = tr.Version;
-            var scale = tr.LossyScale;
-            if (scale != c.SyncedScale) Rebuild(c);
+            if (tr.LossyScale != c.SyncedScale) Rebuild(c);
             else { PlaceOwnBody(c); UpdateBounds(c); }
         }
         var bs = _bodies;
-        for (int i = 0; i < bs.Count; i++)
-        {
-            var rb = bs[i];
-            var tr = rb.OwnerRef!.Transform;
-            if (tr.Version == rb.SyncedVersion) continue;
-            rb.SyncedVersion = tr.Version;
-            rb.Body!.Position = tr.Position.J();
-            rb.Body.Orientation = tr.Rotation.J();
-            if (!rb.IsKinematic) rb.Body.SetActivationState(true);
-            UpdateBoundsOf(rb);
-        }
-        _syncedStamp = _runtime.PoseStamp;
+        for (int i = 0; i < bs.Count; i++) SyncBody(bs[i], bs[i].OwnerRef!.Transform);
     }
 
-    /// <summary>Mark the world in step after a change that the caller already carried over (a controller move).</summary>
-    internal void NoteOwnPoseChange(int stampBefore)
+    private void SyncCollider(Collider c, Transform tr)
     {
-        if (_syncedStamp == stampBefore) _syncedStamp = _runtime.PoseStamp;
+        if (tr.Version == c.SyncedVersion) return;
+        c.SyncedVersion = tr.Version;
+        var scale = tr.LossyScale;
+        if (scale != c.SyncedScale) { Rebuild(c); return; }
+        var body = c.OwnBody!;
+        if (c is CharacterController cc)
+        {
+            // an upright capsule turning on the spot stays where it is
+            var centre = cc.WorldCenter();
+            if (body.Position.N() == centre) return;
+            body.Position = centre.J();
+        }
+        else
+        {
+            var p = tr.Position;
+            var q = tr.Rotation;
+            if (body.Position.N() == p && body.Orientation.N() == q) return;
+            body.Position = p.J();
+            body.Orientation = q.J();
+        }
+        UpdateBounds(c);
+    }
+
+    private void SyncBody(Rigidbody rb, Transform tr)
+    {
+        if (tr.Version == rb.SyncedVersion) return;
+        rb.SyncedVersion = tr.Version;
+        rb.Body!.Position = tr.Position.J();
+        rb.Body.Orientation = tr.Rotation.J();
+        if (!rb.IsKinematic) rb.Body.SetActivationState(true);
+        UpdateBoundsOf(rb);
     }
 
     // --- the step ------------------------------------------------------------------------------------------

@@ -18,7 +18,14 @@ public sealed class RenderRegistry
 {
     private readonly Runtime _runtime;
 
-    internal RenderRegistry(Runtime runtime) { _runtime = runtime; }
+    internal RenderRegistry(Runtime runtime)
+    {
+        _runtime = runtime;
+        PoseViews = new PoseViews(this);
+    }
+
+    /// <summary>Which animated models have their pose written this frame.</summary>
+    internal PoseViews PoseViews { get; }
 
     public List<Camera> Cameras { get; } = new();
     public List<MeshRenderer> Renderers { get; } = new();

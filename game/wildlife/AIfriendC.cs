@@ -121,9 +121,8 @@ public partial class AIfriendC : Behaviour, IFlinch
     protected override void Tick()
     {
         var self = Transform.Position;
-        Runtime.Physics.OverlapSphere(self, detectRange, _found);
-        foreach (var c in _found)
-            if (c.Object.CompareTag(GameTags.Innocent) || c.Object.CompareTag(GameTags.Enemy)) followTarget = c.Object.Transform;
+        Runtime.Physics.OverlapSphereTagged(self, detectRange, GameTags.Innocent, GameTags.Enemy, _found);
+        foreach (var c in _found) followTarget = c.Object.Transform;
         _found.Clear();
 
         var status = Status;

@@ -170,13 +170,12 @@ public partial class AIsetC : Behaviour, IFlinch
         float radius = detectRange;
         if (Hurt) radius += lostSight + 3f;
         var self = Transform.Position;
-        Runtime.Physics.OverlapSphere(self, radius, _found);
+        Runtime.Physics.OverlapSphereTagged(self, radius, GameTags.Player, GameTags.Ally, _found);
         Transform? best = null;
         float bestSq = float.PositiveInfinity;
         foreach (var c in _found)
         {
             var o = c.Object;
-            if (!o.CompareTag(GameTags.Player) && !o.CompareTag(GameTags.Ally)) continue;
             float sq = Vector3.DistanceSquared(o.Transform.Position, self);
             if (sq < bestSq) { bestSq = sq; best = o.Transform; }
         }

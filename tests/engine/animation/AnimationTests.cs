@@ -136,6 +136,43 @@ public class AnimationTests
     }
 
     [Fact]
+    public void PlayQueued_Again_PlaysLikeTheFirstTime_AndOnceWarmAllocatesNothing()
+    {
+        var hurt = new AnimationClip("hurt", 0.3f, WrapMode.Once).Rotation("Head", (0f, Vector3.Zero), (0.3f, new Vector3(0, 60f, 0)));
+        var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("run", 10f), hurt);
+        rig.Anim["hurt"]!.Layer = 5;
+        rig.Anim.Play("walk");
+        List<string> Play()
+        {
+            var copy = rig.Anim.PlayQueued("hurt", QueueMode.PlayNow)!;
+            Assert.Equal(1f, copy.Speed); // a change to the last copy is not carried over
+            copy.Speed = 2f;
+            var seen = new List<string>();
+            for (int i = 0; i < 30; i++)
+            {
+                rig.Host.Step();
+                seen.Add($"{rig.HeadYaw:F3} {rig.Anim.IsPlaying("hurt")} {copy.Speed} {copy.Layer}");
+            }
+            return seen;
+        }
+        var first = Play();
+        var second = Play();
+        Assert.Equal(first, second);
+        Assert.Contains("False", first[^1]);
+
+        for (int i = 0; i < 3; i++) { rig.Anim.PlayQueued("hurt", QueueMode.PlayNow); rig.Anim.CrossFade(i % 2 == 0 ? "run" : "walk", 0.1f); rig.Host.Run(25); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Anim.PlayQueued("hurt", QueueMode.PlayNow);
+            rig.Anim.Play(i % 2 == 0 ? "run" : "walk");
+            rig.Anim.CrossFade(i % 2 == 0 ? "walk" : "run", 0.1f);
+            rig.Host.Run(25);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void PlayQueued_CompleteOthers_WaitsForItsLayer()
     {
         var rig = new ClipRig(ClipRig.Yaw("a", 0f, 0.2f, WrapMode.Once), ClipRig.Yaw("b", 30f, 0.2f, WrapMode.Once));

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Coil.Content;
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Tests.Engine.Animation;
+
+using Animation = Coil.Engine.Animation;
+
+/// <summary>
+/// Poses of far and unseen animals are written less often than every frame. Checked against the
+/// same scene with every pose written every frame: clip times, weights and ends never differ,
+/// animals close in view have the same pose every frame, and any animal the camera turns to has
+/// the same pose from the first frame it is seen.
+/// </summary>
+public class PoseRateTests
+{
+    private sealed class Herd : TestRig
+    {
+        public readonly List<(SceneObject Root, Animation Anim)> Near = new(), Far = new(), Behind = new();
+        public readonly Transform Camera;
+        private readonly Random _script = new(11);
+
+        public Herd(bool everyFrame) : base(seed: 3, gameFlags: false)
+        {
+            Rt.Render.PoseViews.Enabled = !everyFrame;
+            var cam = new SceneObject("cam", Tags.MainCamera);
+            cam.Add<Camera>();
+            Camera = cam.Transform;
+            Rt.Add(cam);
+            var kinds = new[] { AnimalKind.Deer, AnimalKind.Wolf, AnimalKind.Bear, AnimalKind.Crocodile, AnimalKind.Rabbit };
+            for (int i = 0; i < 15; i++)
+            {
+                var group = i % 3 == 0 ? Near : i % 3 == 1 ? Far : Behind;
+                float x = (i / 3 - 2) * 3f;
+                float z = group == Near ? 10f : group == Far ? 140f : -30f;
+                var root = Models.Animal(kinds[i % kinds.Length]);
+                root.Transform.Position = new Vector3(x * (group == Far ? 4f : 1f), 0f, z);
+                Rt.Add(root);
+                group.Add((root, root.GetInChildren<Animation>()!));
+            }
+        }
+
+        public IEnumerable<(SceneObject Root, Animation Anim)> All => Near.Concat(Far).Concat(Behind);
+
+        /// <summary>Plays, fades, queues, blends and stops clips on every animal, the same way in both herds.</summary>
+        public void Script()
+        {
+            foreach (var (_, anim) in All)
+            {
+                int roll = _script.Next(100);
+                string clip = AnimalClips.Common[_script.Next(AnimalClips.Common.Length)];
+                if (roll < 4) anim.Play(clip);
+                else if (roll < 8) anim.CrossFade(clip, 0.2f);
+                else if (roll < 10) anim.PlayQueued(_script.Next(2) == 0 ? AnimalClips.Attack : AnimalClips.Hurt, QueueMode.PlayNow);
+                else if (roll < 11) anim.Blend(AnimalClips.Hurt, 0.5f, 0.1f);
+                else if (roll < 12) { anim.Stop(); anim.Play(AnimalClips.Hurt); } // a clip that moves only some parts
+                else if (roll < 13) anim.Stop(clip);
+            }
+            Host.Step();
+        }
+
+        public static string Clips(Animation anim) =>
+            string.Join(";", anim.States.Select(s => $"{s.Name}:{s.Enabled}:{s.Time:R}:{s.Weight:R}:{s.Layer}"));
+
+        public static string Pose(SceneObject root)
+        {
+            var parts = new List<string>();
+            void Walk(Transform t)
+            {
+                parts.Add($"{t.Object.Name} {t.LocalPosition:R} {t.LocalRotation:R} {t.LocalScale:R}");
+                foreach (var c in t.Children) Walk(c);
+            }
+            Walk(root.Transform);
+            return string.Join("\n", parts);
+        }
+    }
+
+    [Fact]
+    public void FewerPoseWrites_KeepClipTimesAndEnds_AndThePosesOfWhatIsSeen()
+    {
+        using var every = new Herd(everyFrame: true);
+        using var fewer = new Herd(everyFrame: false);
+        for (int frame = 0; frame < 400; frame++)
+        {
+            every.Script();
+            fewer.Script();
+            for (int i = 0; i < 5; i++)
+            {
+                Assert.Equal(Herd.Pose(every.Near[i].Root), Herd.Pose(fewer.Near[i].Root));
+                foreach (var (a, b) in new[] { (every.Near[i], fewer.Near[i]), (every.Far[i], fewer.Far[i]), (every.Behind[i], fewer.Behind[i]) })
+                    Assert.Equal(Herd.Clips(a.Anim), Herd.Clips(b.Anim));
+            }
+        }
+        // the far and hidden ones really waited
+        Assert.NotEqual(
+            string.Join("|", every.Behind.Select(h => Herd.Pose(h.Root))),
+            string.Join("|", fewer.Behind.Select(h => Herd.Pose(h.Root))));
+
+        // the camera turns to the ones behind, then flies up to each far one: from the first frame seen close, the same pose
+        foreach (var h in new[] { every, fewer }) h.Camera.Rotation = MathX.Euler(0f, 180f, 0f);
+        every.Script();
+        fewer.Script();
+        for (int i = 0; i < 5; i++) Assert.Equal(Herd.Pose(every.Behind[i].Root), Herd.Pose(fewer.Behind[i].Root));
+        for (int i = 0; i < 5; i++)
+        {
+            foreach (var h in new[] { every, fewer })
+            {
+                h.Camera.Position = h.Far[i].Root.Transform.Position + new Vector3(0f, 2f, -6f);
+                h.Camera.Rotation = Quaternion.Identity;
+            }
+            every.Script();
+            fewer.Script();
+            Assert.Equal(Herd.Pose(every.Far[i].Root), Herd.Pose(fewer.Far[i].Root));
+        }
+    }
+}
