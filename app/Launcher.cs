@@ -23,7 +23,7 @@ public static class Launcher
             stdout.WriteLine(Options.Usage);
             return 0;
         }
-        var scenes = Catalog.Scenes(options.Debug);
+        var scenes = Catalog.Scenes(options.Debug, firstRunHelp: true);
         var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
         if (first == null)
         {
@@ -58,10 +58,12 @@ public static class Launcher
             Log = log,
             Scenes = scenes,
             Settings = settings,
+            Preferences = new Settings(dataDir, log, PlayerOptions.FileName),
             App = new AppServices(log) { LaunchUrls = !options.Headless },
             Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
             Bindings = DefaultBindings.Create(),
         });
+        OptionsKeeper.Ensure(runtime);
         runtime.LoadSceneNow(first);
 
         int code;
@@ -89,6 +91,7 @@ public static class Launcher
             }
         }
         settings.Save();
+        runtime.Preferences.FlushIfChanged();
         return code;
     }
 

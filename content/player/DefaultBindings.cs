@@ -42,10 +42,17 @@ public static class DefaultBindings
         b.Button(VirtualNames.Strike).Keys.Add(Key.G); b.Button(VirtualNames.Strike).PadButtons.Add(PadButton.RightBumper);
         b.Button(VirtualNames.Pause).PadButtons.Add(PadButton.Start);
 
-        b.PadKeys.Add((PadButton.LeftBumper, Key.LeftShift));
-        b.PadKeys.Add((PadButton.LeftTrigger, Key.LeftShift));
-        b.PadKeys.Add((PadButton.RightStick, Key.P));
-        b.PadKeys.Add((PadButton.Select, Key.M));
+        // the keys the game reads directly, and the pad buttons that hold them
+        b.Route(Key.LeftShift).PadButtons.AddRange(new[] { PadButton.LeftBumper, PadButton.LeftTrigger });
+        b.Route(Key.P).PadButtons.Add(PadButton.RightStick);
+        b.Route(Key.M).PadButtons.Add(PadButton.Select);
+        b.Route(Key.A);
+        b.Route(Survival.EatKey).PadButtons.Add(PadButton.DpadLeft);
+        b.Route(Survival.DrinkKey).PadButtons.Add(PadButton.DpadRight);
+        b.Route(Survival.PickKey);
+        b.Route(Survival.SleepKey);
+        b.Route(Survival.StayKey);
+        b.Route(Survival.RestKey);
         return b;
     }
 }

@@ -89,6 +89,11 @@ public static class PlayerControls
         if (strike != null) set.Strike.Pressed += strike;
         if (pause != null) set.Pause.Pressed += pause;
         controls.PauseButton = set.Pause;
+        foreach (var (b, action) in new[] { (set.Bite, "bite"), (set.Combo, "combo"), (set.Skill, "skill"), (set.Strike, "strike"),
+                     (set.Jump, "jump"), (set.Sprint, "sprint"), (set.Run, "run"), (set.Pause, "pause") })
+            KeyLabel.Add(b, action);
+        // the pause control stays whatever the on-screen mode: it is the mouse's way to the pause panel
+        controls.Optional.AddRange(new UiElement[] { look, stick, set.Bite, set.Combo, set.Skill, set.Strike, set.Jump, set.Sprint, set.Run });
         return set;
     }
 

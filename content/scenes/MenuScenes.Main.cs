@@ -22,6 +22,7 @@ public static partial class MenuScenes
     public static void MainMenu(SceneBuilder b)
     {
         var rt = b.Runtime;
+        OptionsKeeper.Ensure(rt);
         MenuPictures.Register(rt.Render.Pictures);
         // the ad sequencer starts here and stays for the whole run (a copy on a later visit removes itself)
         b.Add(AdsObjects.Sequencer());
@@ -50,8 +51,19 @@ public static partial class MenuScenes
         menu.rate.Color = QuietColor;
         menu.more = UiKit.Button(t, "More", "MORE GAMES", new Vector2(0.5f, 0.69f), new Vector2(-Column + 135, 0), new Vector2(250, 72), menu.moreApps);
         menu.more.Color = QuietColor;
-        menu.exit = UiKit.Button(t, "Exit", "EXIT", new Vector2(0.5f, 0.83f), new Vector2(-Column, 0), new Vector2(250, 64), menu.ExitGame);
+        var optionsScreen = OptionsScreen.Build(canvas.Transform);
+        var options = UiKit.Button(t, "OptionsButton", "OPTIONS", new Vector2(0.5f, 0.83f), new Vector2(-Column - 135, 0), new Vector2(250, 64), () =>
+        {
+            main.SetActive(false);
+            optionsScreen.Open();
+        });
+        options.Color = QuietColor;
+        optionsScreen.Closed += () => main.SetActive(true);
+        menu.exit = UiKit.Button(t, "Exit", "EXIT", new Vector2(0.5f, 0.83f), new Vector2(-Column + 135, 0), new Vector2(250, 64), menu.ExitGame);
         menu.exit.Color = DangerColor;
+        // the keyboard and a pad walk the main controls (Enter still plays while none is chosen)
+        var cursor = main.Add<MenuCursor>();
+        foreach (var c in new[] { menu.play, menu.rate, menu.more, options, menu.exit }) cursor.Add(c);
 
         UiKit.Image(t, "SoundBack", new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(96, 96), new Color32(0, 0, 0, 120))
             .Pivot = new Vector2(0f, 1f);
@@ -175,7 +187,8 @@ public sealed class MenuKeys : Behaviour
     {
         if (menu == null || Runtime.Ui.Modal) return; // nothing under an ad answers
         if (Input.GetKeyDown(Key.Escape)) Back(menu);
-        else if (Input.GetKeyDown(Key.Enter) && menu.Mainmenu.ActiveSelf && !menu.rateUs.ActiveSelf && menu.play.Interactable) menu.PlayGame();
+        else if (Input.GetKeyDown(Key.Enter) && menu.Mainmenu.ActiveSelf && !menu.rateUs.ActiveSelf && menu.play.Interactable
+                 && menu.Mainmenu.Get<MenuCursor>() is not { Current: not null }) menu.PlayGame();
     }
 
     /// <summary>One step back, as a phone's back key does.</summary>

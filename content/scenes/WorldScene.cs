@@ -9,10 +9,14 @@ public static class WorldScene
 {
     public const int CreatureSlots = 23;
 
-    /// <summary>Build the world; <paramref name="debugKeys"/> adds <see cref="DebugKeys"/> to the level controller.</summary>
-    public static void Build(SceneBuilder b, bool debugKeys = false)
+    /// <summary>
+    /// Build the world; <paramref name="debugKeys"/> adds <see cref="DebugKeys"/> to the level
+    /// controller, <paramref name="firstRunHelp"/> shows the help over the first visit.
+    /// </summary>
+    public static void Build(SceneBuilder b, bool debugKeys = false, bool firstRunHelp = false)
     {
         var rt = b.Runtime;
+        OptionsKeeper.Ensure(rt);
         var land = Landscape.Build(b, rt.Random.Seed);
         var spawnMarker = land.Marker("PlayerSpawn1").Transform;
         var spawn = land.PlayerSpawn;
@@ -78,11 +82,23 @@ public static class WorldScene
         UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(320, 70), gp.Restart, 11);
         UiKit.Button(fCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(260, 56), gp.mainmenu, 11);
 
-        var pause = UiKit.Panel(panels.Transform, "Pause", "PAUSED", new Vector2(520, 400));
+        // the pause panel, with the options and the help; the keyboard and a pad walk its buttons
+        var pause = UiKit.Panel(panels.Transform, "Pause", "PAUSED", new Vector2(520, 520));
         var pCard = pause.Transform.Find("Card")!;
-        UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(320, 70), gp.Resume, 11);
-        UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 245), new Vector2(260, 56), gp.Restart, 11);
-        UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(260, 56), gp.mainmenu, 11);
+        var options = OptionsScreen.Build(panels.Transform);
+        var help = HelpOverlay.Build(panels.Transform, ctrlObj);
+        help.ShowOnFirstVisit = firstRunHelp;
+        var cursor = pause.Add<MenuCursor>();
+        cursor.Add(UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 66), gp.Resume, 11));
+        cursor.Add(UiKit.Button(pCard, "OptionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0, 228), new Vector2(260, 56), () =>
+        {
+            pause.SetActive(false);
+            options.Open();
+        }, 11));
+        options.Closed += () => pause.SetActive(true);
+        cursor.Add(UiKit.Button(pCard, "Controls", "CONTROLS", new Vector2(0.5f, 0f), new Vector2(0, 296), new Vector2(260, 56), () => help.Show(pause), 11));
+        cursor.Add(UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 364), new Vector2(260, 56), gp.Restart, 11));
+        cursor.Add(UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 432), new Vector2(260, 56), gp.mainmenu, 11));
 
         snake.Controls.Root.Transform.SetParent(cfpp.Transform, false);
         Survival.Build(b, land, snake, gp);

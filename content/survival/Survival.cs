@@ -31,11 +31,13 @@ public sealed class SurvivalParts
 /// The survival side of the world: the eat, pick and drink hold buttons in the room the controls
 /// keep free for them, the eating controller on the snake's model, the water behaviours on the
 /// lake and pools, the den's entrance and panel, the mate and child in the den, the mate waiting
-/// in the world and the energy pickups. Keyboard: C eats, X drinks, V picks.
+/// in the world and the energy pickups. Keyboard: C eats, X drinks, V picks, 2, 3 and 4 are the den's controls.
 /// </summary>
 public static class Survival
 {
     public const Key EatKey = Key.C, DrinkKey = Key.X, PickKey = Key.V;
+    /// <summary>Keys of the den panel's three controls.</summary>
+    public const Key SleepKey = Key.Alpha2, StayKey = Key.Alpha3, RestKey = Key.Alpha4;
     /// <summary>The layer of the den's rest clips, over the movement clips (which keep playing under a sit).</summary>
     public const int RestLayer = 3;
     /// <summary>Hold buttons draw over the look area and the other controls.</summary>
@@ -50,10 +52,13 @@ public static class Survival
         // the hold buttons, hidden until the eating controller or the water shows them
         var eatObj = HoldButton(controls, "EatButton", "EAT", new Vector2(room.X, room.Y), EatKey, new Color32(236, 150, 60, 255), out var eatRing);
         var eatButton = eatObj.Add(new eat { im = eatRing });
+        KeyLabel.Add(eatObj.Get<UiButton>()!, "eat");
         var pickObj = HoldButton(controls, "PickButton", "PICK", new Vector2(room.X + room.Width - ButtonSize, room.Y), PickKey, new Color32(140, 210, 90, 255), out var pickRing);
         var pickButton = pickObj.Add(new Pick { im = pickRing });
+        KeyLabel.Add(pickObj.Get<UiButton>()!, "pick");
         var drinkObj = HoldButton(controls, "DrinkButton", "DRINK", new Vector2(room.X + (room.Width - ButtonSize) / 2f, room.Y + room.Height - ButtonSize), DrinkKey, new Color32(90, 170, 240, 255), out var drinkRing);
         var drinkButton = drinkObj.Add(new water { im = drinkRing });
+        KeyLabel.Add(drinkObj.Get<UiButton>()!, "drink");
         drinkObj.Add<FreePointerOnShow>();
 
         var eating = snake.Model.Add(new eatgameplay { eatbtn = eatObj, pickbtn = pickObj });
@@ -167,15 +172,17 @@ public static class Survival
         back.Place(new Vector2(0f, 1f), new Vector2(570f, -60f), new Vector2(440f, 84f), new Vector2(0.5f, 0.5f));
         back.Color = UiKit.PanelColor;
         back.SortOrder = ButtonSort;
-        UiButton Control(string name, string label, float x, Action call)
+        UiButton Control(string name, string label, float x, Action call, Key key, string action)
         {
             var btn = UiKit.Button(panel.Transform, name, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(134f, 64f), call, ButtonSort);
             btn.LabelSize = 20;
+            btn.Object.Add<ClickKey>().Key = key;
+            KeyLabel.Add(btn, action);
             return btn;
         }
-        sleep = Control("Sleep", "SLEEP", -142f, den.sleep);
-        stay = Control("Stay", "STAY HERE", 0f, den.stayinDen);
-        sit = Control("Sit", "REST", 142f, den.SitinDen);
+        sleep = Control("Sleep", "SLEEP", -142f, den.sleep, SleepKey, "sleep");
+        stay = Control("Stay", "STAY HERE", 0f, den.stayinDen, StayKey, "stay");
+        sit = Control("Sit", "REST", 142f, den.SitinDen, RestKey, "rest");
         var labels = panel.Add<DenPanelLabels>();
         labels.Den = den;
         labels.Sleep = sleep;

@@ -33,6 +33,19 @@ public sealed class HoldKey : Behaviour
     protected override void OnDisabled() => _down = false;
 }
 
+/// <summary>A keyboard key that clicks its button while the button is shown and answers.</summary>
+public sealed class ClickKey : Behaviour
+{
+    public Key Key { get; set; }
+
+    protected override void Tick()
+    {
+        if (!Input.GetKeyDown(Key) || Runtime.Ui.Modal) return;
+        var button = Get<UiButton>();
+        if (button != null && button.Interactable) button.OnClick.Invoke();
+    }
+}
+
 /// <summary>Gives the pointer back whenever its object is shown, so that its controls take clicks.</summary>
 public sealed class FreePointerOnShow : Behaviour
 {

@@ -68,4 +68,30 @@ public class AppServices
     }
 
     public virtual void ShowPointer(bool visible) => PointerVisible = visible;
+
+    // --- the window ----------------------------------------------------------------------------
+
+    private bool _everFocused;
+
+    /// <summary>True while the window has the keyboard focus (headless runs: always).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True in the frame the window lost the focus it had; a window that never had it loses nothing.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>The host reports the window's focus before each frame.</summary>
+    public void ReportFocus(bool focused)
+    {
+        if (focused) _everFocused = true;
+        else if (HasFocus && _everFocused) FocusLost = true;
+        HasFocus = focused;
+    }
+
+    /// <summary>Full screen wanted (the window host follows it; F11 flips it).</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Frames wait for the display's refresh (the window host follows it).</summary>
+    public bool VSync { get; set; } = true;
+
+    internal void EndFrame() => FocusLost = false;
 }

@@ -99,6 +99,8 @@ public sealed partial class Runtime
         FlushDestroyed();
         if (_pendingLoad != null) LoadSceneNow(_pendingLoad);
         Settings.FlushIfChanged();
+        Preferences.FlushIfChanged();
+        App.EndFrame();
     }
 
     private void RunPendingStarts()

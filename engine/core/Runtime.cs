@@ -31,6 +31,7 @@ public sealed partial class Runtime : IDisposable
         Timers = new TimerRunner(this);
         Scenes = options.Scenes ?? new SceneTable();
         Settings = options.Settings ?? new Settings(null, Log);
+        Preferences = options.Preferences ?? new Settings(null, Log, "options.json");
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new Input(this, options.Bindings);
         Physics = new PhysicsWorld(this);
@@ -49,6 +50,8 @@ public sealed partial class Runtime : IDisposable
     public RandomSource Random { get; }
     public Input Input { get; }
     public Settings Settings { get; }
+    /// <summary>The player's options (volumes, keys, display), kept apart from the progress in <see cref="Settings"/>.</summary>
+    public Settings Preferences { get; }
     public SceneTable Scenes { get; }
     public Screen Screen { get; }
     public PhysicsWorld Physics { get; }

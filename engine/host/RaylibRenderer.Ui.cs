@@ -11,6 +11,9 @@ public sealed partial class RaylibRenderer
     private bool _ownFont;
     private const int FontBaseSize = 48;
 
+    // printable ASCII and the middle dot that joins a button's name to its key ("BITE · F")
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Append(0xB7).ToArray();
+
     // A clean sans-serif face when the desktop has one; raylib's own pixel font otherwise.
     private static readonly string[] FontFiles =
     {
@@ -25,7 +28,7 @@ public sealed partial class RaylibRenderer
         foreach (var f in FontFiles)
         {
             if (!File.Exists(f)) continue;
-            var font = R.LoadFontEx(f, FontBaseSize, null!, 0);
+            var font = R.LoadFontEx(f, FontBaseSize, Codepoints, Codepoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
             R.SetTextureFilter(font.Texture, RC.TextureFilter.Bilinear);
             _font = font;

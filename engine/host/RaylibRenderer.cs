@@ -223,7 +223,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (!frustum.Sees(r, m, view, out float dist)) { _stats.Culled++; continue; }
             var mat = r.SharedMaterial;
             if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
-            DrawRenderer(r.MeshAt(dist)!, mat, m);
+            DrawRenderer(r.MeshAt(dist / runtime.Render.DetailDistanceScale)!, mat, m);
         }
         if (sky)
         {
@@ -237,7 +237,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rl.DisableDepthMask();
-            foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d)!, r.SharedMaterial, r.Transform.LocalToWorld);
+            foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d / runtime.Render.DetailDistanceScale)!, r.SharedMaterial, r.Transform.LocalToWorld);
             Rl.EnableDepthMask();
         }
 
@@ -297,7 +297,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.SetShaderValue(_lit, _locSunColor, sunColor, RC.ShaderUniformDataType.Vec3);
         R.SetShaderValue(_lit, _locAmbient, ToVec3(render.Ambient), RC.ShaderUniformDataType.Vec3);
         var medium = cam.Medium;
-        var (fogColor, fogStart, fogEnd) = medium is { } m ? (m.FogColor, m.FogStart, m.FogEnd) : (render.FogColor, render.FogStart, render.FogEnd);
+        // the scene's haze follows the draw distance; a medium's (water) is as thick as it is
+        var (fogColor, fogStart, fogEnd) = medium is { } m ? (m.FogColor, m.FogStart, m.FogEnd)
+            : (render.FogColor, render.FogStart * render.DrawDistanceScale, render.FogEnd * render.DrawDistanceScale);
         R.SetShaderValue(_lit, _locFogColor, ToVec3(fogColor), RC.ShaderUniformDataType.Vec3);
         // a map seen from above (an orthographic camera) has no haze
         var fog = fogEnd > fogStart && !cam.Orthographic ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
@@ -438,13 +440,15 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         private readonly Vector3 _right, _left, _top, _bottom;
         private readonly Vector3 _camPos;
         private readonly float _pixelsPerUnitAtOne; // screen pixels covered by 1 m at 1 m in front
+        private readonly float _drawScale;
 
         public Frustum(Camera cam, float aspect, RenderRegistry render, int viewportHeight)
         {
             _ortho = cam.Orthographic;
             _near = cam.Near;
             _far = cam.Far;
-            float fogStart = cam.Medium?.FogStart ?? render.FogStart, fogEnd = cam.Medium?.FogEnd ?? render.FogEnd;
+            _drawScale = render.DrawDistanceScale;
+            float fogStart = cam.Medium?.FogStart ?? render.FogStart * _drawScale, fogEnd = cam.Medium?.FogEnd ?? render.FogEnd * _drawScale;
             if (fogEnd > fogStart && fogEnd > 0f && !_ortho) _far = MathF.Min(_far, fogEnd);
             _camPos = cam.Transform.Position;
             _halfH = cam.OrthographicSize;
@@ -467,7 +471,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                           MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
             float radius = localRadius * scale;
             distance = Vector3.Distance(center, _camPos);
-            if (r.DrawDistance > 0f && distance - radius > r.DrawDistance) return false;
+            if (r.DrawDistance > 0f && distance - radius > r.DrawDistance * _drawScale) return false;
             var v = Vector3.Transform(center, view);
             if (v.Z + radius < _near || v.Z - radius > _far) return false;
             if (_ortho)

@@ -42,7 +42,7 @@ public sealed class WindowHost : IDisposable
     private readonly Runtime _runtime;
     private RaylibInput? _input;
     private RaylibAudio? _audio;
-    private bool _pointerLocked, _pointerHidden, _audioOpen;
+    private bool _pointerLocked, _pointerHidden, _audioOpen, _vsync;
     private int _frames;
 
     public WindowHost(Runtime runtime, WindowOptions? options = null)
@@ -80,7 +80,8 @@ public sealed class WindowHost : IDisposable
         RC.ConfigFlags flags = 0;
         if (Options.Antialias) flags |= RC.ConfigFlags.Msaa4xHint;
         if (Options.Resizable) flags |= RC.ConfigFlags.ResizableWindow;
-        if (Options.VSync) flags |= RC.ConfigFlags.VSyncHint;
+        _vsync = Options.VSync && _runtime.App.VSync;
+        if (_vsync) flags |= RC.ConfigFlags.VSyncHint;
         R.SetConfigFlags(flags);
         R.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
@@ -113,7 +114,7 @@ public sealed class WindowHost : IDisposable
     public bool Step()
     {
         if (!IsOpen) return false;
-        if (R.IsKeyPressed(RC.KeyboardKey.F11)) ToggleFullscreen();
+        SyncWindow();
         _runtime.Screen.Resize(R.GetScreenWidth(), R.GetScreenHeight());
         SyncPointer();
 
@@ -136,6 +137,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsOpen) return;
         R.ToggleBorderlessWindowed();
+        _runtime.App.Fullscreen = IsFullscreen;
         _runtime.Screen.Resize(R.GetScreenWidth(), R.GetScreenHeight());
     }
 
@@ -149,6 +151,21 @@ public sealed class WindowHost : IDisposable
         try { while (Step()) { } }
         finally { Close(); }
         return 0;
+    }
+
+    // the focus, full screen and vsync follow what the game asks for; F11 flips full screen
+    private void SyncWindow()
+    {
+        var app = _runtime.App;
+        app.ReportFocus(R.IsWindowFocused());
+        if (R.IsKeyPressed(RC.KeyboardKey.F11)) app.Fullscreen = !app.Fullscreen;
+        if (app.Fullscreen != IsFullscreen) ToggleFullscreen();
+        bool vsync = Options.VSync && app.VSync;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) R.SetWindowState(RC.ConfigFlags.VSyncHint); else R.ClearWindowState(RC.ConfigFlags.VSyncHint);
+        }
     }
 
     private void SyncPointer()

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Coil.Engine;
 
+/// <summary>Where the player's input came from last.</summary>
+public enum InputDevice { None, Pointer, Keyboard, Pad }
+
 /// <summary>
 /// The virtual input of a runtime: axes and buttons by name, and keys read directly. Sources
 /// (keyboard and mouse, gamepad, on-screen controls, scripts) write raw state each frame; the
@@ -14,6 +17,10 @@ public sealed class Input
     private readonly List<IInputSource> _sources = new();
     private readonly InputFrame _frame = new();
     private readonly bool[] _keys = new bool[(int)Key.Count], _prevKeys = new bool[(int)Key.Count];
+    private readonly bool[] _physical = new bool[(int)Key.Count], _prevPhysical = new bool[(int)Key.Count];
+    private readonly bool[] _prevPad = new bool[(int)PadButton.Count];
+    private readonly bool[] _rawKeys = new bool[(int)Key.Count], _rawMouse = new bool[(int)MouseButton.Count], _rawPad = new bool[(int)PadButton.Count];
+    private readonly bool[] _swKeys = new bool[(int)Key.Count], _swMouse = new bool[(int)MouseButton.Count], _swPad = new bool[(int)PadButton.Count];
     private readonly bool[] _mouse = new bool[(int)MouseButton.Count], _prevMouse = new bool[(int)MouseButton.Count];
     private readonly Dictionary<string, bool> _buttons = new(StringComparer.Ordinal), _prevButtons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal), _rawAxes = new(StringComparer.Ordinal);
@@ -55,7 +62,28 @@ public sealed class Input
 
     public bool GetButtonUp(string name) => !GetButton(name) && _prevButtons.TryGetValue(name, out bool p) && p;
 
+    /// <summary>
+    /// Set while a screen over the game takes every key, mouse button and pad button (a help page):
+    /// nothing else sees them, and each one still held when it is cleared stays unseen until let go.
+    /// </summary>
+    public bool Blocked { get; set; }
+
+    /// <summary>True in a frame in which a key, mouse button or pad button went down while <see cref="Blocked"/>.</summary>
+    public bool BlockedPress { get; private set; }
+
+    /// <summary>What the player used last: a finger or the free pointer, the keyboard, or a pad (None before any input).</summary>
+    public InputDevice LastDevice { get; set; }
+
+    /// <summary>A key the game reads (after the bindings' routes; on-screen controls may hold one too).</summary>
     public bool GetKey(Key key) => _keys[(int)key];
+
+    /// <summary>True in the frame a key of the keyboard itself went down (before any route); for capturing a new binding.</summary>
+    public bool GetPhysicalKeyDown(Key key) => _physical[(int)key] && !_prevPhysical[(int)key];
+
+    /// <summary>True in the frame a pad button went down; for capturing a new binding and for menus.</summary>
+    public bool GetPadButtonDown(PadButton button) => _frame.PadConnected && _frame.Pad[(int)button] && !_prevPad[(int)button];
+
+    public bool GetPadButton(PadButton button) => _frame.PadConnected && _frame.Pad[(int)button];
 
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
 
@@ -76,15 +104,63 @@ public sealed class Input
     /// <summary>Step 1 of the frame: poll every source for raw state (on-screen controls come after the UI).</summary>
     internal void BeginFrame()
     {
+        Array.Copy(_frame.Pad, _prevPad, _prevPad.Length);
+        if (!_frame.PadConnected) Array.Clear(_prevPad);
         _frame.Clear();
         foreach (var s in _sources) if (s is not IUiInputSource) s.Poll(_frame);
+        Swallow();
         Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
-        Array.Copy(_frame.Keys, _keys, _keys.Length);
+        Array.Copy(_physical, _prevPhysical, _physical.Length);
+        Array.Copy(_frame.Keys, _physical, _physical.Length);
+        Bindings.RouteKeys(_frame, _physical, _keys);
         Array.Copy(_frame.Mouse, _mouse, _mouse.Length);
         MousePosition = _frame.MousePosition;
         MouseDelta = _frame.MouseDelta;
         Scroll = _frame.Scroll;
+    }
+
+    // note where the presses of this frame came from, then hide what a blocking screen takes
+    private void Swallow()
+    {
+        bool key = Rises(_frame.Keys, _rawKeys, 1), pad = _frame.PadConnected && Rises(_frame.Pad, _rawPad, 0);
+        bool click = Rises(_frame.Mouse, _rawMouse, 0);
+        if (key) LastDevice = InputDevice.Keyboard;
+        else if (pad || (_frame.PadConnected && StickPushed())) LastDevice = InputDevice.Pad;
+        // the pointer counts when it is free (clicking the view or its controls) or a finger is down;
+        // a locked pointer looks and bites beside the keyboard
+        else if ((click && _frame.Mouse[(int)MouseButton.Left] && !_runtime.App.PointerLocked) || _runtime.Ui.Touches.Count > 0) LastDevice = InputDevice.Pointer;
+        BlockedPress = Blocked && (key || pad || click);
+        Hide(_frame.Keys, _swKeys);
+        Hide(_frame.Mouse, _swMouse);
+        Hide(_frame.Pad, _swPad);
+    }
+
+    private static bool Rises(bool[] now, bool[] before, int from)
+    {
+        bool rose = false;
+        for (int i = from; i < now.Length; i++)
+        {
+            if (now[i] && !before[i]) rose = true;
+            before[i] = now[i];
+        }
+        return rose;
+    }
+
+    private bool StickPushed()
+    {
+        for (int i = 0; i < 4; i++) if (MathF.Abs(_frame.PadAxes[i]) > 0.5f) return true;
+        return false;
+    }
+
+    private void Hide(bool[] held, bool[] swallowed)
+    {
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (Blocked && held[i]) swallowed[i] = true;
+            if (!swallowed[i]) continue;
+            if (held[i]) held[i] = false; else swallowed[i] = false;
+        }
     }
 
     /// <summary>After the UI took its share of the pointer: work out the virtual axes and buttons.</summary>
@@ -105,9 +181,9 @@ public sealed class Input
         foreach (var k in _rawAxes.Keys) SetDict(_rawAxes, k, 0f);
         // on-screen controls answered this frame's pointer presses already: their state is current
         foreach (var s in _sources) if (s is IUiInputSource) s.Poll(_frame);
-        Bindings.ApplyPadKeys(_frame);
-        Array.Copy(_frame.Keys, _keys, _keys.Length);
-        Bindings.Resolve(_frame, _mouseTakenByUi, _runtime.App.PointerLocked, _buttons, _rawAxes, _axes, _runtime.Time.UnscaledDeltaTime);
+        // keys that on-screen controls hold (the sprint button) are the game's keys as they are
+        for (int i = 0; i < _keys.Length; i++) if (_frame.Keys[i] && !_physical[i]) _keys[i] = true;
+        Bindings.Resolve(_frame, _physical, _mouseTakenByUi, _runtime.App.PointerLocked, _buttons, _rawAxes, _axes, _runtime.Time.UnscaledDeltaTime);
     }
 
 

@@ -9,6 +9,34 @@ public sealed class ButtonBinding
     public List<Key> Keys { get; } = new();
     public List<MouseButton> MouseButtons { get; } = new();
     public List<PadButton> PadButtons { get; } = new();
+
+    internal ButtonBinding Clone()
+    {
+        var c = new ButtonBinding(Name);
+        c.Keys.AddRange(Keys); c.MouseButtons.AddRange(MouseButtons); c.PadButtons.AddRange(PadButtons);
+        return c;
+    }
+}
+
+/// <summary>
+/// A key the game reads directly (the sprint key, the aim and map keys), held by any of
+/// <see cref="Keys"/> or <see cref="PadButtons"/>. The physical key of the same name holds it
+/// only when it is one of <see cref="Keys"/>, so a key moved elsewhere no longer presses it.
+/// </summary>
+public sealed class KeyRoute
+{
+    public KeyRoute(Key target) { Target = target; }
+
+    public Key Target { get; }
+    public List<Key> Keys { get; } = new();
+    public List<PadButton> PadButtons { get; } = new();
+
+    internal KeyRoute Clone()
+    {
+        var c = new KeyRoute(Target);
+        c.Keys.AddRange(Keys); c.PadButtons.AddRange(PadButtons);
+        return c;
+    }
 }
 
 /// <summary>
@@ -23,10 +51,10 @@ public sealed class AxisBinding
     public AxisBinding(string name) { Name = name; }
 
     public string Name { get; }
-    public List<Key> Positive { get; } = new();
-    public List<Key> Negative { get; } = new();
-    public List<PadButton> PadPositive { get; } = new();
-    public List<PadButton> PadNegative { get; } = new();
+    public List<Key> Positive { get; private set; } = new();
+    public List<Key> Negative { get; private set; } = new();
+    public List<PadButton> PadPositive { get; private set; } = new();
+    public List<PadButton> PadNegative { get; private set; } = new();
     public PadAxis? Pad { get; set; }
     public bool InvertPad { get; set; }
     /// <summary>Stick values closer to 0 than this read as exactly 0.</summary>
@@ -46,6 +74,14 @@ public sealed class AxisBinding
     public bool Snap { get; set; }
     /// <summary>How far a stick must be pushed to hold the axis as a button.</summary>
     public float PressThreshold { get; set; } = 0.5f;
+
+    internal AxisBinding Clone()
+    {
+        var c = (AxisBinding)MemberwiseClone();
+        c.Positive = new List<Key>(Positive); c.Negative = new List<Key>(Negative);
+        c.PadPositive = new List<PadButton>(PadPositive); c.PadNegative = new List<PadButton>(PadNegative);
+        return c;
+    }
 }
 
 /// <summary>The bindings from keyboard, mouse and gamepad to the virtual input.</summary>
@@ -56,8 +92,28 @@ public sealed class InputBindings
     public List<ButtonBinding> Buttons { get; } = new();
     public List<AxisBinding> Axes { get; } = new();
 
-    /// <summary>Pad buttons that hold a keyboard key (the sprint key, the map and aim keys).</summary>
-    public List<(PadButton Pad, Key Key)> PadKeys { get; } = new();
+    /// <summary>Keys the game reads directly and what holds them (see <see cref="KeyRoute"/>); other keys pass as they are.</summary>
+    public List<KeyRoute> Routes { get; } = new();
+
+    /// <summary>The route of a directly read key, made (holding only that key) when missing.</summary>
+    public KeyRoute Route(Key target)
+    {
+        foreach (var r in Routes) if (r.Target == target) return r;
+        var nr = new KeyRoute(target);
+        nr.Keys.Add(target);
+        Routes.Add(nr);
+        return nr;
+    }
+
+    /// <summary>A deep copy (the options screen edits one while the game plays on the other).</summary>
+    public InputBindings Clone()
+    {
+        var c = new InputBindings();
+        foreach (var b in Buttons) c.Buttons.Add(b.Clone());
+        foreach (var a in Axes) c.Axes.Add(a.Clone());
+        foreach (var r in Routes) c.Routes.Add(r.Clone());
+        return c;
+    }
 
     public ButtonBinding Button(string name)
     {
@@ -75,21 +131,27 @@ public sealed class InputBindings
         return na;
     }
 
-    /// <summary>Hold the keys that pad buttons stand for.</summary>
-    internal void ApplyPadKeys(InputFrame frame)
+    /// <summary>The keys the game reads: the physical ones, with each routed key held by its route.</summary>
+    internal void RouteKeys(InputFrame frame, bool[] physical, bool[] into)
     {
-        if (!frame.PadConnected) return;
-        foreach (var (pad, key) in PadKeys)
-            if (frame.Pad[(int)pad]) frame.Keys[(int)key] = true;
+        Array.Copy(physical, into, into.Length);
+        foreach (var r in Routes)
+        {
+            bool held = false;
+            foreach (var k in r.Keys) held |= physical[(int)k];
+            if (frame.PadConnected) foreach (var p in r.PadButtons) held |= frame.Pad[(int)p];
+            into[(int)r.Target] = held;
+        }
     }
 
-    internal void Resolve(InputFrame frame, bool pointerTaken, bool pointerLocked,
+    /// <summary>Work out the virtual axes and buttons from <paramref name="keys"/> (the devices' keys, before routing), mouse and pad.</summary>
+    internal void Resolve(InputFrame frame, bool[] keys, bool pointerTaken, bool pointerLocked,
         Dictionary<string, bool> buttons, Dictionary<string, float> raw, Dictionary<string, float> smooth, float dt)
     {
         foreach (var bb in Buttons)
         {
             bool held = false;
-            foreach (var k in bb.Keys) held |= frame.Keys[(int)k];
+            foreach (var k in bb.Keys) held |= keys[(int)k];
             if (!pointerTaken) foreach (var m in bb.MouseButtons) held |= frame.Mouse[(int)m];
             if (frame.PadConnected) foreach (var p in bb.PadButtons) held |= frame.Pad[(int)p];
             Or(buttons, bb.Name, held);
@@ -98,8 +160,8 @@ public sealed class InputBindings
         foreach (var ab in Axes)
         {
             int dir = 0;
-            foreach (var k in ab.Positive) if (frame.Keys[(int)k]) { dir += 1; break; }
-            foreach (var k in ab.Negative) if (frame.Keys[(int)k]) { dir -= 1; break; }
+            foreach (var k in ab.Positive) if (keys[(int)k]) { dir += 1; break; }
+            foreach (var k in ab.Negative) if (keys[(int)k]) { dir -= 1; break; }
             bool held = dir != 0;
             _keyRamp.TryGetValue(ab.Name, out float ramp);
             if (dir == 0) ramp = 0f;

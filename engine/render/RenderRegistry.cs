@@ -36,6 +36,14 @@ public sealed class RenderRegistry
     /// <summary>Fog starts and is complete at these distances (metres); 0 end for no fog.</summary>
     public float FogStart { get; set; } = 60f;
     public float FogEnd { get; set; } = 320f;
+    private float _drawScale = 1f, _detailScale = 1f;
+
+    /// <summary>The quality's draw distance: fog and every renderer's draw distance are multiplied by it (1: as the scenes set them).</summary>
+    public float DrawDistanceScale { get => _drawScale; set => _drawScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 10f) : 1f; }
+
+    /// <summary>The quality's far detail: the distances at which simpler stand-ins take over are multiplied by it.</summary>
+    public float DetailDistanceScale { get => _detailScale; set => _detailScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 10f) : 1f; }
+
     public Color32 SkyTop { get; set; } = new(70, 130, 210);
     public Color32 SkyHorizon { get; set; } = new(185, 210, 230);
 

@@ -18,18 +18,25 @@ public sealed class Settings
     private readonly Log _log;
     private bool _changed;
 
-    /// <summary>Settings kept in <paramref name="directory"/>, or only in memory when it is null.</summary>
-    public Settings(string? directory, Log log)
+    /// <summary>
+    /// Settings kept in the file <paramref name="fileName"/> of <paramref name="directory"/>, or only
+    /// in memory when the folder is null. Other stores of the game (its options) use another file name.
+    /// </summary>
+    public Settings(string? directory, Log log, string fileName = FileName)
     {
         _log = log;
         Directory = directory;
+        StoreFileName = fileName;
         if (directory != null) Load();
     }
 
     /// <summary>The folder of the settings file; null for settings that live only in memory.</summary>
     public string? Directory { get; }
 
-    public string? FilePath => Directory == null ? null : Path.Combine(Directory, FileName);
+    /// <summary>The name of the file in <see cref="Directory"/>.</summary>
+    public string StoreFileName { get; }
+
+    public string? FilePath => Directory == null ? null : Path.Combine(Directory, StoreFileName);
 
     /// <summary>True when a value changed since the last write.</summary>
     public bool HasUnsavedChanges => _changed;

@@ -1,14 +1,36 @@
 namespace Coil.Engine;
 
+/// <summary>How the stick, the look area and the action buttons of on-screen controls show.</summary>
+public enum OnScreenMode
+{
+    /// <summary>Shown while the last input came from a finger or the free pointer, hidden under keyboard or pad.</summary>
+    Auto,
+    Always,
+    Never,
+}
+
 /// <summary>
 /// The root of a set of on-screen controls (sticks, look areas, buttons under it). It gives the
 /// desktop player the pointer back: Esc frees a locked pointer (and, with the pointer already
 /// free, presses <see cref="PauseButton"/>); the pointer is freed too while time stands still
 /// (pause and end-of-level panels need it) and when the controls are hidden. While the pointer is
-/// locked the controls take no presses, so clicks reach the game.
+/// locked the controls take no presses, so clicks reach the game. The <see cref="Optional"/>
+/// controls show as the UI's <see cref="UiSystem.OnScreenMode"/> says; the others always do.
+/// A window that loses its focus presses <see cref="PauseButton"/> when it could be pressed.
 /// </summary>
 public sealed class OnScreenControls : UiElement
 {
+    /// <summary>The controls the on-screen mode shows and hides (the stick, the look area, the action buttons).</summary>
+    public List<UiElement> Optional { get; } = new();
+
+    /// <summary>Whether the optional controls show under the UI's mode and the last input.</summary>
+    public static bool ShowsOptional(Runtime rt) => rt.Ui.OnScreenMode switch
+    {
+        OnScreenMode.Always => true,
+        OnScreenMode.Never => false,
+        _ => rt.Input.LastDevice is InputDevice.None or InputDevice.Pointer,
+    };
+
     public OnScreenControls()
     {
         Stretch = true;
@@ -28,8 +50,14 @@ public sealed class OnScreenControls : UiElement
             app.LockPointer(false);
             esc = false;
         }
-        if ((esc || rt.Input.GetButtonDown(VirtualNames.Pause)) && PauseButton != null && PauseButton.IsActiveAndEnabled)
-            PauseButton.Press();
+        bool canPause = PauseButton != null && PauseButton.IsActiveAndEnabled && !PauseButton.Hidden;
+        if ((esc || rt.Input.GetButtonDown(VirtualNames.Pause)) && canPause)
+            PauseButton!.Press();
+        else if (app.FocusLost && canPause && !rt.Ui.Modal && rt.Time.TimeScale > 0f)
+            PauseButton!.Press();
+
+        bool show = ShowsOptional(rt);
+        foreach (var e in Optional) e.Hidden = !show;
     }
 
     protected override void OnDisabled()

@@ -24,6 +24,23 @@ public class UiElement : Behaviour
     /// <summary>Drawn above elements with a lower value; within one value, in scene order.</summary>
     public int SortOrder { get; set; }
 
+    private bool _hidden;
+
+    /// <summary>
+    /// A hidden element (and what lies under it) is neither drawn nor pressed, and an input source
+    /// lets go of what it holds, but its object stays on and keeps ticking.
+    /// </summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set
+        {
+            if (_hidden == value) return;
+            _hidden = value;
+            if (IsAttached && IsActiveAndEnabled) Runtime.Ui.Changed(this, value);
+        }
+    }
+
     public void Place(Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
     {
         Anchor = anchor; Offset = offset; Size = size; Pivot = pivot ?? anchor;

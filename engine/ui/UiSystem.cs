@@ -47,6 +47,27 @@ public sealed class UiSystem
 
     internal void Register(UiElement e) { _elements.Add(e); _orderDirty = true; }
 
+    /// <summary>An element was hidden or shown again: redo the order, and a hidden one drops its presses.</summary>
+    internal void Changed(UiElement e, bool hidden)
+    {
+        _orderDirty = true;
+        if (!hidden) return;
+        foreach (var (id, el) in _pressed)
+            if (IsUnder(el, e)) { _pressed.Remove(id); if (el is UiButton b) b.IsPressed = false; break; }
+        foreach (var b in e.Object.BehaviourList) if (b is IUiInputSource src) src.Release();
+        foreach (var t in e.Transform.Children)
+            foreach (var b in t.Object.BehaviourList) if (b is IUiInputSource src) src.Release();
+    }
+
+    private static bool IsUnder(UiElement el, UiElement root)
+    {
+        for (var t = el.Transform; t != null; t = t.Parent) if (t == root.Transform) return true;
+        return false;
+    }
+
+    /// <summary>Whether the stick, the look area and the action buttons of on-screen controls show (see <see cref="OnScreenControls"/>).</summary>
+    public OnScreenMode OnScreenMode { get; set; }
+
     internal void Unregister(UiElement e)
     {
         _elements.Remove(e);
@@ -154,6 +175,8 @@ public sealed class UiSystem
     private void Collect(SceneObject o, int sortOrder)
     {
         if (!o.ActiveInHierarchy) return;
+        foreach (var b in o.BehaviourList)
+            if (b is UiElement { Hidden: true, IsActiveAndEnabled: true }) return;
         foreach (var b in o.BehaviourList)
             if (b is UiElement e && e.IsActiveAndEnabled)
             {

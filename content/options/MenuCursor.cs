@@ -1,0 +1,80 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Content;
+
+/// <summary>
+/// Keyboard and pad for a column of buttons: the arrow keys or the pad's cross move a highlight from
+/// button to button (the first press shows it), Enter, Space or the pad's A clicks the highlighted one.
+/// Buttons that are hidden or do not answer are passed over.
+/// </summary>
+public sealed class MenuCursor : Behaviour
+{
+    private readonly List<UiButton> _buttons = new();
+    private UiImage? _frame;
+
+    /// <summary>The highlighted button's place in the column, -1 while none is.</summary>
+    public int Selected { get; private set; } = -1;
+
+    public UiButton? Current => Selected >= 0 && Selected < _buttons.Count ? _buttons[Selected] : null;
+
+    public MenuCursor Add(UiButton button)
+    {
+        _buttons.Add(button);
+        return this;
+    }
+
+    private static Texture? _outline;
+
+    /// <summary>A gold outline drawn over the highlighted control.</summary>
+    public static Texture Outline => _outline ??= OnScreenArt.Panel("ui/highlight", 64, Color32.Clear, new Color32(255, 214, 80, 255), 0.12f);
+
+    protected override void OnEnabled() => Selected = -1;
+
+    protected override void Tick()
+    {
+        if (Runtime.Ui.Modal) return;
+        var input = Input;
+        int step = 0;
+        if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) step = 1;
+        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) step = -1;
+        if (step != 0) Move(step);
+        else if (Current is { } b && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South)))
+        {
+            if (Usable(b)) b.OnClick.Invoke();
+        }
+        if (Current is { } cur && !Usable(cur)) Selected = -1;
+        Highlight();
+    }
+
+    private void Move(int step)
+    {
+        if (_buttons.Count == 0) return;
+        int i = Selected < 0 ? (step > 0 ? -1 : _buttons.Count) : Selected;
+        for (int n = 0; n < _buttons.Count; n++)
+        {
+            i = (i + step + _buttons.Count) % _buttons.Count;
+            if (Usable(_buttons[i])) { Selected = i; return; }
+        }
+    }
+
+    private static bool Usable(UiButton b) => b.IsActiveAndEnabled && b.Interactable && !b.Hidden;
+
+    // a gold frame just around the highlighted button
+    private void Highlight()
+    {
+        var cur = Current;
+        if (cur == null) { if (_frame != null) _frame.Object.SetActive(false); return; }
+        if (_frame == null)
+        {
+            var o = Runtime.Create("Highlight", cur.Transform.Parent);
+            _frame = o.Add<UiImage>();
+            _frame.BlocksPointer = false;
+            _frame.Texture = Outline;
+        }
+        if (_frame.Transform.Parent != cur.Transform.Parent) _frame.Transform.SetParent(cur.Transform.Parent, false);
+        _frame.Object.SetActive(true);
+        _frame.Place(cur.Anchor, cur.Offset + (cur.Pivot - new Vector2(0.5f, 0.5f)) * 8f, cur.Size + new Vector2(8, 8), cur.Pivot);
+        _frame.SortOrder = cur.SortOrder;
+    }
+}
