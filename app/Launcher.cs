@@ -46,6 +46,7 @@ public static class Launcher
         var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         using var logFile = LogFile.Start(dataDir, log);
         var settings = new Settings(dataDir, log);
+        var statistics = new Settings(dataDir, log, GameStatistics.FileName);
         if (options.Level is int level)
         {
             settings.SetInt(StoredKeys.Level, level);
@@ -58,6 +59,7 @@ public static class Launcher
             Log = log,
             Scenes = scenes,
             Settings = settings,
+            Statistics = statistics,
             Preferences = new Settings(dataDir, log, PlayerOptions.FileName),
             App = new AppServices(log) { LaunchUrls = !options.Headless },
             Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
@@ -91,6 +93,7 @@ public static class Launcher
             }
         }
         settings.Save();
+        statistics.FlushIfChanged();
         runtime.Preferences.FlushIfChanged();
         return code;
     }

@@ -46,6 +46,8 @@ public static class WorldScene
         marks.Creatures = enemies;
         marks.Hostile = land.Plan.Creatures.Select(c => c.Hostile).ToArray();
         marks.Den = land.Plan.DenCenter;
+        // after the last level the world's own wildlife roams instead (it stays away before)
+        RoamingWildlife.For(b.Add(new SceneObject("Roaming")), land.Plan);
 
         var leaves = b.Add(new SceneObject("Leaves"));
         leaves.SetActive(false);
@@ -100,6 +102,8 @@ public static class WorldScene
         cursor.Add(UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 364), new Vector2(260, 56), gp.Restart, 11));
         cursor.Add(UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 432), new Vector2(260, 56), gp.mainmenu, 11));
 
+        var campaign = CampaignPanel(panels.Transform, gp);
+
         snake.Controls.Root.Transform.SetParent(cfpp.Transform, false);
         Survival.Build(b, land, snake, gp);
 
@@ -119,8 +123,35 @@ public static class WorldScene
         gp.texture = skins;
         gp.Snake = new[] { player.Transform };
         ctrlObj.Add(gp);
+        ctrlObj.Add(campaign);
         if (debugKeys) ctrlObj.Add<DebugKeys>();
         Hud.Build(b, land, snake);
+    }
+
+    /// <summary>The campaign-complete screen: levels done, points and kills, then back to the hunt or to the menu.</summary>
+    private static CampaignComplete CampaignPanel(Transform panels, gameplay gp)
+    {
+        var panel = UiKit.Panel(panels, "CampaignComplete", "CAMPAIGN COMPLETE", new Vector2(620, 540));
+        var card = panel.Transform.Find("Card")!;
+        UiKit.Text(card, "Story", "Every level is done. The wild goes on:", new Vector2(0.5f, 0f), new Vector2(0, 105), new Vector2(580, 32), 24);
+        UiKit.Text(card, "Story2", "animals roam the world, and every kill still pays.", new Vector2(0.5f, 0f), new Vector2(0, 135), new Vector2(580, 32), 24);
+        UiText Row(string name, string label, float y)
+        {
+            var l = UiKit.Text(card, name + "Label", label, new Vector2(0.5f, 0f), new Vector2(-90, y), new Vector2(260, 40), 28, TextAnchor.MiddleLeft);
+            l.Color = UiKit.AccentColor;
+            return UiKit.Text(card, name, "0", new Vector2(0.5f, 0f), new Vector2(150, y), new Vector2(180, 40), 32, TextAnchor.MiddleRight);
+        }
+        var cc = new CampaignComplete
+        {
+            Controller = gp,
+            Panel = panel,
+            Levels = Row("Levels", "LEVELS DONE", 195),
+            Points = Row("Points", "POINTS", 240),
+            Kills = Row("Kills", "KILLS", 285),
+        };
+        UiKit.Button(card, "KeepHunting", "KEEP HUNTING", new Vector2(0.5f, 0f), new Vector2(0, 375), new Vector2(320, 70), cc.KeepHunting, 11);
+        UiKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 465), new Vector2(260, 56), gp.mainmenu, 11);
+        return cc;
     }
 }
 

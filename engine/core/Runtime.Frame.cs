@@ -99,6 +99,7 @@ public sealed partial class Runtime
         FlushDestroyed();
         if (_pendingLoad != null) LoadSceneNow(_pendingLoad);
         Settings.FlushIfChanged();
+        Statistics.FlushIfChanged();
         Preferences.FlushIfChanged();
         App.EndFrame();
     }

@@ -31,6 +31,7 @@ public sealed partial class Runtime : IDisposable
         Timers = new TimerRunner(this);
         Scenes = options.Scenes ?? new SceneTable();
         Settings = options.Settings ?? new Settings(null, Log);
+        Statistics = options.Statistics ?? new Settings(null, Log);
         Preferences = options.Preferences ?? new Settings(null, Log, "options.json");
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new Input(this, options.Bindings);
@@ -50,6 +51,13 @@ public sealed partial class Runtime : IDisposable
     public RandomSource Random { get; }
     public Input Input { get; }
     public Settings Settings { get; }
+
+    /// <summary>
+    /// The game's own counts (kills, what it has shown once), kept in a file of their own beside the
+    /// stored settings so that the progress holds nothing but its own keys.
+    /// </summary>
+    public Settings Statistics { get; }
+
     /// <summary>The player's options (volumes, keys, display), kept apart from the progress in <see cref="Settings"/>.</summary>
     public Settings Preferences { get; }
     public SceneTable Scenes { get; }

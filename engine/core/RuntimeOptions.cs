@@ -7,6 +7,8 @@ public sealed class RuntimeOptions
     public Log? Log { get; set; }
     public SceneTable? Scenes { get; set; }
     public Settings? Settings { get; set; }
+    /// <summary>The game's own counts beside the progress (null: kept in memory only).</summary>
+    public Settings? Statistics { get; set; }
     /// <summary>The store of the player's options (null: kept in memory only).</summary>
     public Settings? Preferences { get; set; }
     public AppServices? App { get; set; }

@@ -136,6 +136,7 @@ public partial class gameplay : Behaviour
             Store.SetInt(StoredKeys.TotalScore, MathX.AddSaturated(Store.GetInt(StoredKeys.TotalScore), 300));
             TotalScore = Store.GetInt(StoredKeys.TotalScore);
             totalScoreScene.SetNumber(TotalScore);
+            GameStatistics.CountKill(Runtime.Statistics);
             Isdead = false;
         }
 

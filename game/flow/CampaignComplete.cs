@@ -1,0 +1,67 @@
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>
+/// The end of the campaign: the first time the world starts after the last level was completed,
+/// a screen says so with the levels done, the points and the kills, and the world waits under it
+/// (time stands still; the HUD, the health display, the on-screen controls and the minimap are hidden). KEEP HUNTING
+/// (or Enter) goes back to the world, where the wildlife goes on. Shown once: the statistics file remembers it.
+/// </summary>
+public class CampaignComplete : Behaviour
+{
+    public gameplay Controller = null!;
+    public SceneObject Panel = null!;
+    public UiText Levels = null!;
+    public UiText Points = null!;
+    public UiText Kills = null!;
+
+    /// <summary>True while the screen shows.</summary>
+    public bool Showing => Panel.ActiveSelf;
+
+    protected override void OnCreated() => Panel.SetActive(false);
+
+    protected override void OnStart()
+    {
+        var stats = Runtime.Statistics;
+        if (Runtime.Settings.GetInt(StoredKeys.Level) <= GameStatistics.LastLevel || stats.GetInt(GameStatistics.CampaignShown) == 1) return;
+        stats.SetInt(GameStatistics.CampaignShown, 1);
+        Levels.SetNumber(GameStatistics.LastLevel);
+        Points.SetNumber(Runtime.Settings.GetInt(StoredKeys.TotalScore));
+        Kills.SetNumber(stats.GetInt(GameStatistics.Kills));
+        Panel.SetActive(true);
+        Controller.cfpp.SetActive(false);
+        Controller.AllCanvases.SetActive(false);
+        Controller.Map.SetActive(false);
+        SetHealthHud(false);
+        Time.TimeScale = 0f;
+    }
+
+    private void SetHealthHud(bool on)
+    {
+        var snake = Controller.Snake;
+        var hud = snake.Length > 0 && snake[0] != null ? snake[0].Object.Get<HealthBarC>() : null;
+        if (hud != null) hud.Enabled = on;
+    }
+
+    protected override void Tick()
+    {
+        if (!Showing) return;
+        // the world's camera takes the pointer when it starts; the screen's controls need it free
+        if (Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
+        if (Input.GetKeyDown(Key.Enter)) KeepHunting();
+    }
+
+    /// <summary>Close the screen and play on.</summary>
+    public void KeepHunting()
+    {
+        if (!Showing) return;
+        Panel.SetActive(false);
+        Controller.cfpp.SetActive(true);
+        Controller.AllCanvases.SetActive(true);
+        Controller.Map.SetActive(true);
+        SetHealthHud(true);
+        Time.TimeScale = 1f;
+        Runtime.App.LockPointer(true);
+    }
+}
