@@ -167,6 +167,8 @@ public static class SnakePlayer
         view.FieldOfView = 60f;
         view.Near = 0.1f;
         view.Far = 600f;
+        // a crown in front of the snake is cut away this far round the point the camera orbits
+        view.SeeThroughRadius = 3f;
         camObj.Add<AudioListener>();
         var follow = camObj.Add<ARPGcameraC>();
         // the snake is five metres long: the camera keeps it all in view
@@ -242,7 +244,7 @@ public static class SnakePlayer
         record.damage = 14;
         record.damageMax = 17;
         record.variance = 5;
-        o.Add<Lifetime>().Seconds = 0.12f;
+        o.Add<DestroyObjectC>().duration = 0.12f;
         return o;
     });
 
@@ -299,14 +301,6 @@ public static class SnakePlayer
             }
         return t;
     }
-}
-
-/// <summary>Removes its object after a number of seconds of game time.</summary>
-public sealed class Lifetime : Behaviour
-{
-    public float Seconds { get; set; } = 1f;
-
-    protected override void OnStart() => Destroy(Object, Seconds);
 }
 
 /// <summary>Keeps a camera's viewport on a UI element's rectangle (the minimap in its frame).</summary>

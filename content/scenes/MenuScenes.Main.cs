@@ -111,26 +111,10 @@ public static partial class MenuScenes
     private static void MenuStage(SceneBuilder b)
     {
         var rt = b.Runtime;
-        rt.Render.Ambient = new Color32(88, 100, 96);
-        var sun = b.Add(new SceneObject("Sun"));
-        sun.Transform.Rotation = MathX.Euler(42f, -28f, 0f);
-        sun.Add<Light>().Intensity = 1.1f;
-
-        var cam = b.Add(new SceneObject("MenuCam", Tags.MainCamera));
-        cam.Transform.Position = new Vector3(0f, 1.5f, -4.6f);
-        cam.Transform.LookAt(new Vector3(0f, 0.75f, 0f));
-        var camera = cam.Add<Camera>();
-        camera.FieldOfView = 46f;
-        camera.DrawSky = false;
-        camera.Background = MenuEdge;
-
+        var floor = Stage(b, new Color32(88, 100, 96), new Vector3(42f, -28f, 0f), "MenuCam", new Vector3(0f, 1.5f, -4.6f), new Vector3(0f, 0.75f, 0f),
+            46f, MenuEdge, "menu floor", new Color32(52, 88, 56));
         var spot = new Vector3(1.3f, 0f, -1.1f);
-        var floor = b.Add(new SceneObject("Floor"));
         floor.Transform.Position = spot;
-        var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
-        fr.SharedMaterial = new Material("menu floor", Color32.White, MenuPictures.StageFloor(new Color32(52, 88, 56), MenuEdge)) { Unlit = true };
-        fr.CastShadows = false;
 
         var snake = SnakeModels.Build("MenuSnake", SnakeSkins.Get(rt.Settings.GetInt(StoredKeys.SetTexture)));
         snake.Transform.Position = spot;

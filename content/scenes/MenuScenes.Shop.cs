@@ -21,27 +21,9 @@ public static partial class MenuScenes
     public static void Shop(SceneBuilder b)
     {
         var rt = b.Runtime;
-        rt.Render.Ambient = new Color32(92, 96, 112);
-
-        // the stage
-        var sun = b.Add(new SceneObject("Sun"));
-        sun.Transform.Rotation = MathX.Euler(38f, 24f, 0f);
-        sun.Add<Light>().Intensity = 1.1f;
-
-        var cam = b.Add(new SceneObject("ShopCam", Tags.MainCamera));
-        cam.Transform.Position = new Vector3(0f, 1.45f, -3.45f);
-        cam.Transform.LookAt(new Vector3(0f, 0.38f, 0.1f));
-        var camera = cam.Add<Camera>();
-        camera.FieldOfView = 44f;
-        camera.DrawSky = false;
-        camera.Background = StageEdge;
-
-        // an unlit floor, bright under the pedestal, that fades into the background: no horizon
-        var floor = b.Add(new SceneObject("Floor"));
-        var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
-        fr.SharedMaterial = new Material("shop floor", Color32.White, MenuPictures.StageFloor(new Color32(58, 84, 64), StageEdge)) { Unlit = true };
-        fr.CastShadows = false;
+        // the stage, its floor bright under the pedestal
+        Stage(b, new Color32(92, 96, 112), new Vector3(38f, 24f, 0f), "ShopCam", new Vector3(0f, 1.45f, -3.45f), new Vector3(0f, 0.38f, 0.1f),
+            44f, StageEdge, "shop floor", new Color32(58, 84, 64));
 
         var pedestal = b.Add(new SceneObject("Pedestal"));
         var stone = new Material("pedestal", new Color32(150, 142, 126));

@@ -51,12 +51,16 @@ public static class Survival
 
         // the hold buttons, hidden until the eating controller or the water shows them
         var eatObj = HoldButton(controls, "EatButton", "EAT", new Vector2(room.X, room.Y), EatKey, new Color32(236, 150, 60, 255), out var eatRing);
+        // each ring shows its hold's progress: full when the hold ends (0.7 of a turn for eating)
+        eatRing.FillScale = 1f / eat.Full;
         var eatButton = eatObj.Add(new eat { im = eatRing });
         KeyLabel.Add(eatObj.Get<UiButton>()!, "eat");
         var pickObj = HoldButton(controls, "PickButton", "PICK", new Vector2(room.X + room.Width - ButtonSize, room.Y), PickKey, new Color32(140, 210, 90, 255), out var pickRing);
+        pickRing.FillScale = 1f / Pick.Full;
         var pickButton = pickObj.Add(new Pick { im = pickRing });
         KeyLabel.Add(pickObj.Get<UiButton>()!, "pick");
         var drinkObj = HoldButton(controls, "DrinkButton", "DRINK", new Vector2(room.X + (room.Width - ButtonSize) / 2f, room.Y + room.Height - ButtonSize), DrinkKey, new Color32(90, 170, 240, 255), out var drinkRing);
+        drinkRing.FillScale = 1f / water.Full;
         var drinkButton = drinkObj.Add(new water { im = drinkRing });
         KeyLabel.Add(drinkObj.Get<UiButton>()!, "drink");
         drinkObj.Add<FreePointerOnShow>();

@@ -46,12 +46,22 @@ public sealed class ClickKey : Behaviour
     }
 }
 
-/// <summary>Gives the pointer back whenever its object is shown, so that its controls take clicks.</summary>
+/// <summary>
+/// Gives the pointer back whenever its object is shown, so that its controls take clicks, and
+/// captures it again when the object hides itself, if it was captured before. Hidden with the
+/// controls around it (a panel over the world), it keeps the pointer free.
+/// </summary>
 public sealed class FreePointerOnShow : Behaviour
 {
     protected override void OnEnabled()
     {
-        if (IsAttached && Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
+        if (IsAttached) Runtime.App.BorrowPointer(Object);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (!IsAttached || (Object.IsAlive && Object.ActiveSelf)) return;
+        Runtime.App.ReturnPointer(Object, recapture: Object.IsAlive);
     }
 }
 

@@ -134,6 +134,8 @@ public static class Landscape
         var forestRoot = new SceneObject("Forest", Tags.Untagged, root.Transform);
         var bark = Palette.Get("Bark", new Color32(104, 80, 60), Palette.BarkTexture());
         var crowns = Palette.AtlasMaterial("Leaves", WorldMeshes.LeafColours);
+        // crowns have no collider: where one hides the snake, it is cut away instead
+        crowns.SeeThrough = true;
         int f = 0;
         foreach (var (trunks, leaves, _) in WorldMeshes.ForestChunks(plan))
         {

@@ -60,6 +60,36 @@ public class AppServices
         }
     }
 
+    private readonly List<SceneObject> _pointerBorrowers = new();
+    private bool _recaptureOnReturn;
+
+    /// <summary>
+    /// A control that needs clicks while it is shown takes the pointer: a captured pointer is
+    /// freed. Once every control that took it has given it back (<see cref="ReturnPointer"/>), the
+    /// pointer is captured again if it was captured when the first of them took it.
+    /// </summary>
+    public void BorrowPointer(SceneObject owner)
+    {
+        _pointerBorrowers.RemoveAll(static o => !o.IsAlive);
+        if (_pointerBorrowers.Contains(owner)) return;
+        if (_pointerBorrowers.Count == 0) _recaptureOnReturn = PointerLocked;
+        _pointerBorrowers.Add(owner);
+        if (PointerLocked) LockPointer(false);
+    }
+
+    /// <summary>
+    /// The control hid again: when it was the last that had taken the pointer, the pointer is
+    /// captured again if it had been captured before (and <paramref name="recapture"/> allows it).
+    /// </summary>
+    public void ReturnPointer(SceneObject owner, bool recapture = true)
+    {
+        if (!_pointerBorrowers.Remove(owner)) return;
+        _pointerBorrowers.RemoveAll(static o => !o.IsAlive);
+        if (_pointerBorrowers.Count > 0) return;
+        if (recapture && _recaptureOnReturn && !PointerLocked) LockPointer(true);
+        _recaptureOnReturn = false;
+    }
+
     /// <summary>Lock (and hide) the pointer, or free (and show) it.</summary>
     public virtual void LockPointer(bool locked)
     {

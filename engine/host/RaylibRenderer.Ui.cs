@@ -112,13 +112,13 @@ public sealed partial class RaylibRenderer
     private void DrawImage(UiImage img, Rect r, Color32 tint)
     {
         if (tint.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
-        if (!img.Filled || img.FillAmount >= 1f)
+        if (!img.Filled || img.DrawnFill >= 1f)
         {
             if (img.Texture == null) R.DrawRectangleRec(new RC.Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint));
             else DrawTextureRect(img.Texture, r, tint, 0f, 0f, 1f, 1f);
             return;
         }
-        float f = img.FillAmount;
+        float f = img.DrawnFill;
         if (f <= 0f) return;
         switch (img.FillMethod)
         {

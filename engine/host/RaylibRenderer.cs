@@ -34,11 +34,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private Log? _log;
 
     // lit shader locations
-    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip, _locTwoSided;
+    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip, _locTwoSided, _locSeeThrough, _locFocus;
     private int _lastUnlit = -1;
     private Vector2 _lastTiling = new(float.NaN);
     private float _lastAlphaClip = float.NaN;
     private int _lastTwoSided = -1;
+    private int _lastSeeThrough = -1;
 
     public RaylibRenderer()
     {
@@ -58,6 +59,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _locTiling = R.GetShaderLocation(_lit, "tiling");
         _locAlphaClip = R.GetShaderLocation(_lit, "alphaClip");
         _locTwoSided = R.GetShaderLocation(_lit, "twoSided");
+        _locSeeThrough = R.GetShaderLocation(_lit, "seeThrough");
+        _locFocus = R.GetShaderLocation(_lit, "focus");
 
         _sky = R.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
 
@@ -212,6 +215,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.EnableBackfaceCulling();
         Rl.SetCullFace(0); // front: the game's clockwise front faces reach GL clockwise
         SetFrameUniforms(render, cam);
+        SetFocus(cam, x, y, w, h);
 
         var frustum = new Frustum(cam, aspect, render, h);
         _transparent.Clear();
@@ -268,6 +272,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (tiling != _lastTiling) { R.SetShaderValue(_lit, _locTiling, tiling, RC.ShaderUniformDataType.Vec2); _lastTiling = tiling; }
         float clip = mat?.AlphaClip ?? 0f;
         if (clip != _lastAlphaClip) { R.SetShaderValue(_lit, _locAlphaClip, clip, RC.ShaderUniformDataType.Float); _lastAlphaClip = clip; }
+        int seeThrough = mat?.SeeThrough == true ? 1 : 0;
+        if (seeThrough != _lastSeeThrough) { R.SetShaderValue(_lit, _locSeeThrough, seeThrough, RC.ShaderUniformDataType.Int); _lastSeeThrough = seeThrough; }
         bool twoSided = mat?.DoubleSided == true;
         if (twoSided) Rl.DisableBackfaceCulling();
         if ((twoSided ? 1 : 0) != _lastTwoSided) { _lastTwoSided = twoSided ? 1 : 0; R.SetShaderValue(_lit, _locTwoSided, _lastTwoSided, RC.ShaderUniformDataType.Int); }
@@ -305,6 +311,24 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var fog = fogEnd > fogStart && !cam.Orthographic ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         R.SetShaderValue(_lit, _locFogRange, fog, RC.ShaderUniformDataType.Vec2);
         R.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, RC.ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Where, in window pixels, the camera's see-through focus is, and how wide its cut.</summary>
+    private void SetFocus(Camera cam, int x, int y, int w, int h)
+    {
+        var focus = Vector4.Zero;
+        if (cam.SeeThroughFocus is Vector3 f && !cam.Orthographic)
+        {
+            var v = cam.ToView(f);
+            float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad), tanX = tanY * w / h;
+            if (v.Z > cam.Near)
+                focus = new Vector4(
+                    x + (v.X / (v.Z * tanX) * 0.5f + 0.5f) * w,
+                    y + (v.Y / (v.Z * tanY) * 0.5f + 0.5f) * h,
+                    v.Z,
+                    cam.SeeThroughRadius / (v.Z * tanY) * 0.5f * h);
+        }
+        R.SetShaderValue(_lit, _locFocus, focus, RC.ShaderUniformDataType.Vec4);
     }
 
     private static Vector3 SunOf(RenderRegistry render, out Vector3 color)
@@ -424,6 +448,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.SetShaderValue(_lit, _locTiling, Vector2.One, RC.ShaderUniformDataType.Vec2);
         R.SetShaderValue(_lit, _locAlphaClip, 0f, RC.ShaderUniformDataType.Float);
         R.SetShaderValue(_lit, _locTwoSided, 0, RC.ShaderUniformDataType.Int);
+        R.SetShaderValue(_lit, _locSeeThrough, 0, RC.ShaderUniformDataType.Int);
+        _lastSeeThrough = 0;
         _lastUnlit = 0; _lastTiling = Vector2.One; _lastAlphaClip = 0f; _lastTwoSided = 0;
         return _material;
     }

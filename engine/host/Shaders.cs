@@ -24,9 +24,11 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragLight;
         out float fragFog;
+        out float fragDepth;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
             fragTexCoord = vertexTexCoord * tiling;
             fragColor = vertexColor;
             fragLight = vec3(1.0);
@@ -55,13 +57,26 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragLight;
         in float fragFog;
+        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float alphaClip;
+        uniform int seeThrough;
+        uniform vec4 focus;          // window pixels x, y, depth in front, radius in pixels (0: none)
         out vec4 finalColor;
+        const float dither[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         void main()
         {
+            if (seeThrough != 0 && focus.w > 0.0 && fragDepth < focus.z)
+            {
+                // in front of the focus and near it on screen: a screen-door hole, a fifth kept in the
+                // middle so the shape still reads, solid again towards the rim
+                float d = length(gl_FragCoord.xy - focus.xy) / focus.w;
+                float keep = mix(0.2, 1.0, smoothstep(0.55, 1.0, d));
+                int i = int(mod(gl_FragCoord.y, 4.0)) * 4 + int(mod(gl_FragCoord.x, 4.0));
+                if (keep < (dither[i] + 0.5) / 16.0) discard;
+            }
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (c.a < alphaClip) discard;
             finalColor = vec4(mix(c.rgb * fragLight, fogColor, fragFog), c.a);

@@ -144,6 +144,26 @@ public sealed partial class PhysicsWorld
         int layerMask = AllLayers, bool includeTriggers = true) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, includeTriggers);
 
+    /// <summary>
+    /// The height of the highest terrain under a world x, z (false where no terrain of this world
+    /// lies under the point). Only terrains count: what stands on the ground does not.
+    /// </summary>
+    public bool GroundHeight(float x, float z, out float height)
+    {
+        height = float.NegativeInfinity;
+        bool found = false;
+        for (int i = 0; i < _terrains.Count; i++)
+        {
+            var t = _terrains[i];
+            var f = t.HeightField;
+            if (f == null || !Live(t) || !f.Contains(x, z)) continue;
+            float h = f.SampleHeight(x, z);
+            if (h > height) height = h;
+            found = true;
+        }
+        return found;
+    }
+
     /// <summary>The first hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = AllLayers, bool includeTriggers = true)
     {

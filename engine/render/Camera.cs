@@ -44,6 +44,14 @@ public sealed class Camera : Behaviour
     public RenderTarget? TargetTexture { get; set; }
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int CullingMask { get; set; } = ~0;
+    /// <summary>
+    /// What the camera must keep in sight: surfaces whose material is <see cref="Material.SeeThrough"/>
+    /// are cut away where they stand between the camera and this point, within
+    /// <see cref="SeeThroughRadius"/> metres of it on screen. Null: nothing is cut.
+    /// </summary>
+    public Vector3? SeeThroughFocus { get; set; }
+    /// <summary>Radius in metres, at the focus, of the cut made in see-through surfaces before it.</summary>
+    public float SeeThroughRadius { get; set; } = 2.5f;
 
     public Runtime? Owner => Object.Runtime;
 

@@ -23,10 +23,15 @@ public sealed class Material
     public float AlphaClip { get; set; }
     /// <summary>Both sides of each triangle are drawn (leaves, thin sheets).</summary>
     public bool DoubleSided { get; set; }
+    /// <summary>
+    /// Cut away, with a faded rim, where it stands between a camera and that camera's
+    /// <see cref="Camera.SeeThroughFocus"/> (tree crowns, grass: what has no collider to stop the camera).
+    /// </summary>
+    public bool SeeThrough { get; set; }
 
     public Material Clone() => new(Name + " (instance)", Color, MainTexture)
     {
-        Unlit = Unlit, Transparent = Transparent, Tiling = Tiling, AlphaClip = AlphaClip, DoubleSided = DoubleSided,
+        Unlit = Unlit, Transparent = Transparent, Tiling = Tiling, AlphaClip = AlphaClip, DoubleSided = DoubleSided, SeeThrough = SeeThrough,
     };
 
     public override string ToString() => Name;

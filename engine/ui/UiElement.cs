@@ -120,6 +120,15 @@ public class UiImage : UiElement
         set => _fill = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
     }
 
+    /// <summary>
+    /// The share of the picture drawn in fill mode is <see cref="FillAmount"/> times this (at most
+    /// all of it): a ring whose hold ends at a fill of 0.7 draws that as a full turn with 1 / 0.7.
+    /// </summary>
+    public float FillScale { get; set; } = 1f;
+
+    /// <summary>How much of the picture is drawn in fill mode.</summary>
+    public float DrawnFill => MathX.Clamp01(_fill * FillScale);
+
     /// <summary>Radial fill goes clockwise from the top when set, else counter-clockwise.</summary>
     public bool Clockwise { get; set; } = true;
 }

@@ -11,8 +11,9 @@ namespace Coil.Game;
 /// disables it while the game is paused.
 /// </summary>
 /// <remarks>
-/// The bars are not clamped: health above its ceiling (the eating bonus) draws a longer bar. A HUD
-/// made before the player exists never looks for it again and draws nothing.
+/// A bar never draws outside its frame: health above its ceiling (the eating bonus) shows a full
+/// bar, and the text shows the value. A HUD made before the player exists never looks for it
+/// again and draws nothing.
 /// </remarks>
 public partial class HealthBarC : Behaviour
 {
@@ -62,11 +63,11 @@ public partial class HealthBarC : Behaviour
         if (s == null) return;
         var gui = Runtime.Gui;
 
-        // widths in single precision; the mana bar is whole pixels
-        float hpWidth = barMultiply * ((float)(s.health * 100) / s.maxHealth);
+        // widths in single precision, each within 0 to 100 percent; the mana bar is whole pixels
+        float hpWidth = barMultiply * Percent((float)(s.health * 100) / s.maxHealth);
         int maxMana = s.maxMana;
-        float mpWidth = MathF.Floor(manaMultiply * (s.mana * 100f / maxMana));
-        float expWidth = barMultiply * ((float)(s.exp * 100) / s.maxExp);
+        float mpWidth = MathF.Floor(manaMultiply * Percent(s.mana * 100f / maxMana));
+        float expWidth = barMultiply * Percent((float)(s.exp * 100) / s.maxExp);
 
         gui.DrawTexture(new Rect(maxHpBarPosition.X, maxHpBarPosition.Y, maxHpBarWidth, maxHpBarHeigh), maxHpBar);
         gui.DrawTexture(new Rect(hpBarPosition.X, hpBarPosition.Y, hpWidth, barHeight), hpBar);
@@ -77,6 +78,8 @@ public partial class HealthBarC : Behaviour
         gui.Label(new Rect(hpBarPosition.X, hpBarPosition.Y, hptext, barHeight), _hpText.Of(s.health, s.maxHealth, true), hpTextStyle);
         gui.Label(new Rect(mpBarPosition.X, mpBarPosition.Y, hptext, barHeight), _mpText.Of((int)MathF.Floor(s.mana), maxMana, false), hpTextStyle);
     }
+
+    private static float Percent(float p) => MathX.Clamp(p, 0f, 100f);
 
     /// <summary>"current/maximum", kept until either number changes.</summary>
     private sealed class CachedText

@@ -61,9 +61,10 @@ public class eatgameplay : Behaviour
 
         bool eatWasShown = Shown(eatbtn), pickWasShown = Shown(pickbtn);
         ShowButtons(settings);
-        // the buttons need a free pointer: give it back when one of them appears
-        if ((Shown(eatbtn) && !eatWasShown) || (Shown(pickbtn) && !pickWasShown))
-            if (Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
+        // the buttons need a free pointer: given back when one of them appears, captured again
+        // when it hides if it was captured before
+        LendPointer(eatbtn, eatWasShown);
+        LendPointer(pickbtn, pickWasShown);
 
         if (eat.press)
         {
@@ -128,6 +129,14 @@ public class eatgameplay : Behaviour
     }
 
     private static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
+
+    private void LendPointer(SceneObject? button, bool wasShown)
+    {
+        if (button == null) return;
+        bool shown = Shown(button);
+        if (shown && !wasShown) Runtime.App.BorrowPointer(button);
+        else if (!shown && wasShown) Runtime.App.ReturnPointer(button);
+    }
 
     /// <summary>A second later: remove the kill found by then, and end the eating.</summary>
     public IEnumerator<Wait> ragdolDestroy()

@@ -36,11 +36,19 @@ public class ARPGcameraC : Behaviour
     /// <summary>How far in front of a wall's hit point the camera stops.</summary>
     public const float WallGap = 0.28f;
 
+    /// <summary>The least height of the camera above the ground and above water.</summary>
+    public const float Clearance = 0.3f;
+
+    private readonly List<Collider> _found = new();
+    private Camera? _view;
+
     protected override void OnStart()
     {
         var e = Transform.EulerAngles;
         x = e.Y;
-        y = e.X;
+        // a camera tilted up by 8 degrees reads 352: taken as -8, or the clamp would turn it to look steeply down
+        y = e.X > 180f ? e.X - 360f : e.X;
+        _view = Object.Get<Camera>();
         var body = Object.Get<Rigidbody>();
         if (body != null) body.FreezeRotation = true;
         Runtime.App.LockPointer(true);
@@ -76,12 +84,40 @@ public class ARPGcameraC : Behaviour
         var position = targetPosition - (forward * distance + raise);
         Transform.Position = position;
 
+        // trigger volumes (water, the den's mouth) are looked through: they must not hide a wall
         var centre = targetPosition - raise;
-        if (Runtime.Physics.Linecast(centre, position, out hit) && HitObject(hit)?.Tag == GameTags.Wall)
+        // crowns and grass have no collider to stop the camera: they are cut away before the snake
+        if (_view != null) _view.SeeThroughFocus = centre;
+        if (Runtime.Physics.Linecast(centre, position, out hit, includeTriggers: false) && HitObject(hit)?.Tag == GameTags.Wall)
         {
             float d = Vector3.Distance(centre, hit.Point) - WallGap;
-            Transform.Position = targetPosition - (forward * d + raise);
+            position = targetPosition - (forward * d + raise);
         }
+        // raised above the ground or the water, the camera may meet a wall that stood below its
+        // line: then it stops short of that wall on the line to the raised point, and rises again
+        var placed = AboveGroundAndWater(position);
+        for (int i = 0; i < 3 && placed != position; i++)
+        {
+            position = placed;
+            if (!Runtime.Physics.Linecast(centre, position, out var lifted, includeTriggers: false) || HitObject(lifted)?.Tag != GameTags.Wall) break;
+            var along = position - centre;
+            float len = along.Length();
+            position = centre + along / len * MathF.Max(0f, lifted.Distance - WallGap);
+            placed = AboveGroundAndWater(position);
+        }
+        Transform.Position = placed;
+    }
+
+    /// <summary>The position raised, where it must be, to <see cref="Clearance"/> above the terrain and the water surface.</summary>
+    private Vector3 AboveGroundAndWater(Vector3 p)
+    {
+        if (Runtime.Physics.GroundHeight(p.X, p.Z, out float ground) && p.Y < ground + Clearance) p.Y = ground + Clearance;
+        // the water volumes (triggers from the bottom to above the surface) that hold the point,
+        // once it is out of the ground
+        Runtime.Physics.OverlapSphere(p, 0.01f, _found);
+        for (int i = 0; i < _found.Count; i++)
+            if (_found[i].IsTrigger && _found[i].Object.Get<WaterBody>() is { } water && p.Y < water.surface + Clearance) p.Y = water.surface + Clearance;
+        return p;
     }
 
     /// <summary>The object a hit belongs to: the rigid body's when the collider is part of one.</summary>

@@ -116,6 +116,28 @@ public sealed class SurvivalSceneTests : IDisposable
         Assert.False(kill.IsAlive);
         Assert.False(eatBtn.ActiveSelf);
         Assert.False(eatgameplay.end || eat.press);
+        Assert.True(_rt.App.PointerLocked); // the button went: mouse look is back without a click
+    }
+
+    [Theory]
+    [InlineData("eat", 12, 0.36f / 0.7f)]
+    [InlineData("drink", 9, 0.45f / 0.9f)]
+    public void HoldButton_Held_ItsRingShowsTheShareOfItsThreshold(string which, int frames, float drawn)
+    {
+        // the eat ring is full when the hold ends at 0.7, the drink ring at 0.9: half way shows half a turn
+        if (which == "eat") _rt.Instantiate(DeathBodies.For(AnimalKind.Deer), Snake.Transform.Position, Quaternion.Identity);
+        else Teleport(_land.Water.First(w => w.Name == "Lake").BoxCenter);
+        _host.Run(3);
+        var button = which == "eat" ? _parts.EatButton.Object : _parts.DrinkButton.Object;
+        var ring = button.Transform.Find("Ring")!.Object.Get<UiImage>()!;
+        Assert.True(ring.IsActiveAndEnabled);
+        var r = button.Get<UiElement>()!.ScreenRect;
+        _input.MousePosition = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        _input.Hold(MouseButton.Left);
+        _host.Run(frames);
+        Assert.Equal(drawn, ring.DrawnFill, 2);
+        _input.Release(MouseButton.Left);
+        _host.Step();
     }
 
     private string? FindPopupText() => _rt.FindObjectOfType<DamagePopupC>()?.damage;
@@ -134,6 +156,7 @@ public sealed class SurvivalSceneTests : IDisposable
         Assert.False(drink.ActiveSelf);
         Assert.False(water.drinkWater);
         Assert.True(_snake.Status.mana > 40.9f);
+        Assert.True(_rt.App.PointerLocked); // a full drink hid the button: the pointer is captured again
 
         Teleport(_land.PlayerSpawn + new Vector3(0, 0.5f, 0));
         Teleport(lake.BoxCenter);

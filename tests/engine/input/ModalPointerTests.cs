@@ -27,4 +27,22 @@ public class ModalPointerTests
         host.Step();
         Assert.NotEqual(0f, rt.Input.GetAxis("Mouse X"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PointerBorrowedByTwoControls_ComesBackWhenTheLastHides_OnlyIfItWasCaptured(bool capturedBefore)
+    {
+        var rt = new Runtime(new RuntimeOptions());
+        var eat = rt.Create("EatButton");
+        var drink = rt.Create("DrinkButton");
+        rt.App.LockPointer(capturedBefore);
+        rt.App.BorrowPointer(eat);
+        Assert.False(rt.App.PointerLocked);
+        rt.App.BorrowPointer(drink);
+        rt.App.ReturnPointer(eat);
+        Assert.False(rt.App.PointerLocked); // the drink button still needs clicks
+        rt.App.ReturnPointer(drink);
+        Assert.Equal(capturedBefore, rt.App.PointerLocked);
+    }
 }

@@ -67,7 +67,8 @@ public class HealthBarTests
     [InlineData(37, 100, 100f, 100, 0, 100, 59.2f, 145f, 0f)]
     [InlineData(100, 100, 50.7f, 100, 0, 100, 160f, 73f, 0f)]       // the mana bar is whole pixels: floor(1.45 x 50.7)
     [InlineData(37, 200, 100f, 100, 0, 100, 29.6f, 145f, 0f)]       // 3700 / 200 is divided as a float, not as integers
-    [InlineData(239, 200, 100f, 110, 60, 125, 191.2f, 131f, 76.8f)] // health over its ceiling draws past a full bar
+    [InlineData(239, 200, 100f, 110, 60, 125, 160f, 131f, 76.8f)]   // health over its ceiling: a full bar, never past its frame
+    [InlineData(100, 100, 100.06f, 100, 130, 100, 160f, 145f, 160f)] // a sip over full, experience over its step: full bars
     [InlineData(0, 100, 0f, 100, 99, 100, 0f, 0f, 158.4f)]
     public void Gui_BarWidths_FollowTheStatus(int health, int maxHealth, float mana, int maxMana, int exp, int maxExp, float hpW, float mpW, float expW)
     {

@@ -48,6 +48,19 @@ public class FollowCameraTests
     }
 
     [Theory]
+    [InlineData(-8f, -8f)]
+    [InlineData(10f, 10f)]
+    [InlineData(80f, 70f)]
+    public void FirstFrame_StartPitch_IsReadAsASignedAngle(float startPitch, float expected)
+    {
+        // a camera tilted up reads 352 degrees; taken as such it would be clamped to 70 and look steeply down
+        var r = new Rig(yaw: 0f, pitch: startPitch);
+        r.Host.Step();
+        Assert.Equal(expected, r.Cam.y, 3);
+        Assert.Equal(expected, MathX.DeltaAngle(0f, r.CamObj.Transform.EulerAngles.X), 2);
+    }
+
+    [Theory]
     [InlineData(-1f, 70f)]
     [InlineData(1f, -10f)]
     public void Pitch_LookAxisHeldLong_StaysWithinLimits(float mouseY, float limit)
@@ -140,15 +153,24 @@ public class FollowCameraTests
     }
 
     [Theory]
-    [InlineData("Wall", 5f - (1.9f - 0.28f))]
-    [InlineData("Untagged", 1f)]
-    public void WallBetweenSnakeAndCamera_PullsCameraInFront_OtherObjectsDoNot(string tag, float expectedZ)
+    [InlineData("Wall", false, 5f - (1.9f - 0.28f))]
+    [InlineData("Untagged", false, 1f)]
+    [InlineData("Wall", true, 5f - (1.9f - 0.28f))]
+    public void WallBetweenSnakeAndCamera_PullsCameraInFront_OtherObjectsDoNot(string tag, bool triggerInFront, float expectedZ)
     {
         var r = new Rig(yaw: 0f, pitch: 0f);
         var rock = new SceneObject("rock", tag);
         rock.Transform.Position = new Vector3(10, 1.2f, 3f);
         rock.Add<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
         r.Rt.Add(rock);
+        if (triggerInFront)
+        {
+            // a trigger volume (water, a den's mouth) between the snake and the wall hides nothing
+            var water = new SceneObject("water");
+            water.Transform.Position = new Vector3(10, 1.2f, 4f);
+            water.Add(new BoxCollider { Size = new Vector3(4, 4, 0.5f), IsTrigger = true });
+            r.Rt.Add(water);
+        }
         r.Host.Run(2);
         Assert.Equal(new Vector3(10, 1.2f, expectedZ), r.CamObj.Transform.Position, new Vec3Near(2e-3f));
         Assert.Equal(4f, r.Cam.distance);
