@@ -77,6 +77,7 @@ public static partial class MenuScenes
         var hint = UiKit.Text(canvas.Transform, "Hint", "Esc: back", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(300, 36), 22, TextAnchor.LowerRight);
         hint.Pivot = new Vector2(1f, 1f);
         hint.Color = new Color32(200, 214, 190, 200);
+        SavingNotice.Build(canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(1200, 36), 22);
 
         // the exit confirmation
         var quit = UiKit.Panel(canvas.Transform, "quitMenu", "LEAVE THE JUNGLE?", new Vector2(620, 300));

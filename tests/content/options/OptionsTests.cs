@@ -105,6 +105,7 @@ public sealed class OptionsTests : IDisposable
         rig.Click(m.ToKeys);
         rig.Rebind("jump", () => rig.Press(Key.J));
         rig.Host.Step();
+        Assert.True(rig.Rt.Preferences.Save()); // the frame handed the file to the background writer; wait for the disk
         Assert.True(File.Exists(Path.Combine(_dir, PlayerOptions.FileName)));
         Assert.False(rig.Rt.Settings.HasKey(PlayerOptions.MasterKey));
 
