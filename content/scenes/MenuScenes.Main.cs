@@ -161,8 +161,8 @@ public static partial class MenuScenes
 }
 
 /// <summary>
-/// The menu's keys: Escape goes back (closes a window, or from the menu asks for a rating on the
-/// way out), Enter plays. They act only where the matching control could be pressed.
+/// The menu's keys: Escape goes back (closes a window, or from the menu opens the exit
+/// confirmation: one question on the way out), Enter plays. They act only where the matching control could be pressed.
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
@@ -181,14 +181,7 @@ public sealed class MenuKeys : Behaviour
     {
         if (m.rateUs.ActiveSelf) CloseRateUs(m);
         else if (m.quitMenu.ActiveSelf) m.NoPress();
-        else if (m.Mainmenu.ActiveSelf) OpenRateUs(m);
-    }
-
-    /// <summary>Show the rate-us window over the menu; the main controls wait until it closes.</summary>
-    public static void OpenRateUs(guimenu m)
-    {
-        m.rateUs.SetActive(true);
-        foreach (var c in new[] { m.play, m.rate, m.more, m.volumeBtn, m.exit }) c.Interactable = false;
+        else if (m.Mainmenu.ActiveSelf) m.ExitGame();
     }
 
     /// <summary>Close the rate-us window and give the main controls back.</summary>

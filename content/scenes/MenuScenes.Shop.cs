@@ -164,7 +164,11 @@ public sealed class Turntable : Behaviour
     }
 }
 
-/// <summary>Names the skin on show in the shop and says whether the player owns it, or it is the chosen one.</summary>
+/// <summary>
+/// Names the skin on show in the shop and says whether the player owns it, or it is the chosen one,
+/// read from the stored ownership keys and the stored choice themselves, so the label is true in
+/// the very frame a purchase or a browse changes them.
+/// </summary>
 public sealed class ShopSkinLabel : Behaviour
 {
     public inappurchase shop = null!;
@@ -178,7 +182,15 @@ public sealed class ShopSkinLabel : Behaviour
         if (shop == null) return;
         int s = shop.textureNo;
         title.Text = s >= 0 && s < Titles.Length ? Titles[s] : "";
-        bool owned = s switch { 0 => true, 1 => shop.purchasedcar0 == 1, 2 => shop.purchasedcar1 == 1, 3 => shop.purchasedcar2 == 1, _ => false };
+        var store = Runtime.Settings;
+        bool owned = s switch
+        {
+            0 => true,
+            1 => store.GetInt(StoredKeys.Car0) == 1,
+            2 => store.GetInt(StoredKeys.Car1) == 1,
+            3 => store.GetInt(StoredKeys.Car2) == 1,
+            _ => false,
+        };
         if (!owned)
         {
             state.Text = "LOCKED";
@@ -186,7 +198,7 @@ public sealed class ShopSkinLabel : Behaviour
         }
         else
         {
-            bool chosen = Runtime.Settings.GetInt(StoredKeys.SetTexture) == s;
+            bool chosen = store.GetInt(StoredKeys.SetTexture) == s;
             state.Text = chosen ? "YOUR SNAKE" : "OWNED";
             state.Color = chosen ? UiKit.AccentColor : new Color32(180, 220, 170);
         }
