@@ -24,14 +24,19 @@ internal sealed class OptionsRig : TestRig
 
     public void Click(UiElement e)
     {
-        Input.MousePosition = e.ScreenRect.Center;
+        Click(e.ScreenRect.Center);
+    }
+
+    public void Click(string name) => Click(Obj(name).Get<UiButton>()!);
+
+    public void Click(System.Numerics.Vector2 at)
+    {
+        Input.MousePosition = at;
         Input.Hold(MouseButton.Left);
         Host.Step();
         Input.Release(MouseButton.Left);
         Host.Step();
     }
-
-    public void Click(string name) => Click(Obj(name).Get<UiButton>()!);
 
     public void Press(Key key)
     {
