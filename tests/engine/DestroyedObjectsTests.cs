@@ -8,14 +8,7 @@ namespace Coil.Tests.Engine;
 /// <summary>What the engine keeps of destroyed objects: nothing.</summary>
 public sealed class DestroyedObjectsTests
 {
-    private static void Collect()
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-            GC.WaitForPendingFinalizers();
-        }
-    }
+    private static void Collect() => Coil.Bench.LongPlay.Collect();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference<SceneObject>[] ControllersThatIgnoreEachOther_NeverSwitchedOn(TestRig rig, SphereCollider probe)
