@@ -12,10 +12,13 @@ namespace Coil.Bench;
 /// the world by its controls while every hostile animal is hurt once and hunts it and the prey it
 /// passes wake and flee. Median frame cost and bytes allocated per frame.
 /// </summary>
-public sealed class WorldFrameBench : IBench
+public class WorldFrameBench : IBench
 {
-    public string Name => "world-frame";
-    public string Description => "headless world scene, standing and driven among hunting creatures: median frame under 200 us, at most 64 bytes a frame";
+    public virtual string Name => "world-frame";
+    public virtual string Description => "headless world scene, standing and driven among hunting creatures: median frame under 200 us, at most 64 bytes a frame";
+
+    /// <summary>Set the scene up for what a derived bench measures, once it is loaded (before the warm-up); it then measures that alone.</summary>
+    protected virtual void Prepare(Runtime rt, ScriptedInput input) { }
 
     private const float Dt = 1f / 60f;
     private const double GoalUs = 200, GoalBytes = 64;
@@ -23,12 +26,13 @@ public sealed class WorldFrameBench : IBench
     public int Run(TextWriter output)
     {
         int result = 0;
-        foreach (bool driven in new[] { false, true })
+        bool derived = GetType() != typeof(WorldFrameBench);
+        foreach (bool driven in derived ? new[] { false } : new[] { false, true })
         {
-            using var world = new World(driven ? World.Mode.Driven : World.Mode.Standing);
+            using var world = new World(driven ? World.Mode.Driven : World.Mode.Standing, derived ? Prepare : null);
             world.Run(600); // warm up: creatures on, caches filled
             var m = world.Measure(3000);
-            output.WriteLine(driven ? "driven snake, hostiles hunting:" : "standing snake:");
+            output.WriteLine(derived ? $"{Name}:" : driven ? "driven snake, hostiles hunting:" : "standing snake:");
             output.WriteLine($"  frames: 3000, behaviours ticking: {world.Rt.TickingCount}; {m.Awake:F1} prey awake, {m.Hunting:F1} hostiles hunting on average");
             bool okTime = m.Median < GoalUs, okBytes = m.Bytes <= GoalBytes;
             output.WriteLine($"  median frame: {m.Median:F1} us (p95 {m.P95:F1} us), goal under {GoalUs} us: {(okTime ? "met" : "MISSED")}");
@@ -52,7 +56,7 @@ public sealed class WorldFrameBench : IBench
         private readonly Mode _mode;
         private int _frame;
 
-        public World(Mode mode)
+        public World(Mode mode, Action<Runtime, ScriptedInput>? prepare = null)
         {
             _mode = mode;
             GameStatics.Reset();
@@ -63,6 +67,7 @@ public sealed class WorldFrameBench : IBench
             Rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions { Enabled = false } });
             Rt.Input.AddSource(_input);
             Rt.LoadSceneNow(3);
+            prepare?.Invoke(Rt, _input);
             Rt.Frame(Dt);
             if (mode == Mode.Standing) return;
             var player = Rt.FindWithTag(GameTags.Player)!;
