@@ -152,6 +152,19 @@ public static class SnakePlayer
             dodgeBack = Clip(SnakeClips.DodgeBack),
         };
 
+        // the red edge, the attacker marker and the heartbeat when hurt
+        var heart = new SceneObject("Heart", parent: player.Transform).Add<AudioSource>();
+        heart.Spatial = false;
+        heart.Volume = 0.9f;
+        player.Add(new HurtFeedback
+        {
+            edge = HurtPictures.Edge,
+            markers = HurtPictures.Markers,
+            hurtVoice = Sounds.Get(Sounds.Hurt),
+            heartbeat = Sounds.Get(Sounds.Heartbeat),
+            heartSource = heart,
+        });
+
         var aim = player.Add<SwitchAimModeC>();
         aim.targetHeightNormal = 1.2f;
         aim.targetHeightRayCast = 1.0f;
