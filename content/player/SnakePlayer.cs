@@ -129,6 +129,8 @@ public static class SnakePlayer
         atk.detectRange = 12f;
         atk.whileAttack = AttackTriggerC.whileAtk.MeleeFwd;
         atk.AttackCam = attackCam;
+        // the strike's camera frames the snake and what it strikes together
+        attackCam.Add(new StrikeCamera { attack = atk });
         atk.sound = new AttackTriggerC.AtkSound
         {
             attackComboVoice = new AudioClip?[] { Sounds.Get(Sounds.Bite), Sounds.Get(Sounds.Hiss), Sounds.Get(Sounds.Bite) },
