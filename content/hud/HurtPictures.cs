@@ -29,7 +29,7 @@ public static class HurtPictures
                 // distance to the nearest border as a share of the half size, rounder in the corners
                 float u = MathF.Abs(x + 0.5f - w / 2f) / (w / 2f), v = MathF.Abs(y + 0.5f - h / 2f) / (h / 2f);
                 float d = MathF.Pow(MathF.Pow(u, 4f) + MathF.Pow(v, 4f), 0.25f);
-                float a = MathX.SmoothStep(0f, 1f, (d - 0.55f) / 0.5f);
+                float a = MathF.Pow(MathX.SmoothStep(0f, 1f, (d - 0.62f) / 0.42f), 1.6f);
                 t[x, y] = Color32.White.WithAlpha((byte)(255f * a));
             }
         t.MarkChanged();

@@ -64,8 +64,8 @@ public sealed class HurtFeedback : Behaviour, IHurt
         if (report.Lost <= 0) return;
         var s = _status ??= Object.Get<StatusC>();
         int max = s != null ? Math.Max(1, s.maxHealth) : 100;
-        // a tenth of the health is a strong flash; a scratch still shows
-        Flash = MathF.Max(Flash, MathX.Clamp(0.3f + 7f * report.Lost / max, 0.3f, 1f));
+        // a fifth of the health is the strongest flash; a scratch still shows
+        Flash = MathF.Max(Flash, MathX.Clamp(0.25f + 2.75f * report.Lost / max, 0.25f, 0.8f));
         _attacker = report.Attacker;
         _from = report.From;
         _markerLeft = markerTime;
