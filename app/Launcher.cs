@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
@@ -68,6 +69,24 @@ public static class Launcher
         OptionsKeeper.Ensure(runtime);
         runtime.LoadSceneNow(first);
 
+        // SIGTERM (a logout, a shutdown, kill) ends the game like its quit control: the frame loop
+        // stops and the last write of the progress is finished before the process ends
+        Settings[] stores = [settings, statistics, runtime.Preferences];
+        using var term = QuitOnSignal(runtime, stores);
+        int code;
+        try
+        {
+            code = RunHost(options, runtime, stdout, stderr);
+        }
+        finally
+        {
+            foreach (var store in stores) store.Save();
+        }
+        return code;
+    }
+
+    private static int RunHost(Options options, Runtime runtime, TextWriter stdout, TextWriter stderr)
+    {
         int code;
         if (options.Headless)
         {
@@ -92,10 +111,25 @@ public static class Launcher
                 else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
             }
         }
-        settings.Save();
-        statistics.FlushIfChanged();
-        runtime.Preferences.FlushIfChanged();
         return code;
+    }
+
+    private static PosixSignalRegistration? QuitOnSignal(Runtime runtime, Settings[] stores)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            runtime.App.Quit();
+            // a frame loop that does not come round again in time still gets its last write finished
+            var watchdog = new Thread(() =>
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(5));
+                foreach (var store in stores) store.FinishWrites(TimeSpan.FromSeconds(2));
+                Environment.Exit(143);
+            }) { IsBackground = true, Name = "quit on SIGTERM" };
+            watchdog.Start();
+        });
     }
 
     private static bool HasDisplay() => WindowHost.DisplayAvailable;

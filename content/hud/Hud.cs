@@ -44,7 +44,7 @@ public static class Hud
     public static void Build(SceneBuilder b, LandscapeResult land, SnakePlayerParts snake)
     {
         var hud = snake.Player.Get<HealthBarC>() ?? snake.Player.Add<HealthBarC>();
-        Dress(hud, snake.Player);
+        Dress(hud, snake.Player, b.Runtime.Settings.GetInt(StoredKeys.SetTexture));
         MakeRoom(snake);
 
         var orbs = b.Add(new SceneObject("ExpPickups"));
@@ -52,10 +52,10 @@ public static class Hud
             ExpOrb("ExpOrb" + i, marker.Transform.Position, orbs.Transform);
     }
 
-    /// <summary>Give the display its pictures and text styles (and the player, when known).</summary>
-    public static HealthBarC Dress(HealthBarC hud, SceneObject? player = null)
+    /// <summary>Give the display its pictures (the portrait in the snake's <paramref name="skin"/>) and text styles (and the player, when known).</summary>
+    public static HealthBarC Dress(HealthBarC hud, SceneObject? player = null, int skin = 0)
     {
-        hud.maxHpBar = HudPictures.Frame;
+        hud.maxHpBar = HudPictures.FrameFor(skin);
         hud.hpBar = HudPictures.HealthBar;
         hud.mpBar = HudPictures.ManaBar;
         hud.expBar = HudPictures.ExpBar;

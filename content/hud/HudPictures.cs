@@ -5,8 +5,8 @@ namespace Coil.Content;
 
 /// <summary>
 /// The pictures of the snake's status display, drawn in code at the size they are shown (one
-/// texture pixel per window pixel at the default layout): the frame with the snake's portrait, the
-/// level badge, the troughs of the three bars and their icons, and the three bar fills.
+/// texture pixel per window pixel at the default layout): the frame with the snake's portrait (its
+/// head wears the player's skin), the level badge, the troughs of the three bars and their icons, and the three bar fills.
 /// </summary>
 public static class HudPictures
 {
@@ -24,9 +24,19 @@ public static class HudPictures
     public static readonly Color32 ManaTop = new(110, 214, 246), ManaBottom = new(22, 104, 176);
     public static readonly Color32 ExpTop = new(255, 236, 130), ExpBottom = new(212, 150, 28);
 
-    private static Texture? _frame, _hp, _mp, _exp;
+    private static Texture? _hp, _mp, _exp;
+    private static readonly Texture?[] Frames = new Texture?[SnakeSkins.Count];
+    private static readonly object Gate = new();
 
-    public static Texture Frame => _frame ??= MakeFrame();
+    /// <summary>The frame with the portrait in skin 0.</summary>
+    public static Texture Frame => FrameFor(0);
+
+    /// <summary>The frame whose portrait wears skin <paramref name="skin"/> (0 to 3; other numbers wear skin 0, as the snake does).</summary>
+    public static Texture FrameFor(int skin)
+    {
+        if (skin < 0 || skin >= SnakeSkins.Count) skin = 0;
+        lock (Gate) return Frames[skin] ??= MakeFrame(skin);
+    }
     public static Texture HealthBar => _hp ??= Bar("hud/health", 19, HealthTop, HealthBottom);
     public static Texture ManaBar => _mp ??= Bar("hud/mana", 19, ManaTop, ManaBottom);
     public static Texture ExpBar => _exp ??= Bar("hud/exp", 8, ExpTop, ExpBottom);
@@ -47,7 +57,7 @@ public static class HudPictures
         return t;
     }
 
-    private static Texture MakeFrame()
+    private static Texture MakeFrame(int skin)
     {
         var c = new Canvas(FrameWidth, FrameHeight);
         // the plate behind the bars
@@ -69,7 +79,7 @@ public static class HudPictures
             float k = MathX.Clamp01(Vector2.Distance(p, Portrait - new Vector2(10, 14)) / (PortraitRadius * 1.4f));
             return Color32.Lerp(new Color32(92, 140, 86), new Color32(22, 44, 30), k);
         });
-        SnakeHead(c);
+        SnakeHead(c, SnakeSkins.Get(skin));
         // the level badge over the portrait's lower left
         c.Disc(Badge + new Vector2(1f, 2f), BadgeRadius, new Color32(0, 0, 0, 110), 0f, default, blur: 2.5f);
         c.Disc(Badge, BadgeRadius, new Color32(120, 28, 22), 3f, Gold);
@@ -78,10 +88,10 @@ public static class HudPictures
             float k = MathX.Clamp01((p.Y - (Badge.Y - BadgeRadius)) / (2f * BadgeRadius));
             return Color32.Lerp(new Color32(190, 60, 44), new Color32(96, 16, 14), k);
         });
-        return c.ToTexture("hud/frame");
+        return c.ToTexture("hud/frame " + skin);
     }
 
-    private static void SnakeHead(Canvas c)
+    private static void SnakeHead(Canvas c, Texture skin)
     {
         var o = Portrait + new Vector2(2f, 6f);
         // the head: broad at the jaws, rounded at the snout
@@ -93,10 +103,10 @@ public static class HudPictures
                 : MathX.Lerp(18f, 9.5f, MathX.Clamp01((q.Y - 4f) / 10f));
             return q.Y > -30f && q.Y < 16f && MathF.Abs(q.X) < halfWidth;
         };
-        c.Shape(Portrait, PortraitRadius, head, p => Scales(p, new Color32(96, 150, 52), new Color32(52, 96, 30)), outline: new Color32(14, 30, 10, 230));
+        c.Shape(Portrait, PortraitRadius, head, p => Skin(skin, p, o, 18f, 1f), outline: new Color32(14, 30, 10, 230));
         // the neck, over the back of the head so that the two join without a seam
         c.Shape(Portrait, PortraitRadius, p => MathF.Abs(p.X - o.X - 3f * MathF.Sin((p.Y - o.Y) / 9f)) < 9.5f && p.Y > o.Y + 11f && Vector2.Distance(p, Portrait) < PortraitRadius - 4f,
-            p => Scales(p, new Color32(70, 120, 40), new Color32(40, 80, 26)));
+            p => Skin(skin, p, o, 9.5f, 0.8f));
         // nostrils near the snout
         foreach (float side in new[] { -1f, 1f })
             c.Disc(o + new Vector2(side * 4f, -24f), 1.3f, new Color32(20, 36, 14), 0f, default);
@@ -112,6 +122,24 @@ public static class HudPictures
                      || Segment(p, tip + new Vector2(0, -7f), tip + new Vector2(-3.5f, -11f)) < 1f
                      || Segment(p, tip + new Vector2(0, -7f), tip + new Vector2(3.5f, -11f)) < 1f,
             new Color32(214, 40, 50));
+    }
+
+    /// <summary>
+    /// The skin seen from above at <paramref name="p"/>: across the head the back's half of the
+    /// texture (around the spine), along it the texture's length, with the scales' edges over it and
+    /// a little shade towards the sides.
+    /// </summary>
+    private static Color32 Skin(Texture skin, Vector2 p, Vector2 origin, float halfWidth, float light)
+    {
+        var q = p - origin;
+        float u = q.X / halfWidth * 0.25f; // the middle of the back is x 0 of the skin, the sides a quarter round
+        float v = q.Y / 44f;
+        int x = (int)MathF.Floor((u - MathF.Floor(u)) * skin.Width) % skin.Width;
+        int y = (int)MathF.Floor((v - MathF.Floor(v)) * skin.Height) % skin.Height;
+        var c = skin[x, y];
+        float side = MathX.Clamp01(MathF.Abs(q.X) / halfWidth);
+        var scaled = Scales(p, c, c.Scale(0.62f));
+        return scaled.Scale(light * (1f - 0.3f * side * side));
     }
 
     private static Color32 Scales(Vector2 p, Color32 light, Color32 dark)

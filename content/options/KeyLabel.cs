@@ -16,9 +16,14 @@ public sealed class KeyLabel : Behaviour
     private UiButton? _button;
     private string _shown = "", _base = "", _key = "";
     private string? _withKey;
+    private int _size;
     private InputBindings? _bindings;
 
-    protected override void OnStart() => _button = Get<UiButton>();
+    protected override void OnStart()
+    {
+        _button = Get<UiButton>();
+        if (_button != null) _size = _button.LabelSize;
+    }
 
     protected override void LateTick()
     {
@@ -38,7 +43,13 @@ public sealed class KeyLabel : Behaviour
             _withKey = null;
         }
         string want = keyboard && _key.Length > 0 ? _withKey ??= _base + Separator + _key : _base;
-        if (want != current) _button.Label = want;
+        if (want != current)
+        {
+            _button.Label = want;
+            // a longer label shrinks a little to stay near its button
+            float fit = _button.Size.X * 1.6f / MathF.Max(1f, want.Length * 0.62f);
+            _button.LabelSize = ReferenceEquals(want, _base) ? _size : Math.Min(_size, Math.Max(13, (int)fit));
+        }
         _shown = want;
     }
 

@@ -43,6 +43,7 @@ public sealed class OptionsKeeper : Behaviour
     {
         // F11 flips full screen in the window host: remember it like a choice made in the options
         if (Runtime.App.Fullscreen != Options.Fullscreen) Options.Fullscreen = Runtime.App.Fullscreen;
+        if (!Options.ShowFrameRate) { _elapsed = 0f; _frames = 0; return; }
         _elapsed += Runtime.Time.UnscaledDeltaTime;
         _frames++;
         if (_elapsed >= 0.5f)

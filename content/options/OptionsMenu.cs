@@ -140,6 +140,7 @@ public sealed class OptionsMenu : Behaviour
         var a = GameActions.All[index];
         _capture = (a, column);
         _captureLeft = CaptureSeconds;
+        _refused = false;
         Message.Color = UiKit.AccentColor;
         Message.Text = column == 0 ? $"PRESS A KEY FOR {a.Label}  (ESC CANCELS)" : $"PRESS A PAD BUTTON FOR {a.Label}";
         Refresh();
@@ -185,8 +186,11 @@ public sealed class OptionsMenu : Behaviour
         Refresh();
     }
 
+    private bool _refused;
+
     private void Refuse(string why)
     {
+        _refused = true;
         Message.Color = new Color32(255, 120, 100);
         Message.Text = why;
     }
@@ -202,7 +206,14 @@ public sealed class OptionsMenu : Behaviour
         Refresh();
     }
 
-    public string KeysText(GameAction a) => string.Join(" + ", GameActions.KeysOf(_working, a).Select(GameActions.KeyName));
+    public string KeysText(GameAction a)
+    {
+        var names = GameActions.KeysOf(_working, a).Select(GameActions.KeyName).ToList();
+        // the mouse buttons stay as they are; they are shown beside the keys
+        if (a.Kind == ActionKind.Buttons)
+            foreach (var m in _working.Button(a.Names[0]).MouseButtons) names.Add(m.ToString().ToUpperInvariant() + " CLICK");
+        return names.Count == 0 ? "-" : string.Join(" + ", names);
+    }
 
     public string PadText(GameAction a)
     {
@@ -296,8 +307,12 @@ public sealed class OptionsMenu : Behaviour
         if (input.GetPhysicalKeyDown(Key.Escape) || _captureLeft <= 0f)
         {
             _capture = null;
-            Message.Color = UiKit.AccentColor;
-            Message.Text = "NOTHING CHANGED";
+            // a refusal stays on the line: it says why nothing changed
+            if (!_refused)
+            {
+                Message.Color = UiKit.AccentColor;
+                Message.Text = "NOTHING CHANGED";
+            }
             Refresh();
             return;
         }

@@ -29,7 +29,7 @@ public static class OptionsScreen
         var panel = UiKit.Panel(parent, "Options", "OPTIONS", new Vector2(980, 650));
         foreach (var e in panel.GetComponentsInChildrenSafe()) e.SortOrder = Sort;
         var card = panel.Transform.Find("Card")!;
-        card.Object.Get<UiImage>()!.Color = new Color32(20, 34, 26, 250);
+        card.Object.Get<UiImage>()!.Color = new Color32(20, 34, 26, 255);
         var menu = panel.Add<OptionsMenu>();
 
         // the settings page
@@ -37,7 +37,7 @@ public static class OptionsScreen
         for (int i = 0; i < SettingNames.Length; i++)
         {
             int row = i;
-            float y = 110 + i * RowHeight;
+            float y = 128 + i * 42f;
             var back = Image(settings, "Row" + i, new Vector2(490, y), new Vector2(900, RowHeight - 4), RowColor);
             var label = Text(settings, "Label" + i, SettingNames[i], new Vector2(60 + 210, y), new Vector2(420, RowHeight), TextAnchor.MiddleLeft);
             var less = Cell(settings, "Less" + i, "<", new Vector2(610, y), new Vector2(48, 38), () => menu.Change(row, -1));
@@ -65,8 +65,8 @@ public static class OptionsScreen
             menu.KeyRows.Add(new OptionsMenu.KeyRow(back, label, kb, pad));
         }
         menu.Message = Text(keys, "Message", "", new Vector2(490, 548), new Vector2(900, 36));
-        menu.Reset = Cell(keys, "Reset", "RESET TO DEFAULTS", new Vector2(370, 600), new Vector2(320, 58), menu.ResetKeys);
-        menu.KeysDone = Cell(keys, "Back", "BACK", new Vector2(630, 600), new Vector2(200, 58), menu.ShowSettings);
+        menu.Reset = Cell(keys, "Reset", "RESET TO DEFAULTS", new Vector2(340, 600), new Vector2(320, 58), menu.ResetKeys);
+        menu.KeysDone = Cell(keys, "Back", "BACK", new Vector2(650, 600), new Vector2(200, 58), menu.ShowSettings);
         menu.KeysPage = keys.Object;
 
         panel.SetActive(false);

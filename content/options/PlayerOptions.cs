@@ -103,8 +103,14 @@ public sealed class PlayerOptions
         var defaults = DefaultBindings.Create();
         var keys = GameActions.KeysOf(b, a);
         var pads = GameActions.PadsOf(b, a);
-        _store.SetString(KeysKey(a), keys.SequenceEqual(GameActions.KeysOf(defaults, a)) ? "" : string.Join(",", keys));
-        _store.SetString(PadKey(a), pads.SequenceEqual(GameActions.PadsOf(defaults, a)) ? "" : pads.Count == 0 ? "-" : string.Join(",", pads));
+        Put(KeysKey(a), keys.SequenceEqual(GameActions.KeysOf(defaults, a)) ? "" : string.Join(",", keys));
+        Put(PadKey(a), pads.SequenceEqual(GameActions.PadsOf(defaults, a)) ? "" : pads.Count == 0 ? "-" : string.Join(",", pads));
+    }
+
+    // a default binding is written only over a stored one
+    private void Put(string key, string value)
+    {
+        if (value.Length > 0 || _store.HasKey(key)) _store.SetString(key, value);
     }
 
     /// <summary>Every action back to its default keys and pad buttons.</summary>

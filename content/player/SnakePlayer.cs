@@ -215,9 +215,14 @@ public static class SnakePlayer
             {
                 // top left, clear of the attack buttons; a rim around the view and the snake's mark in its centre
                 frame.Place(new Vector2(0f, 0f), new Vector2(20f, 100f), new Vector2(190f, 190f), new Vector2(0f, 0f));
-                frame.Texture = MinimapRim;
-                frame.Color = Color32.White;
-                // under the camera, so that "m" hides it with the map; laid out in the frame
+                // the frame only places the view; its rim and the mark are under the camera, so that
+                // "m" hides them with the map; they are laid out in the frame
+                frame.Texture = null;
+                frame.Color = Color32.Clear;
+                var rim = new SceneObject("Minimap Rim", parent: mapCam.Transform).Add<UiImage>();
+                rim.Stretch = true;
+                rim.Texture = MinimapRim;
+                rim.BlocksPointer = false;
                 var mark = new SceneObject("Snake Mark", parent: mapCam.Transform).Add<UiImage>();
                 mark.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12f, 12f));
                 mark.Texture = OnScreenArt.Disc("minimap/mark", 24, new Color32(255, 220, 60), new Color32(40, 30, 0));
@@ -252,7 +257,7 @@ public static class SnakePlayer
     public static readonly Template Bite = new("Bite", () =>
     {
         var o = HitTemplates.BiteHitBox.Build();
-        o.Add<Lifetime>().Seconds = 0.12f;
+        o.Add<DestroyObjectC>().duration = 0.12f;
         return o;
     });
 
@@ -309,14 +314,6 @@ public static class SnakePlayer
             }
         return t;
     }
-}
-
-/// <summary>Removes its object after a number of seconds of game time.</summary>
-public sealed class Lifetime : Behaviour
-{
-    public float Seconds { get; set; } = 1f;
-
-    protected override void OnStart() => Destroy(Object, Seconds);
 }
 
 /// <summary>Keeps a camera's viewport on a UI element's rectangle (the minimap in its frame).</summary>

@@ -77,6 +77,7 @@ public static partial class MenuScenes
         var hint = UiKit.Text(canvas.Transform, "Hint", "Esc: back", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(300, 36), 22, TextAnchor.LowerRight);
         hint.Pivot = new Vector2(1f, 1f);
         hint.Color = new Color32(200, 214, 190, 200);
+        SavingNotice.Build(canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(1200, 36), 22);
 
         // the exit confirmation
         var quit = UiKit.Panel(canvas.Transform, "quitMenu", "LEAVE THE JUNGLE?", new Vector2(620, 300));
@@ -111,26 +112,10 @@ public static partial class MenuScenes
     private static void MenuStage(SceneBuilder b)
     {
         var rt = b.Runtime;
-        rt.Render.Ambient = new Color32(88, 100, 96);
-        var sun = b.Add(new SceneObject("Sun"));
-        sun.Transform.Rotation = MathX.Euler(42f, -28f, 0f);
-        sun.Add<Light>().Intensity = 1.1f;
-
-        var cam = b.Add(new SceneObject("MenuCam", Tags.MainCamera));
-        cam.Transform.Position = new Vector3(0f, 1.5f, -4.6f);
-        cam.Transform.LookAt(new Vector3(0f, 0.75f, 0f));
-        var camera = cam.Add<Camera>();
-        camera.FieldOfView = 46f;
-        camera.DrawSky = false;
-        camera.Background = MenuEdge;
-
+        var floor = Stage(b, new Color32(88, 100, 96), new Vector3(42f, -28f, 0f), "MenuCam", new Vector3(0f, 1.5f, -4.6f), new Vector3(0f, 0.75f, 0f),
+            46f, MenuEdge, "menu floor", new Color32(52, 88, 56));
         var spot = new Vector3(1.3f, 0f, -1.1f);
-        var floor = b.Add(new SceneObject("Floor"));
         floor.Transform.Position = spot;
-        var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
-        fr.SharedMaterial = new Material("menu floor", Color32.White, MenuPictures.StageFloor(new Color32(52, 88, 56), MenuEdge)) { Unlit = true };
-        fr.CastShadows = false;
 
         var snake = SnakeModels.Build("MenuSnake", SnakeSkins.Get(rt.Settings.GetInt(StoredKeys.SetTexture)));
         snake.Transform.Position = spot;
@@ -176,8 +161,8 @@ public static partial class MenuScenes
 }
 
 /// <summary>
-/// The menu's keys: Escape goes back (closes a window, or from the menu asks for a rating on the
-/// way out), Enter plays. They act only where the matching control could be pressed.
+/// The menu's keys: Escape goes back (closes a window, or from the menu opens the exit
+/// confirmation: one question on the way out), Enter plays. They act only where the matching control could be pressed.
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
@@ -196,14 +181,7 @@ public sealed class MenuKeys : Behaviour
     {
         if (m.rateUs.ActiveSelf) CloseRateUs(m);
         else if (m.quitMenu.ActiveSelf) m.NoPress();
-        else if (m.Mainmenu.ActiveSelf) OpenRateUs(m);
-    }
-
-    /// <summary>Show the rate-us window over the menu; the main controls wait until it closes.</summary>
-    public static void OpenRateUs(guimenu m)
-    {
-        m.rateUs.SetActive(true);
-        foreach (var c in new[] { m.play, m.rate, m.more, m.volumeBtn, m.exit }) c.Interactable = false;
+        else if (m.Mainmenu.ActiveSelf) m.ExitGame();
     }
 
     /// <summary>Close the rate-us window and give the main controls back.</summary>

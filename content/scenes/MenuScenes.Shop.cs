@@ -21,27 +21,9 @@ public static partial class MenuScenes
     public static void Shop(SceneBuilder b)
     {
         var rt = b.Runtime;
-        rt.Render.Ambient = new Color32(92, 96, 112);
-
-        // the stage
-        var sun = b.Add(new SceneObject("Sun"));
-        sun.Transform.Rotation = MathX.Euler(38f, 24f, 0f);
-        sun.Add<Light>().Intensity = 1.1f;
-
-        var cam = b.Add(new SceneObject("ShopCam", Tags.MainCamera));
-        cam.Transform.Position = new Vector3(0f, 1.45f, -3.45f);
-        cam.Transform.LookAt(new Vector3(0f, 0.38f, 0.1f));
-        var camera = cam.Add<Camera>();
-        camera.FieldOfView = 44f;
-        camera.DrawSky = false;
-        camera.Background = StageEdge;
-
-        // an unlit floor, bright under the pedestal, that fades into the background: no horizon
-        var floor = b.Add(new SceneObject("Floor"));
-        var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
-        fr.SharedMaterial = new Material("shop floor", Color32.White, MenuPictures.StageFloor(new Color32(58, 84, 64), StageEdge)) { Unlit = true };
-        fr.CastShadows = false;
+        // the stage, its floor bright under the pedestal
+        Stage(b, new Color32(92, 96, 112), new Vector3(38f, 24f, 0f), "ShopCam", new Vector3(0f, 1.45f, -3.45f), new Vector3(0f, 0.38f, 0.1f),
+            44f, StageEdge, "shop floor", new Color32(58, 84, 64));
 
         var pedestal = b.Add(new SceneObject("Pedestal"));
         var stone = new Material("pedestal", new Color32(150, 142, 126));
@@ -182,7 +164,11 @@ public sealed class Turntable : Behaviour
     }
 }
 
-/// <summary>Names the skin on show in the shop and says whether the player owns it, or it is the chosen one.</summary>
+/// <summary>
+/// Names the skin on show in the shop and says whether the player owns it, or it is the chosen one,
+/// read from the stored ownership keys and the stored choice themselves, so the label is true in
+/// the very frame a purchase or a browse changes them.
+/// </summary>
 public sealed class ShopSkinLabel : Behaviour
 {
     public inappurchase shop = null!;
@@ -196,7 +182,15 @@ public sealed class ShopSkinLabel : Behaviour
         if (shop == null) return;
         int s = shop.textureNo;
         title.Text = s >= 0 && s < Titles.Length ? Titles[s] : "";
-        bool owned = s switch { 0 => true, 1 => shop.purchasedcar0 == 1, 2 => shop.purchasedcar1 == 1, 3 => shop.purchasedcar2 == 1, _ => false };
+        var store = Runtime.Settings;
+        bool owned = s switch
+        {
+            0 => true,
+            1 => store.GetInt(StoredKeys.Car0) == 1,
+            2 => store.GetInt(StoredKeys.Car1) == 1,
+            3 => store.GetInt(StoredKeys.Car2) == 1,
+            _ => false,
+        };
         if (!owned)
         {
             state.Text = "LOCKED";
@@ -204,7 +198,7 @@ public sealed class ShopSkinLabel : Behaviour
         }
         else
         {
-            bool chosen = Runtime.Settings.GetInt(StoredKeys.SetTexture) == s;
+            bool chosen = store.GetInt(StoredKeys.SetTexture) == s;
             state.Text = chosen ? "YOUR SNAKE" : "OWNED";
             state.Color = chosen ? UiKit.AccentColor : new Color32(180, 220, 170);
         }

@@ -29,6 +29,35 @@ public static partial class MenuScenes
         bts.Interactable = false;
         pnl.bts = bts.Object;
     }
+
+    /// <summary>
+    /// The stage the main menu and the shop show a snake on: ambient light, a sun, the main camera
+    /// (no sky, the background in the stage's edge colour) and an unlit floor, bright at its
+    /// centre, that fades into the background so that no horizon shows. Returns the floor.
+    /// </summary>
+    private static SceneObject Stage(SceneBuilder b, Color32 ambient, Vector3 sunAngles, string cameraName, Vector3 eye, Vector3 target,
+        float fieldOfView, Color32 edge, string floorMaterial, Color32 floorCentre)
+    {
+        b.Runtime.Render.Ambient = ambient;
+        var sun = b.Add(new SceneObject("Sun"));
+        sun.Transform.Rotation = MathX.Euler(sunAngles.X, sunAngles.Y, sunAngles.Z);
+        sun.Add<Light>().Intensity = 1.1f;
+
+        var cam = b.Add(new SceneObject(cameraName, Tags.MainCamera));
+        cam.Transform.Position = eye;
+        cam.Transform.LookAt(target);
+        var camera = cam.Add<Camera>();
+        camera.FieldOfView = fieldOfView;
+        camera.DrawSky = false;
+        camera.Background = edge;
+
+        var floor = b.Add(new SceneObject("Floor"));
+        var fr = floor.Add<MeshRenderer>();
+        fr.Mesh = Once("stage floor", () => Primitives.Plane(24f, 1, "stage floor"));
+        fr.SharedMaterial = new Material(floorMaterial, Color32.White, MenuPictures.StageFloor(floorCentre, edge)) { Unlit = true };
+        fr.CastShadows = false;
+        return floor;
+    }
 }
 
 /// <summary>Sets time running again when a scene starts (a pause is carried into the next scene).</summary>

@@ -101,6 +101,7 @@ public static class WorldScene
         cursor.Add(UiKit.Button(pCard, "Controls", "CONTROLS", new Vector2(0.5f, 0f), new Vector2(0, 296), new Vector2(260, 56), () => help.Show(pause), 11));
         cursor.Add(UiKit.Button(pCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0, 364), new Vector2(260, 56), gp.Restart, 11));
         cursor.Add(UiKit.Button(pCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 432), new Vector2(260, 56), gp.mainmenu, 11));
+        SavingNotice.Build(pause.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1200, 36), 22);
 
         var campaign = CampaignPanel(panels.Transform, gp);
 

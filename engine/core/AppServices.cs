@@ -9,7 +9,10 @@ public class AppServices
 
     public AppServices(Log log) { _log = log; }
 
-    public bool QuitRequested { get; private set; }
+    // set from a signal handler's thread too
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>True while the pointer is locked to the window (and hidden).</summary>
     public bool PointerLocked { get; private set; }
@@ -26,7 +29,7 @@ public class AppServices
     public string? Opener { get; set; }
 
     /// <summary>Ask the host to end the application after this frame.</summary>
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     /// <summary>
     /// Open an http or https address with the desktop's opener. The address is passed as one

@@ -76,28 +76,17 @@ public sealed class TerrainCollider : Collider
         t1 = MathF.Min(t1, maxDistance);
         if (t0 > t1) return false;
 
-        float bs = f.CellSize * BlockCells;
-        var p = origin + dir * t0;
-        int bx = Math.Clamp((int)MathF.Floor((p.X - f.Origin.X) / bs), 0, _blocks - 1);
-        int bz = Math.Clamp((int)MathF.Floor((p.Z - f.Origin.Z) / bs), 0, _blocks - 1);
-        int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
-        int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
-        float nextX = stepX == 0 ? float.PositiveInfinity : (f.Origin.X + (bx + (stepX > 0 ? 1 : 0)) * bs - origin.X) / dir.X;
-        float nextZ = stepZ == 0 ? float.PositiveInfinity : (f.Origin.Z + (bz + (stepZ > 0 ? 1 : 0)) * bs - origin.Z) / dir.Z;
-        float dX = stepX == 0 ? float.PositiveInfinity : bs / MathF.Abs(dir.X);
-        float dZ = stepZ == 0 ? float.PositiveInfinity : bs / MathF.Abs(dir.Z);
+        var block = new GridWalk(f, f.CellSize * BlockCells, origin, dir, t0, 0, 0, _blocks - 1, _blocks - 1);
         float tEnter = t0;
         for (int guard = 0; guard < 4 * _blocks + 8; guard++)
         {
-            float tExit = MathF.Min(MathF.Min(nextX, nextZ), t1);
+            float tExit = MathF.Min(block.Next, t1);
             float yLow = origin.Y + dir.Y * (dir.Y < 0f ? tExit : tEnter);
-            if (yLow <= _blockMax[bz * _blocks + bx] + 1e-3f
-                && Cells(f, bx, bz, origin, dir, tEnter, tExit, out distance, out normal)) return true;
+            if (yLow <= _blockMax[block.Z * _blocks + block.X] + 1e-3f
+                && Cells(f, block.X, block.Z, origin, dir, tEnter, tExit, out distance, out normal)) return true;
             if (tExit >= t1) return false;
             tEnter = tExit;
-            if (nextX < nextZ) { bx += stepX; nextX += dX; }
-            else { bz += stepZ; nextZ += dZ; }
-            if (bx < 0 || bz < 0 || bx >= _blocks || bz >= _blocks) return false;
+            if (!block.Step()) return false;
         }
         return false;
     }
@@ -106,31 +95,57 @@ public sealed class TerrainCollider : Collider
     private static bool Cells(HeightField f, int bx, int bz, Vector3 origin, Vector3 dir, float t0, float t1, out float distance, out Vector3 normal)
     {
         distance = 0f; normal = Vector3.UnitY;
-        float cs = f.CellSize;
         int cells = f.Resolution - 1;
         int x0 = bx * BlockCells, z0 = bz * BlockCells;
         int x1 = Math.Min(cells - 1, x0 + BlockCells - 1), z1 = Math.Min(cells - 1, z0 + BlockCells - 1);
-        var p = origin + dir * t0;
-        int cx = Math.Clamp((int)MathF.Floor((p.X - f.Origin.X) / cs), x0, x1);
-        int cz = Math.Clamp((int)MathF.Floor((p.Z - f.Origin.Z) / cs), z0, z1);
-        int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
-        int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
-        float nextX = stepX == 0 ? float.PositiveInfinity : (f.Origin.X + (cx + (stepX > 0 ? 1 : 0)) * cs - origin.X) / dir.X;
-        float nextZ = stepZ == 0 ? float.PositiveInfinity : (f.Origin.Z + (cz + (stepZ > 0 ? 1 : 0)) * cs - origin.Z) / dir.Z;
-        float dX = stepX == 0 ? float.PositiveInfinity : cs / MathF.Abs(dir.X);
-        float dZ = stepZ == 0 ? float.PositiveInfinity : cs / MathF.Abs(dir.Z);
+        var cell = new GridWalk(f, f.CellSize, origin, dir, t0, x0, z0, x1, z1);
         float tEnter = t0;
         for (int guard = 0; guard < 2 * BlockCells + 4; guard++)
         {
-            float tExit = MathF.Min(MathF.Min(nextX, nextZ), t1);
-            if (HitCell(f, cx, cz, origin, dir, tEnter - 1e-4f, tExit + 1e-4f, out distance, out normal)) return true;
+            float tExit = MathF.Min(cell.Next, t1);
+            if (HitCell(f, cell.X, cell.Z, origin, dir, tEnter - 1e-4f, tExit + 1e-4f, out distance, out normal)) return true;
             if (tExit >= t1) return false;
             tEnter = tExit;
-            if (nextX < nextZ) { cx += stepX; nextX += dX; }
-            else { cz += stepZ; nextZ += dZ; }
-            if (cx < x0 || cz < z0 || cx > x1 || cz > z1) return false;
+            if (!cell.Step()) return false;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A ray's walk over a square grid laid on the field (blocks or cells of <c>size</c> metres), one
+    /// square at a time in the order the ray crosses them, kept within the squares x0..x1, z0..z1.
+    /// </summary>
+    private struct GridWalk
+    {
+        public int X, Z;
+        private readonly int _stepX, _stepZ, _x0, _z0, _x1, _z1;
+        private readonly float _dX, _dZ;
+        private float _nextX, _nextZ;
+
+        public GridWalk(HeightField f, float size, Vector3 origin, Vector3 dir, float t0, int x0, int z0, int x1, int z1)
+        {
+            _x0 = x0; _z0 = z0; _x1 = x1; _z1 = z1;
+            var p = origin + dir * t0;
+            X = Math.Clamp((int)MathF.Floor((p.X - f.Origin.X) / size), x0, x1);
+            Z = Math.Clamp((int)MathF.Floor((p.Z - f.Origin.Z) / size), z0, z1);
+            _stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
+            _stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
+            _nextX = _stepX == 0 ? float.PositiveInfinity : (f.Origin.X + (X + (_stepX > 0 ? 1 : 0)) * size - origin.X) / dir.X;
+            _nextZ = _stepZ == 0 ? float.PositiveInfinity : (f.Origin.Z + (Z + (_stepZ > 0 ? 1 : 0)) * size - origin.Z) / dir.Z;
+            _dX = _stepX == 0 ? float.PositiveInfinity : size / MathF.Abs(dir.X);
+            _dZ = _stepZ == 0 ? float.PositiveInfinity : size / MathF.Abs(dir.Z);
+        }
+
+        /// <summary>The ray's distance where it leaves the current square.</summary>
+        public readonly float Next => MathF.Min(_nextX, _nextZ);
+
+        /// <summary>On to the next square; false when that is outside the walk's squares.</summary>
+        public bool Step()
+        {
+            if (_nextX < _nextZ) { X += _stepX; _nextX += _dX; }
+            else { Z += _stepZ; _nextZ += _dZ; }
+            return X >= _x0 && Z >= _z0 && X <= _x1 && Z <= _z1;
+        }
     }
 
     private static bool HitCell(HeightField f, int cx, int cz, Vector3 o, Vector3 d, float tMin, float tMax, out float t, out Vector3 n)

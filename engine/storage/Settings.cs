@@ -4,30 +4,47 @@ namespace Coil.Engine;
 
 /// <summary>
 /// The stored settings: 32-bit integers and texts by case-sensitive key; a key never written reads
-/// 0 or the empty text. Values live in memory and are written to one JSON file at the end of every
-/// frame in which something changed (and on quit). A write goes to a temporary file that is flushed
-/// to disk and then renamed over the old one, so a crash never leaves half a file. A file that
-/// cannot be read is moved aside and the game starts from defaults.
+/// 0 or the empty text. Reads and writes of keys take effect at once, in memory, on the main
+/// thread. At the end of a frame in which something changed, the whole file's bytes go to a
+/// background writer (<see cref="StoreWriter"/>), so that the frame never waits for the disk; on
+/// quit the last write is finished.
+/// <para>
+/// At start only a regular file of at most 1 MB is read, and only in the game's format. Anything
+/// else at the file's name (a folder, a named pipe, a device, junk, JSON of another shape) is kept
+/// aside under a name of its own and the game starts from defaults; what cannot be moved is left
+/// in place, never written over, and this run keeps its progress in memory only. When writing
+/// fails during play, one line says so, writes are tried again after a growing delay, and one line
+/// says when they work again; <see cref="NotSavingReason"/> tells the player meanwhile.
+/// </para>
 /// </summary>
 public sealed class Settings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The largest stored file that is read.</summary>
+    public const int MaxFileBytes = StoreFile.MaxBytes;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Log _log;
+    private readonly StoreWriter? _writer;
     private bool _changed;
+    private string? _blocked; // the file is left in place and never written: why
+    private string? _reportedFailure;
 
     /// <summary>
     /// Settings kept in the file <paramref name="fileName"/> of <paramref name="directory"/>, or only
     /// in memory when the folder is null. Other stores of the game (its options) use another file name.
     /// </summary>
-    public Settings(string? directory, Log log, string fileName = FileName)
+    public Settings(string? directory, Log log, string fileName = FileName, StoreOptions? options = null)
     {
         _log = log;
         Directory = directory;
         StoreFileName = fileName;
-        if (directory != null) Load();
+        if (directory == null) return;
+        options ??= new StoreOptions();
+        _writer = new StoreWriter(FilePath!, options.FirstRetry, options.MaxRetry, Environment.CurrentManagedThreadId);
+        Load();
     }
 
     /// <summary>The folder of the settings file; null for settings that live only in memory.</summary>
@@ -38,11 +55,31 @@ public sealed class Settings
 
     public string? FilePath => Directory == null ? null : Path.Combine(Directory, StoreFileName);
 
-    /// <summary>True when a value changed since the last write.</summary>
+    /// <summary>True when a value changed since it was last handed to the writer.</summary>
     public bool HasUnsavedChanges => _changed;
 
     /// <summary>Times the file was written (for tests and diagnostics).</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => _writer?.WriteCount ?? 0;
+
+    /// <summary>Counts every change of a value; <see cref="SavedVersion"/> says how far the disk has got.</summary>
+    public long Version { get; private set; }
+
+    /// <summary>The newest <see cref="Version"/> whose values are on disk (file and folder flushed).</summary>
+    public long SavedVersion => _writer?.SavedVersion ?? 0;
+
+    /// <summary>Writes that ran on the thread that made the store (the main thread) instead of the writer's own.</summary>
+    public int DiskCallsOnMainThread => _writer?.CallsOnMainThread ?? 0;
+
+    /// <summary>
+    /// Why progress is not being saved, in words for the player, or null while it is (and for
+    /// settings kept in memory on purpose).
+    /// </summary>
+    public string? NotSavingReason => _blocked ?? _notSaving;
+
+    private string? _notSaving;
+
+    /// <summary>How writes behave when the disk refuses them.</summary>
+    internal StoreWriter? Writer => _writer;
 
     public int GetInt(string key) => _ints.TryGetValue(key, out int v) ? v : 0;
 
@@ -52,7 +89,7 @@ public sealed class Settings
     {
         if (_ints.TryGetValue(key, out int old) && old == value) return;
         _ints[key] = value;
-        _changed = true;
+        Changed();
     }
 
     public string GetString(string key) => _texts.TryGetValue(key, out var v) ? v : "";
@@ -62,12 +99,18 @@ public sealed class Settings
         value ??= "";
         if (_texts.TryGetValue(key, out var old) && old == value) return;
         _texts[key] = value;
-        _changed = true;
+        Changed();
     }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
-    /// <summary>The user's data folder for an application: $XDG_DATA_HOME/<paramref name="folder"/>, else ~/.local/share/<paramref name="folder"/>.</summary>
+    private void Changed()
+    {
+        _changed = true;
+        Version++;
+    }
+
+    /// <summary>The user's data folder for <paramref name="folder"/>: $XDG_DATA_HOME/folder, else ~/.local/share/folder.</summary>
     public static string DefaultDirectory(string folder)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -77,37 +120,56 @@ public sealed class Settings
         return Path.Combine(home, ".local", "share", folder);
     }
 
-    /// <summary>Write the file if something changed. Called by the runtime at the end of every frame.</summary>
+    /// <summary>
+    /// Hand the values to the writer if something changed, and say once when writing starts or
+    /// stops failing. Called by the runtime at the end of every frame; never touches the disk.
+    /// </summary>
     public void FlushIfChanged()
     {
-        if (_changed) Save();
+        if (_changed) Submit();
+        ReportWriter();
     }
 
-    /// <summary>Write the file now (atomically).</summary>
-    public void Save()
+    /// <summary>Hand the values over and wait (up to a few seconds) until they are on disk. On quit, and in tests.</summary>
+    public bool Save() => Save(TimeSpan.FromSeconds(5));
+
+    public bool Save(TimeSpan timeout)
+    {
+        if (_changed) Submit();
+        bool done = _writer == null || _blocked != null || _writer.Finish(timeout);
+        ReportWriter();
+        return done && _blocked == null;
+    }
+
+    /// <summary>
+    /// Wait until what was handed to the writer is on disk, without handing over anything new. The
+    /// one member that any thread may call (a signal handler, while the main thread is stuck).
+    /// </summary>
+    public bool FinishWrites(TimeSpan timeout) => _writer == null || _writer.Finish(timeout);
+
+    private void Submit()
     {
         _changed = false;
-        if (Directory == null) return;
-        try
+        if (_writer == null || _blocked != null) return;
+        var doc = new StoredFile
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            var path = FilePath!;
-            var tmp = path + ".tmp";
-            var doc = new StoredFile { Ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal), Texts = new SortedDictionary<string, string>(_texts, StringComparer.Ordinal) };
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, StoredFileJson.Default.StoredFile);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            WriteCount++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _changed = true; // try again at the end of a later frame
-            _log.Error($"Could not write the stored settings to {FilePath}: {e.Message}");
-        }
+            Ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal),
+            Texts = new SortedDictionary<string, string>(_texts, StringComparer.Ordinal),
+        };
+        _writer.Submit(JsonSerializer.SerializeToUtf8Bytes(doc, StoredFileJson.Default.StoredFile), Version);
+    }
+
+    private void ReportWriter()
+    {
+        if (_writer == null) return;
+        var failure = _writer.Failure;
+        if (failure == _reportedFailure || (failure != null && _reportedFailure != null)) return;
+        if (failure != null)
+            _log.Error($"Could not write the stored settings to {OneLine.Quote(FilePath)}: {failure}; progress is kept in memory and written as soon as the disk takes it.");
+        else
+            _log.Info($"The stored settings are written to {OneLine.Quote(FilePath)} again.");
+        _reportedFailure = failure;
+        _notSaving = failure == null ? null : "the progress file cannot be written (" + (_writer.ShortFailure ?? "the disk refuses it") + ")";
     }
 
     private void Load()
@@ -115,29 +177,30 @@ public sealed class Settings
         var path = FilePath!;
         // a run killed before its rename leaves only the temporary file behind; the old file stands
         var tmp = path + ".tmp";
-        if (File.Exists(tmp))
+        if (Path.Exists(tmp) || new FileInfo(tmp).LinkTarget != null)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (new DirectoryInfo(tmp) is { Exists: true, LinkTarget: null }) StoreFile.SetAside(tmp, DateTime.UtcNow, out _);
+            else try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        if (!File.Exists(path)) return;
-        try
+
+        var read = StoreFile.Read(path, _ints, _texts);
+        if (read.Problem == null) return;
+        var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var moveError);
+        if (aside != null)
         {
-            var bytes = File.ReadAllBytes(path);
-            var doc = JsonSerializer.Deserialize(bytes, StoredFileJson.Default.StoredFile)
-                      ?? throw new JsonException("empty document");
-            if (doc.Ints != null) foreach (var (k, v) in doc.Ints) _ints[k] = v;
-            if (doc.Texts != null) foreach (var (k, v) in doc.Texts) _texts[k] = v ?? "";
+            _log.Warning($"Stored settings in {OneLine.Quote(path)} could not be read ({read.Problem}); moved aside to {OneLine.Quote(aside)}, starting from defaults.");
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            _ints.Clear();
-            _texts.Clear();
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + moveError.Message + ")"; }
-            _log.Warning($"Stored settings in {path} could not be read ({e.Message}); moved aside to {aside}, starting from defaults.");
-        }
+        _blocked = "the progress file cannot be read, nor moved aside, and is left as it is";
+        _log.Warning($"Stored settings in {OneLine.Quote(path)} could not be read ({read.Problem}) and could not be moved aside ({moveError}); it is left in place and never written over: this run plays from defaults and does not save progress.");
     }
+}
+
+/// <summary>How a store retries writes the disk refused.</summary>
+public sealed class StoreOptions
+{
+    public TimeSpan FirstRetry { get; set; } = TimeSpan.FromSeconds(1);
+    public TimeSpan MaxRetry { get; set; } = TimeSpan.FromSeconds(60);
 }
 
 internal sealed class StoredFile

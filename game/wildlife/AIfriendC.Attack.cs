@@ -85,21 +85,13 @@ public partial class AIfriendC
         {
             followState = AIStatef.FollowMaster;
             MovingClip();
+            return;
         }
-        else if (!HasTarget)
+        switch (CreatureMotion.AfterAttack(Transform.Position, followTarget, approachDistance))
         {
-            IdleClip();
-            followState = AIStatef.Idle;
-        }
-        else if (Vector3.Distance(Transform.Position, followTarget.Position) <= approachDistance)
-        {
-            CreatureMotion.Face(Transform, followTarget.Position);
-            StartSequence(Attack(), nameof(Attack));
-        }
-        else
-        {
-            followState = AIStatef.Moving;
-            MovingClip();
+            case CreatureMotion.FightStep.Idle: IdleClip(); followState = AIStatef.Idle; break;
+            case CreatureMotion.FightStep.Strike: CreatureMotion.Face(Transform, followTarget.Position); StartSequence(Attack(), nameof(Attack)); break;
+            default: followState = AIStatef.Moving; MovingClip(); break;
         }
     }
 

@@ -49,20 +49,11 @@ public partial class AIsetC
     /// <summary>After an attack: attack again when still in reach, else chase (or idle without a target).</summary>
     private void CheckDistance()
     {
-        if (!HasTarget)
+        switch (CreatureMotion.AfterAttack(Transform.Position, followTarget, approachDistance))
         {
-            IdleClip();
-            followState = AIState.Idle;
-        }
-        else if (Vector3.Distance(Transform.Position, followTarget.Position) <= approachDistance)
-        {
-            CreatureMotion.Face(Transform, followTarget.Position);
-            StartSequence(Attack(), nameof(Attack));
-        }
-        else
-        {
-            followState = AIState.Moving;
-            MovingClip();
+            case CreatureMotion.FightStep.Idle: IdleClip(); followState = AIState.Idle; break;
+            case CreatureMotion.FightStep.Strike: CreatureMotion.Face(Transform, followTarget.Position); StartSequence(Attack(), nameof(Attack)); break;
+            default: followState = AIState.Moving; MovingClip(); break;
         }
     }
 

@@ -60,6 +60,16 @@ internal static class CreatureMotion
     /// <summary>The point at <paramref name="height"/> above or below <paramref name="at"/>: another position taken at one's own height.</summary>
     public static Vector3 AtHeight(Vector3 at, float height) => new(at.X, height, at.Z);
 
+    /// <summary>What a fighter does once an attack is over.</summary>
+    public enum FightStep { Idle, Strike, Chase }
+
+    /// <summary>
+    /// After an attack: with no live target a fighter stands idle, a target within
+    /// <paramref name="reach"/> (measured in space) is struck again, a farther one is chased.
+    /// </summary>
+    public static FightStep AfterAttack(Vector3 self, Transform? target, float reach) =>
+        !Alive(target) ? FightStep.Idle : Vector3.Distance(self, target!.Position) <= reach ? FightStep.Strike : FightStep.Chase;
+
     /// <summary>Distance in the horizontal plane.</summary>
     public static float Horizontal(Vector3 from, Vector3 to)
     {

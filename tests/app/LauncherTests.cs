@@ -194,4 +194,23 @@ public sealed class NewProcessTests : IDisposable
         Assert.Equal(7, settings.GetInt("Level"));
         Assert.Equal(2, settings.GetInt("StartLevel"));
     }
+
+    [Fact]
+    public async Task Sigterm_EndsTheGameLikeItsQuitControl_WithTheProgressWritten()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "coil.dll"), "--headless", "--frames", "100000000", "--scene", "3", "--level", "6", "--data-dir", _dir })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        var file = Path.Combine(_dir, "settings.json");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(file), TimeSpan.FromSeconds(60)), "the game started and wrote its progress");
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(p.WaitForExit(20_000), "the game ends on SIGTERM");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal(6, new Coil.Engine.Settings(_dir, new Coil.Engine.Log { Echo = false }).GetInt("Level"));
+        Assert.DoesNotContain("Could not", await errors);
+        await output;
+    }
 }

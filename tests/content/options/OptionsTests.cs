@@ -24,14 +24,19 @@ internal sealed class OptionsRig : TestRig
 
     public void Click(UiElement e)
     {
-        Input.MousePosition = e.ScreenRect.Center;
+        Click(e.ScreenRect.Center);
+    }
+
+    public void Click(string name) => Click(Obj(name).Get<UiButton>()!);
+
+    public void Click(System.Numerics.Vector2 at)
+    {
+        Input.MousePosition = at;
         Input.Hold(MouseButton.Left);
         Host.Step();
         Input.Release(MouseButton.Left);
         Host.Step();
     }
-
-    public void Click(string name) => Click(Obj(name).Get<UiButton>()!);
 
     public void Press(Key key)
     {
@@ -105,6 +110,7 @@ public sealed class OptionsTests : IDisposable
         rig.Click(m.ToKeys);
         rig.Rebind("jump", () => rig.Press(Key.J));
         rig.Host.Step();
+        Assert.True(rig.Rt.Preferences.Save()); // the frame handed the file to the background writer; wait for the disk
         Assert.True(File.Exists(Path.Combine(_dir, PlayerOptions.FileName)));
         Assert.False(rig.Rt.Settings.HasKey(PlayerOptions.MasterKey));
 

@@ -144,35 +144,21 @@ public class GuiMenuTests
     }
 
     [Fact]
-    public void BackKey_AsksForARating_ThenCloseGivesTheMenuBack()
+    public void BackKey_AsksTheOneExitQuestion_AndBackAgainReturnsToTheMenu()
     {
         var (f, m) = Menu();
         f.Press(Key.Escape);
-        Assert.True(m.rateUs.ActiveSelf);
-        Assert.All(Interactivity(m), Assert.False);
-        f.Click("RateNow");
-        Assert.Single(f.Rt.App.OpenedUrls);
-        Assert.True(m.rateUs.ActiveSelf); // the window stays after rating
-        f.Click("Later");
-        Assert.False(m.rateUs.ActiveSelf);
-        Assert.True(m.Mainmenu.ActiveSelf);
-        Assert.All(Interactivity(m), Assert.True);
-    }
-
-    [Fact]
-    public void BackKey_DecliningTheRating_LeadsToTheConfirmation_AndBackAgainReturnsToTheMenu()
-    {
-        var (f, m) = Menu();
-        f.Press(Key.Escape);
-        f.Click("NoThanks");
         Assert.True(m.quitMenu.ActiveSelf);
+        Assert.False(m.rateUs.ActiveSelf);
         Assert.False(m.Mainmenu.ActiveSelf);
+        Assert.All(Interactivity(m), Assert.False);
         f.Press(Key.Escape);
         Assert.False(m.quitMenu.ActiveSelf);
         Assert.True(m.Mainmenu.ActiveSelf);
         Assert.All(Interactivity(m), Assert.True);
-        f.Click("Exit");
-        Assert.True(m.quitMenu.ActiveSelf);
+        f.Press(Key.Escape);
+        f.Click("Yes");
+        Assert.True(f.Rt.QuitRequested);
     }
 
     [Fact]

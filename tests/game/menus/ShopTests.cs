@@ -267,4 +267,30 @@ public class ShopTests
         Assert.Equal("inap", f.SceneName);
         GameStatics.Reset();
     }
+
+    [Fact]
+    public void SkinLabels_AfterEachPurchase_AreTrueOfTheStoredChoiceAndOwnership()
+    {
+        var (f, shop) = Shop(("Totalscore", 15000));
+        var state = f.Obj("SkinState").Get<UiText>()!;
+        Assert.Equal("YOUR SNAKE", state.Text);
+        for (int skin = 1; skin <= 3; skin++)
+        {
+            f.Press(Key.Right);
+            Assert.Equal("LOCKED", state.Text);
+            f.Input.Hold(Key.Enter);
+            f.Host.Step(); // bought by the key, inside this frame's ticks
+            Assert.Equal(1, f.Store.GetInt(OwnKeys[skin - 1]));
+            Assert.Equal(skin, f.Store.GetInt("setTexture"));
+            Assert.Equal("YOUR SNAKE", state.Text);
+            f.Input.Release(Key.Enter);
+            f.Host.Step();
+        }
+        f.Press(Key.Left); // an owned skin on show is the chosen one at once
+        Assert.Equal((2, "YOUR SNAKE"), (f.Store.GetInt("setTexture"), state.Text));
+        f.Store.SetInt("setTexture", 3); // changed elsewhere: the label follows the stored choice
+        f.Host.Step();
+        Assert.Equal("OWNED", state.Text);
+        Assert.Equal(0, f.Store.GetInt("Totalscore"));
+    }
 }

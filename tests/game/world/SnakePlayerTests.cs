@@ -78,6 +78,25 @@ public class SnakePlayerTests : IDisposable
     }
 
     [Fact]
+    public void MinimapKey_HidesTheMapWithItsRimAndMark_AndBringsThemBack()
+    {
+        var w = new World();
+        var frame = w.Map.Get<UiImage>()!;
+        var drawn = w.Map.GetAllInChildren<UiImage>().Where(i => i != frame).ToArray();
+        Assert.Equal(2, drawn.Length); // the rim and the snake's mark
+        Assert.True(frame.Texture == null && frame.Color.A == 0, "the frame itself only places the view");
+        foreach (bool on in new[] { false, true })
+        {
+            w.Input.Hold(Key.M);
+            w.Host.Step();
+            w.Input.Release(Key.M);
+            w.Host.Step();
+            Assert.Equal(on, w.Snake.MinimapCamera.ActiveSelf);
+            Assert.All(drawn, i => Assert.Equal(on, i.IsActiveAndEnabled));
+        }
+    }
+
+    [Fact]
     public void PauseControl_ClickedOrEscTwice_CallsPause()
     {
         var w = new World();
