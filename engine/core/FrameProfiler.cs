@@ -7,11 +7,20 @@ public sealed class FrameProfiler
 
     private readonly Dictionary<string, long> _phases = new();
 
-    internal void Add(Type type, long stopwatchTicks)
+    private readonly Dictionary<Type, long> _bytes = new();
+
+    internal void Add(Type type, long stopwatchTicks, long bytes = 0)
     {
         ref long v = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_ticks, type, out _);
         v += stopwatchTicks;
+        if (bytes == 0) return;
+        ref long b = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_bytes, type, out _);
+        b += bytes;
     }
+
+    /// <summary>Bytes allocated per behaviour type, largest first.</summary>
+    public IEnumerable<(string Name, long Bytes)> Allocations() =>
+        _bytes.OrderByDescending(p => p.Value).Select(p => (p.Key.Name, p.Value));
 
     internal void AddPhase(string name, long stopwatchTicks)
     {
@@ -28,5 +37,5 @@ public sealed class FrameProfiler
     public IEnumerable<(string Name, double Microseconds)> Phases() =>
         _phases.Select(p => (p.Key, p.Value * 1e6 / System.Diagnostics.Stopwatch.Frequency));
 
-    public void Clear() { _ticks.Clear(); _phases.Clear(); }
+    public void Clear() { _ticks.Clear(); _phases.Clear(); _bytes.Clear(); }
 }

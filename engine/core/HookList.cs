@@ -55,9 +55,10 @@ internal sealed class HookList
                 if (!b.GetsHooks) continue;
                 var profiler = b.OwnerRef?.RuntimeRef?.Profiler;
                 long t0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                long a0 = profiler != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 try { call(b); }
                 catch (Exception e) { b.OwnerRef?.RuntimeRef?.Log.Error($"{b}: {e}"); }
-                profiler?.Add(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                profiler?.Add(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - a0);
             }
         }
         finally { _running = false; }

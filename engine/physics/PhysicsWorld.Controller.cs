@@ -225,17 +225,29 @@ public sealed partial class PhysicsWorld
             if (_overlaps[i] is not RigidBodyShape s || s.RigidBody == null) continue;
             var owner = OwnerOf(s);
             if (owner == null) continue;
-            var q = s.RigidBody.Orientation;
-            var p = s.RigidBody.Position;
-            var jc = c.J();
-            if (!NarrowPhase.Collision(in s, in cap, in q, in identity, in p, in jc, out var pa, out _, out var jn, out float pen)) continue;
-            if (!(pen > -_move.Skin)) continue;
-            var n = jn.N();
-            float nl = n.Length();
-            if (nl < 1e-9f) continue;
-            n /= nl;
+            Vector3 n, point;
+            float pen;
+            var up = new Vector3(0f, _move.Half, 0f);
+            if (CapsulePair.AxisOf(s, out var a0, out var a1, out float ra)
+                && CapsulePair.Separate(a0, a1, ra, c - up, c + up, _move.Radius, out point, out n, out pen))
+            {
+                if (!(pen > -_move.Skin)) continue;
+            }
+            else
+            {
+                var q = s.RigidBody.Orientation;
+                var p = s.RigidBody.Position;
+                var jc = c.J();
+                if (!NarrowPhase.Collision(in s, in cap, in q, in identity, in p, in jc, out var pa, out _, out var jn, out pen)) continue;
+                if (!(pen > -_move.Skin)) continue;
+                n = jn.N();
+                float nl = n.Length();
+                if (nl < 1e-9f) continue;
+                n /= nl;
+                point = pa.N();
+            }
             c += n * (pen + _move.Skin);
-            AddHit(owner, pa.N(), n);
+            AddHit(owner, point, n);
             float into = Vector3.Dot(remaining, n);
             if (into < 0f) remaining -= n * into;
         }
