@@ -93,6 +93,34 @@ internal class TestRig : IDisposable
 
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 
+    /// <summary>Press and release the mouse at a window point, as a player clicks (two frames).</summary>
+    public void ClickAt(System.Numerics.Vector2 at)
+    {
+        Input.MousePosition = at;
+        Input.Hold(MouseButton.Left);
+        Host.Step();
+        Input.Release(MouseButton.Left);
+        Host.Step();
+    }
+
+    /// <summary>Press and release a key (two frames).</summary>
+    public void Press(Key key)
+    {
+        Input.Hold(key);
+        Host.Step();
+        Input.Release(key);
+        Host.Step();
+    }
+
+    /// <summary>Press and release a pad button (two frames).</summary>
+    public void Press(PadButton button)
+    {
+        Input.Hold(button);
+        Host.Step();
+        Input.Release(button);
+        Host.Step();
+    }
+
     /// <summary>
     /// Run frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/>
     /// of frame time; true when it held.

@@ -48,7 +48,7 @@ public sealed class OptionsMenu : Behaviour
     {
         Object.SetActive(true);
         _working = Options.Bindings();
-        _capture = null;
+        EndCapture();
         _closeAsked = false;
         Message.Text = "";
         ShowSettings();
@@ -57,14 +57,14 @@ public sealed class OptionsMenu : Behaviour
 
     public void Close()
     {
-        _capture = null;
+        EndCapture();
         Object.SetActive(false);
         Closed?.Invoke();
     }
 
     public void ShowSettings()
     {
-        _capture = null;
+        EndCapture();
         SettingsPage.SetActive(true);
         KeysPage.SetActive(false);
         _selected = 0;
@@ -139,6 +139,9 @@ public sealed class OptionsMenu : Behaviour
         _column = column;
         var a = GameActions.All[index];
         _capture = (a, column);
+        // nothing else hears the keys of a capture (P would flip the aim under the pause panel),
+        // and the new key, still held when it is taken, does nothing until let go
+        Input.Blocked = true;
         _captureLeft = CaptureSeconds;
         _refused = false;
         Message.Color = UiKit.AccentColor;
@@ -180,13 +183,25 @@ public sealed class OptionsMenu : Behaviour
     {
         Options.SaveAction(_working, action);
         Keeper.Apply();
-        _capture = null;
+        EndCapture();
         Message.Color = UiKit.AccentColor;
         Message.Text = $"{action.Label}: {KeysText(action)}";
         Refresh();
     }
 
     private bool _refused;
+
+    private void EndCapture()
+    {
+        if (_capture == null) return;
+        _capture = null;
+        Input.Blocked = false;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (IsAttached) EndCapture();
+    }
 
     private void Refuse(string why)
     {
@@ -200,7 +215,7 @@ public sealed class OptionsMenu : Behaviour
         Options.ResetBindings();
         _working = Options.Bindings();
         Keeper.Apply();
-        _capture = null;
+        EndCapture();
         Message.Color = UiKit.AccentColor;
         Message.Text = "EVERY KEY IS BACK TO ITS DEFAULT";
         Refresh();
@@ -306,7 +321,7 @@ public sealed class OptionsMenu : Behaviour
         _captureLeft -= Runtime.Time.UnscaledDeltaTime;
         if (input.GetPhysicalKeyDown(Key.Escape) || _captureLeft <= 0f)
         {
-            _capture = null;
+            EndCapture();
             // a refusal stays on the line: it says why nothing changed
             if (!_refused)
             {
@@ -319,13 +334,14 @@ public sealed class OptionsMenu : Behaviour
         if (column == 0)
         {
             for (var k = Key.A; k < Key.Count; k++)
-                if (input.GetPhysicalKeyDown(k)) { TryBindKey(action, k); return; }
+                if (input.GetPhysicalKeyDown(k)) { TryBindKey(action, k); break; }
         }
         else
         {
             for (var p = PadButton.South; p < PadButton.Count; p++)
-                if (input.GetPadButtonDown(p)) { TryBindPad(action, p); return; }
+                if (input.GetRawPadButtonDown(p)) { TryBindPad(action, p); break; }
         }
+
     }
 
     /// <summary>Bring every text, value and highlight up to date.</summary>

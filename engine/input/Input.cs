@@ -20,6 +20,7 @@ public sealed class Input
     private readonly bool[] _physical = new bool[(int)Key.Count], _prevPhysical = new bool[(int)Key.Count];
     private readonly bool[] _prevPad = new bool[(int)PadButton.Count];
     private readonly bool[] _rawKeys = new bool[(int)Key.Count], _rawMouse = new bool[(int)MouseButton.Count], _rawPad = new bool[(int)PadButton.Count];
+    private readonly bool[] _rawPrevKeys = new bool[(int)Key.Count], _rawPrevPad = new bool[(int)PadButton.Count];
     private readonly bool[] _swKeys = new bool[(int)Key.Count], _swMouse = new bool[(int)MouseButton.Count], _swPad = new bool[(int)PadButton.Count];
     private readonly bool[] _mouse = new bool[(int)MouseButton.Count], _prevMouse = new bool[(int)MouseButton.Count];
     private readonly Dictionary<string, bool> _buttons = new(StringComparer.Ordinal), _prevButtons = new(StringComparer.Ordinal);
@@ -77,8 +78,14 @@ public sealed class Input
     /// <summary>A key the game reads (after the bindings' routes; on-screen controls may hold one too).</summary>
     public bool GetKey(Key key) => _keys[(int)key];
 
-    /// <summary>True in the frame a key of the keyboard itself went down (before any route); for capturing a new binding.</summary>
-    public bool GetPhysicalKeyDown(Key key) => _physical[(int)key] && !_prevPhysical[(int)key];
+    /// <summary>
+    /// True in the frame a key of the keyboard itself went down, before any route and seen also while
+    /// <see cref="Blocked"/>; for capturing a new binding.
+    /// </summary>
+    public bool GetPhysicalKeyDown(Key key) => _rawKeys[(int)key] && !_rawPrevKeys[(int)key];
+
+    /// <summary>True in the frame a pad button went down, seen also while <see cref="Blocked"/>.</summary>
+    public bool GetRawPadButtonDown(PadButton button) => _frame.PadConnected && _rawPad[(int)button] && !_rawPrevPad[(int)button];
 
     /// <summary>True in the frame a pad button went down; for capturing a new binding and for menus.</summary>
     public bool GetPadButtonDown(PadButton button) => _frame.PadConnected && _frame.Pad[(int)button] && !_prevPad[(int)button];
@@ -123,6 +130,9 @@ public sealed class Input
     // note where the presses of this frame came from, then hide what a blocking screen takes
     private void Swallow()
     {
+        Array.Copy(_rawKeys, _rawPrevKeys, _rawKeys.Length);
+        Array.Copy(_rawPad, _rawPrevPad, _rawPad.Length);
+        if (!_frame.PadConnected) Array.Clear(_rawPad);
         bool key = Rises(_frame.Keys, _rawKeys, 1), pad = _frame.PadConnected && Rises(_frame.Pad, _rawPad, 0);
         bool click = Rises(_frame.Mouse, _rawMouse, 0);
         if (key) LastDevice = InputDevice.Keyboard;

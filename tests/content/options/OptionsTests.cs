@@ -22,37 +22,9 @@ internal sealed class OptionsRig : TestRig
     public OptionsMenu Menu => Rt.FindObjectOfType<OptionsMenu>(includeInactive: true)!;
     public PlayerOptions Options => OptionsKeeper.Ensure(Rt).Options;
 
-    public void Click(UiElement e)
-    {
-        Click(e.ScreenRect.Center);
-    }
+    public void Click(UiElement e) => ClickAt(e.ScreenRect.Center);
 
     public void Click(string name) => Click(Obj(name).Get<UiButton>()!);
-
-    public void Click(System.Numerics.Vector2 at)
-    {
-        Input.MousePosition = at;
-        Input.Hold(MouseButton.Left);
-        Host.Step();
-        Input.Release(MouseButton.Left);
-        Host.Step();
-    }
-
-    public void Press(Key key)
-    {
-        Input.Hold(key);
-        Host.Step();
-        Input.Release(key);
-        Host.Step();
-    }
-
-    public void Press(PadButton b)
-    {
-        Input.Hold(b);
-        Host.Step();
-        Input.Release(b);
-        Host.Step();
-    }
 
     /// <summary>Open the options from the main menu and turn to the keys page.</summary>
     public OptionsMenu OpenKeys()

@@ -67,7 +67,7 @@ public sealed class WorldOptionsTests
         OptionsKeeper.Ensure(rig.Rt).Apply();
         var c = Controls(rig);
         ShowEatButton(rig);
-        foreach (Action input in new Action[] { () => rig.Press(Key.W), () => { rig.Rt.App.LockPointer(false); rig.Click(c.Pause.ScreenRect.Center + new System.Numerics.Vector2(0, 300)); } })
+        foreach (Action input in new Action[] { () => rig.Press(Key.W), () => { rig.Rt.App.LockPointer(false); rig.ClickAt(c.Pause.ScreenRect.Center + new System.Numerics.Vector2(0, 300)); } })
         {
             input();
             Assert.Equal(shown, Drawn(rig, c.Bite));
@@ -155,6 +155,47 @@ public sealed class WorldOptionsTests
     }
 
     [Fact]
+    public void PausePanel_ThePadWalksToTheOptions_AndBackOutToThePause()
+    {
+        using var rig = new OptionsRig("world");
+        var gp = rig.Rt.FindObjectOfType<gameplay>()!;
+        rig.Press(PadButton.Start);
+        Assert.True(gp.pause.ActiveSelf);
+        rig.Press(PadButton.DpadDown);   // RESUME
+        rig.Press(PadButton.DpadDown);   // OPTIONS
+        rig.Press(PadButton.South);
+        Assert.True(rig.Menu.IsOpen);
+        Assert.False(gp.pause.ActiveSelf);
+        rig.Press(PadButton.DpadRight);  // master volume up from 100: stays
+        rig.Press(PadButton.DpadLeft);
+        Assert.Equal(90, rig.Options.MasterVolume);
+        Assert.Equal(0.9f, rig.Rt.Audio.MasterVolume, 3);
+        rig.Press(Key.Escape);
+        Assert.False(rig.Menu.IsOpen);
+        Assert.True(gp.pause.ActiveSelf);
+        Assert.Equal(0f, rig.Rt.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Capture_UnderThePausePanel_TheKeysPressedReachNothingElse()
+    {
+        using var rig = new OptionsRig("world");
+        var attack = rig.Rt.FindObjectOfType<AttackTriggerC>()!;
+        var aim = attack.aimingType;
+        rig.Press(Key.Escape);           // frees the pointer
+        rig.Press(Key.Escape);           // pauses
+        rig.Click("OptionsButton");
+        rig.Click(rig.Menu.ToKeys);
+        rig.Rebind("jump", () => rig.Press(Key.P));
+        Assert.Contains("AIM MODE", rig.Menu.Message.Text);
+        Assert.Equal(aim, attack.aimingType);
+        rig.Press(Key.Escape);           // ends the capture only
+        Assert.True(rig.Menu.IsOpen);
+        rig.Press(Key.P);                // outside a capture the game hears it as before
+        Assert.NotEqual(aim, attack.aimingType);
+    }
+
+    [Fact]
     public void KeyLabels_NameTheBoundKeyWhileTheKeyboardIsInUse()
     {
         using var rig = new OptionsRig("world");
@@ -175,7 +216,7 @@ public sealed class WorldOptionsTests
         rig.Host.Step();
         Assert.Equal("BITE · T", bite.Label);
         rig.Rt.App.LockPointer(false);
-        rig.Click(eat.ScreenRect.Center + new System.Numerics.Vector2(-300, 0));
+        rig.ClickAt(eat.ScreenRect.Center + new System.Numerics.Vector2(-300, 0));
         Assert.Equal("BITE", bite.Label);
     }
 }

@@ -24,22 +24,7 @@ internal sealed class MenuFixture : TestRig
     public UiButton Button(string name) => Obj(name).Get<UiButton>()!;
 
     /// <summary>Press and release the mouse on a control, as a player does (two frames).</summary>
-    public void Click(string name)
-    {
-        Input.MousePosition = Button(name).ScreenRect.Center;
-        Input.Hold(MouseButton.Left);
-        Host.Step();
-        Input.Release(MouseButton.Left);
-        Host.Step();
-    }
-
-    public void Press(Key key)
-    {
-        Input.Hold(key);
-        Host.Step();
-        Input.Release(key);
-        Host.Step();
-    }
+    public void Click(string name) => ClickAt(Button(name).ScreenRect.Center);
 
     /// <summary>A rewarded video watched to its end, as the ad sequencer reports it.</summary>
     public static void FinishVideo() => new AdsSequence().onRewardedVideoAdCompleted();
