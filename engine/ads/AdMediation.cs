@@ -3,9 +3,13 @@ namespace Coil.Engine;
 /// <summary>The networks of the mediation layer, by the layer's own numbers.</summary>
 public enum AdNetwork
 {
+    /// <summary>AdColony.</summary>
     AdColony = 1,
+    /// <summary>Google AdMob.</summary>
     AdMob = 2,
+    /// <summary>Meta Audience Network.</summary>
     AudienceNetwork = 3,
+    /// <summary>Chartboost.</summary>
     Chartboost = 4,
 }
 
@@ -33,6 +37,7 @@ public sealed class AdMediation
 
     internal AdMediation(AdServices ads) { _ads = ads; }
 
+    /// <summary>True once <see cref="Initialize"/> ran.</summary>
     public bool IsInitialized { get; private set; }
 
     /// <summary>Start the layer; loads asked for before this are ignored.</summary>
@@ -47,17 +52,22 @@ public sealed class AdMediation
     /// <summary>The most recent load requests made to the layer (at most 256), oldest first.</summary>
     public IReadOnlyList<AdRequest> Requests => _requests;
 
+    /// <summary>True while an interstitial of this network and placement is loaded and not yet shown.</summary>
     public bool IsInterstitialReady(AdNetwork network, string placement = DefaultPlacement) => Is(network, false, placement, Slot.Ready);
 
+    /// <summary>Ask for an interstitial; the slot fills (or stays empty) after the load time. Ignored before initialisation or while the slot is loading or ready.</summary>
     public void LoadInterstitial(AdNetwork network, string placement = DefaultPlacement) => Load(network, false, placement);
 
     /// <summary>Show a ready interstitial (after the ad on screen, if there is one); false when none is ready.</summary>
     public bool ShowInterstitial(AdNetwork network, string placement = DefaultPlacement) => Show(network, false, placement);
 
+    /// <summary>True while a rewarded video of this network and placement is loaded and not yet shown.</summary>
     public bool IsRewardedVideoReady(AdNetwork network, string placement = DefaultPlacement) => Is(network, true, placement, Slot.Ready);
 
+    /// <summary>Ask for a rewarded video; the slot fills (or stays empty) after the load time. Ignored before initialisation or while the slot is loading or ready.</summary>
     public void LoadRewardedVideo(AdNetwork network, string placement = DefaultPlacement) => Load(network, true, placement);
 
+    /// <summary>Show a ready rewarded video (after the ad on screen, if there is one); false when none is ready.</summary>
     public bool ShowRewardedVideo(AdNetwork network, string placement = DefaultPlacement) => Show(network, true, placement);
 
     /// <summary>True while a load of that slot waits for its answer.</summary>

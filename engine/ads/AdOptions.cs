@@ -20,6 +20,7 @@ public sealed class AdOptions
     /// </summary>
     public Dictionary<string, float> FillRates { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The fill rate of one source: its own if it has one, else <see cref="FillRate"/>.</summary>
     public float FillRateOf(string source) => FillRates.TryGetValue(source, out float r) ? r : FillRate;
 
     /// <summary>Seed of the fill draws (independent of the game's own random source).</summary>
@@ -40,12 +41,17 @@ public sealed class AdOptions
     /// <summary>The video-ad service's game identifier.</summary>
     public string GameId { get; set; } = "0000000";
 
+    /// <summary>The AdMob application identifier.</summary>
     public string AdMobAppId { get; set; } = "ca-app-pub-0000000000000000~0000000000";
+    /// <summary>The Audience Network placement identifier.</summary>
     public string AudienceNetworkId { get; set; } = "000000000000000_000000000000000";
+    /// <summary>The Chartboost application identifier.</summary>
     public string ChartboostAppId { get; set; } = "000000000000000000000000";
+    /// <summary>The AdColony application identifier.</summary>
     public string AdColonyAppId { get; set; } = "app00000000000000000";
 
     /// <summary>The StartApp account and application the SDK reports to.</summary>
     public string StartAppAccountId { get; set; } = "000000000";
+    /// <summary>The StartApp application identifier.</summary>
     public string StartAppAppId { get; set; } = "000000000";
 }

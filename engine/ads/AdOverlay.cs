@@ -24,6 +24,7 @@ public sealed class AdView
     /// <summary>Small print: the unit or account it was served for.</summary>
     public string Detail { get; }
 
+    /// <summary>The colour the ad is drawn in.</summary>
     public Color32 Color { get; }
 
     /// <summary>Real seconds of content; closing earlier is a skip.</summary>
@@ -35,6 +36,7 @@ public sealed class AdView
     /// <summary>Real seconds on screen so far.</summary>
     public float Elapsed { get; internal set; }
 
+    /// <summary>True once the close (or skip) control is shown.</summary>
     public bool CanClose => Elapsed >= ClosableAfter;
 
     /// <summary>True once the ad ran its whole length.</summary>
@@ -74,6 +76,7 @@ public sealed class AdOverlay
     /// <summary>The ad on screen, or null.</summary>
     public AdView? Current { get; private set; }
 
+    /// <summary>True while an ad is on screen.</summary>
     public bool IsShowing => Current != null;
 
     /// <summary>Ads waiting for the one on screen to close.</summary>
@@ -91,6 +94,7 @@ public sealed class AdOverlay
         return true;
     }
 
+    /// <summary>How many ads may wait behind the one on screen.</summary>
     public const int MaxQueued = 4;
 
     private void Present(AdView view)

@@ -28,14 +28,19 @@ public sealed class AdServices : IFrameService
         StartApp = new StartAppSdk(this);
     }
 
+    /// <summary>How the simulated services behave.</summary>
     public AdOptions Options { get; }
 
+    /// <summary>The mediation layer (AdMob, Audience Network, Chartboost, AdColony).</summary>
     public AdMediation Mediation { get; }
 
+    /// <summary>The video-ad service.</summary>
     public VideoAds Video { get; }
 
+    /// <summary>The StartApp SDK.</summary>
     public StartAppSdk StartApp { get; }
 
+    /// <summary>The full-screen ad on screen and those waiting for it.</summary>
     public AdOverlay Overlay { get; }
 
     /// <summary>Load requests not answered yet.</summary>

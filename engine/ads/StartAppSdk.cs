@@ -1,7 +1,17 @@
 namespace Coil.Engine;
 
 /// <summary>The kinds of ad a StartApp interstitial can load.</summary>
-public enum StartAppAdType { Automatic, FullScreen, OfferWall }
+public enum StartAppAdType
+{
+    /// <summary>Whichever kind the network picks.</summary>
+    Automatic,
+
+    /// <summary>A full-screen interstitial.</summary>
+    FullScreen,
+
+    /// <summary>A wall of offers.</summary>
+    OfferWall,
+}
 
 /// <summary>
 /// The simulated StartApp SDK: it makes interstitials, each of which loads one full-screen ad and
@@ -13,8 +23,10 @@ public sealed class StartAppSdk
 
     internal StartAppSdk(AdServices ads) { _ads = ads; }
 
+    /// <summary>The StartApp account the SDK reports to.</summary>
     public string AccountId => _ads.Options.StartAppAccountId;
 
+    /// <summary>The StartApp application the SDK reports to.</summary>
     public string AppId => _ads.Options.StartAppAppId;
 
     /// <summary>Interstitials made so far.</summary>
@@ -41,19 +53,27 @@ public sealed class StartAppInterstitial
 
     internal StartAppInterstitial(AdServices ads) { _ads = ads; }
 
+    /// <summary>An ad arrived; it can be shown now.</summary>
     public event Action? AdLoaded;
+    /// <summary>No ad arrived; the text says why.</summary>
     public event Action<string>? AdLoadFailed;
+    /// <summary>The loaded ad went on screen.</summary>
     public event Action? AdShown;
+    /// <summary>The ad on screen was closed.</summary>
     public event Action? AdClosed;
+    /// <summary>The player tapped the ad on screen.</summary>
     public event Action? AdClicked;
 
+    /// <summary>True from a load request until its answer.</summary>
     public bool IsLoading { get; private set; }
 
+    /// <summary>True from a filled answer until the ad is shown.</summary>
     public bool IsLoaded { get; private set; }
 
     /// <summary>Load requests made on this interstitial.</summary>
     public int LoadRequests { get; private set; }
 
+    /// <summary>The type of the last ad that arrived (null before any did).</summary>
     public StartAppAdType? LoadedType { get; private set; }
 
     /// <summary>Ask for an ad of that type; ignored while one is loading or loaded.</summary>

@@ -9,7 +9,9 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class VideoAds
 {
+    /// <summary>The skippable video placement.</summary>
     public const string DefaultPlacement = "video";
+    /// <summary>The rewarded video placement.</summary>
     public const string RewardedPlacement = "rewardedVideo";
 
     private readonly AdServices _ads;
@@ -17,6 +19,7 @@ public sealed class VideoAds
 
     internal VideoAds(AdServices ads) { _ads = ads; }
 
+    /// <summary>True once the service was initialised.</summary>
     public bool IsInitialized { get; private set; }
 
     /// <summary>The game identifier it was initialised with (null before).</summary>
@@ -25,6 +28,7 @@ public sealed class VideoAds
     /// <summary>Test mode always fills, with test ads.</summary>
     public bool TestMode { get; private set; }
 
+    /// <summary>The placements the service keeps loaded.</summary>
     public IReadOnlyCollection<string> Placements => _ready.Keys;
 
     /// <summary>Start the service and load every placement; later calls change nothing.</summary>

@@ -10,6 +10,7 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class Animation : Behaviour
 {
+    /// <summary>Seconds a cross-fade takes unless told otherwise.</summary>
     public const float DefaultFade = 0.3f;
 
     private readonly List<AnimationState> _states = new();
@@ -17,14 +18,16 @@ public sealed class Animation : Behaviour
     private readonly List<AnimationState> _scratch = new();
     private PoseMixer? _mixer;
 
-    /// <summary>The clip played by <see cref="Play()"/> and, with <see cref="PlayAutomatically"/>, at start.</summary>
+    /// <summary>The clip played by <see cref="Play(PlayMode)"/> and, with <see cref="PlayAutomatically"/>, at start.</summary>
     public AnimationClip? Clip { get; set; }
 
+    /// <summary>Play <see cref="Clip"/> at start when nothing else was asked for.</summary>
     public bool PlayAutomatically { get; set; } = true;
 
     /// <summary>Every state, the copies of queued plays included.</summary>
     public IReadOnlyList<AnimationState> States => _states;
 
+    /// <summary>How many clips were added.</summary>
     public int ClipCount => _byName.Count;
 
     /// <summary>The state of the clip of that name, or null.</summary>
@@ -52,12 +55,14 @@ public sealed class Animation : Behaviour
         return s;
     }
 
+    /// <summary>Remove a clip and its state (queued copies included).</summary>
     public void RemoveClip(string name)
     {
         if (!_byName.Remove(name, out var s)) return;
         _states.RemoveAll(x => x == s || x.Original == s);
     }
 
+    /// <summary>The clip of that name, or null.</summary>
     public AnimationClip? GetClip(string name) => this[name]?.Clip;
 
     /// <summary>True while the clip of that name (or a queued copy of it) plays.</summary>
@@ -180,6 +185,7 @@ public sealed class Animation : Behaviour
         RemoveCopies();
     }
 
+    /// <summary>Set the time of the clip of that name back to its start.</summary>
     public void Rewind(string name)
     {
         var s = this[name];
@@ -204,11 +210,13 @@ public sealed class Animation : Behaviour
 
     private PoseSchedule _schedule;
 
+    /// <summary>Play <see cref="Clip"/> when <see cref="PlayAutomatically"/> is set and nothing plays yet.</summary>
     protected override void OnStart()
     {
         if (PlayAutomatically && Clip != null && !AnyPlaying) Play(Clip.Name);
     }
 
+    /// <summary>Advance the states by scaled time and write the pose.</summary>
     protected override void LateTick()
     {
         _mayWait = _schedule.MayWait(this);

@@ -9,6 +9,7 @@ public enum WrapMode
     Default,
     /// <summary>Play to the end, then stop (the state is switched off and rewound).</summary>
     Once,
+    /// <summary>Start again from the beginning.</summary>
     Loop,
     /// <summary>Forwards, backwards, forwards...</summary>
     PingPong,
@@ -17,7 +18,17 @@ public enum WrapMode
 }
 
 /// <summary>Which local value of a part a curve drives.</summary>
-public enum CurveProperty { Position, Rotation, Scale }
+public enum CurveProperty
+{
+    /// <summary>The local position.</summary>
+    Position,
+
+    /// <summary>The local rotation.</summary>
+    Rotation,
+
+    /// <summary>The local scale.</summary>
+    Scale,
+}
 
 /// <summary>
 /// One animated value of a clip: the local position, rotation or scale of the part at
@@ -56,10 +67,13 @@ public sealed class ClipCurve
         _times = Array.Empty<float>(); _values = Array.Empty<Vector3>(); _rotations = Array.Empty<Quaternion>();
     }
 
+    /// <summary>The part the curve moves, as a path of names below the animated object.</summary>
     public string Path { get; }
+    /// <summary>Which local value it drives.</summary>
     public CurveProperty Property { get; }
     /// <summary>Ease in and out between keys instead of moving at a constant rate.</summary>
     public bool Smooth { get; }
+    /// <summary>How many keyframes it has (0 for a curve sampled from a function).</summary>
     public int KeyCount => _times.Length;
 
     /// <summary>A position or scale at a clip time (seconds).</summary>
@@ -106,6 +120,7 @@ public sealed class AnimationClip
 {
     private readonly List<ClipCurve> _curves = new();
 
+    /// <summary>A clip with no curves yet; a default wrap mode means looping.</summary>
     public AnimationClip(string name, float length, WrapMode wrapMode = WrapMode.Loop)
     {
         Name = name;
@@ -113,10 +128,13 @@ public sealed class AnimationClip
         WrapMode = wrapMode == WrapMode.Default ? WrapMode.Loop : wrapMode;
     }
 
+    /// <summary>The name models play the clip by.</summary>
     public string Name { get; }
     /// <summary>Seconds.</summary>
     public float Length { get; set; }
+    /// <summary>What happens past the end (never <see cref="WrapMode.Default"/>).</summary>
     public WrapMode WrapMode { get; set; }
+    /// <summary>The curves, in the order they were added.</summary>
     public IReadOnlyList<ClipCurve> Curves => _curves;
 
     // walked every frame by the mixer without an enumerator
@@ -128,13 +146,16 @@ public sealed class AnimationClip
     /// <summary>Keys of a part's local rotation as Euler angles in degrees (pitch, yaw, roll).</summary>
     public AnimationClip Rotation(string path, params (float Time, Vector3 EulerDegrees)[] keys) => Add(new ClipCurve(path, CurveProperty.Rotation, keys, false));
 
+    /// <summary>Keys of a part's local scale (time in seconds).</summary>
     public AnimationClip Scale(string path, params (float Time, Vector3 Value)[] keys) => Add(new ClipCurve(path, CurveProperty.Scale, keys, false));
 
     /// <summary>As <see cref="Position(string, ValueTuple{float, Vector3}[])"/>, easing in and out between keys.</summary>
     public AnimationClip SmoothPosition(string path, params (float Time, Vector3 Value)[] keys) => Add(new ClipCurve(path, CurveProperty.Position, keys, true));
 
+    /// <summary>As <see cref="Rotation(string, ValueTuple{float, Vector3}[])"/>, easing in and out between keys.</summary>
     public AnimationClip SmoothRotation(string path, params (float Time, Vector3 EulerDegrees)[] keys) => Add(new ClipCurve(path, CurveProperty.Rotation, keys, true));
 
+    /// <summary>As <see cref="Scale(string, ValueTuple{float, Vector3}[])"/>, easing in and out between keys.</summary>
     public AnimationClip SmoothScale(string path, params (float Time, Vector3 Value)[] keys) => Add(new ClipCurve(path, CurveProperty.Scale, keys, true));
 
     /// <summary>A part's local position sampled from a function of the clip time (seconds).</summary>
@@ -143,6 +164,7 @@ public sealed class AnimationClip
     /// <summary>A part's local rotation sampled from a function of the clip time (seconds).</summary>
     public AnimationClip Rotation(string path, Func<float, Quaternion> sample) => Add(new ClipCurve(path, sample));
 
+    /// <summary>A part's local scale sampled from a function of the clip time (seconds).</summary>
     public AnimationClip Scale(string path, Func<float, Vector3> sample) => Add(new ClipCurve(path, CurveProperty.Scale, sample));
 
     private AnimationClip Add(ClipCurve curve)
@@ -168,5 +190,6 @@ public sealed class AnimationClip
         }
     }
 
+    /// <summary>The name, length and wrap mode, for log lines.</summary>
     public override string ToString() => $"{Name} ({Length:0.##} s, {WrapMode})";
 }

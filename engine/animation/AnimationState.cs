@@ -1,7 +1,14 @@
 namespace Coil.Engine;
 
 /// <summary>How <see cref="Animation.Play(string, PlayMode)"/> treats the other clips.</summary>
-public enum PlayMode { StopSameLayer, StopAll }
+public enum PlayMode
+{
+    /// <summary>Stop the other clips of the same layer.</summary>
+    StopSameLayer,
+
+    /// <summary>Stop every other clip.</summary>
+    StopAll,
+}
 
 /// <summary>When a queued clip starts.</summary>
 public enum QueueMode
@@ -28,7 +35,9 @@ public sealed class AnimationState
         Clip = clip;
     }
 
+    /// <summary>The name the state is played by.</summary>
     public string Name { get; }
+    /// <summary>The clip it plays.</summary>
     public AnimationClip Clip { get; }
     /// <summary>Higher layers override lower ones.</summary>
     public int Layer { get; set; }
@@ -58,6 +67,7 @@ public sealed class AnimationState
         set => Time = value * Length;
     }
 
+    /// <summary>The wrap mode in force: the state's own, or its clip's.</summary>
     public WrapMode EffectiveWrapMode => WrapMode == WrapMode.Default ? Clip.WrapMode : WrapMode;
 
     // cross-fades
@@ -98,5 +108,6 @@ public sealed class AnimationState
         StopAtZero = false;
     }
 
+    /// <summary>Name, layer, weight and time, for log lines.</summary>
     public override string ToString() => $"{Name} layer {Layer} w {Weight:0.##} t {Time:0.##}{(Enabled ? " playing" : "")}";
 }

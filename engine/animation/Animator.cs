@@ -14,10 +14,15 @@ public sealed class Animator : Behaviour
     {
         internal State(string name, AnimationClip clip) { Name = name; Clip = clip; }
 
+        /// <summary>The name the state is played by.</summary>
         public string Name { get; }
+        /// <summary>The clip it plays.</summary>
         public AnimationClip Clip { get; }
+        /// <summary>Playback speed: 1 normal.</summary>
         public float Speed { get; set; } = 1f;
+        /// <summary>What happens past the clip's end (default: the clip's own wrap mode).</summary>
         public WrapMode WrapMode { get; set; } = WrapMode.Default;
+        /// <summary>The clip's length in seconds.</summary>
         public float Length => Clip.Length;
         internal WrapMode EffectiveWrap => WrapMode == WrapMode.Default ? Clip.WrapMode : WrapMode;
         internal int[]? Bindings;
@@ -60,6 +65,7 @@ public sealed class Animator : Behaviour
     /// <summary>True during a cross-fade.</summary>
     public bool InTransition => _previous != null;
 
+    /// <summary>Add (or replace) a state; the first one added is the default state.</summary>
     public State AddState(string name, AnimationClip clip, float speed = 1f)
     {
         var s = new State(name, clip) { Speed = speed };
@@ -68,8 +74,10 @@ public sealed class Animator : Behaviour
         return s;
     }
 
+    /// <summary>True when a state of that name was added.</summary>
     public bool HasState(string name) => _states.ContainsKey(name);
 
+    /// <summary>The state of that name, or null.</summary>
     public State? GetState(string name) => _states.GetValueOrDefault(name);
 
     /// <summary>Add a transition that fires when <paramref name="boolName"/> has <paramref name="value"/>; from null means from any state.</summary>
@@ -80,10 +88,13 @@ public sealed class Animator : Behaviour
     public void AddExitTransition(string from, string to, float duration = 0.25f) =>
         _transitions.Add(new Transition { From = Need(from), To = Need(to), AtEnd = true, Duration = duration });
 
+    /// <summary>Set a bool the transitions read.</summary>
     public void SetBool(string name, bool value) => _bools[name] = value;
 
+    /// <summary>A bool the transitions read (false when never set).</summary>
     public bool GetBool(string name) => _bools.GetValueOrDefault(name);
 
+    /// <summary>True while the current state has that name.</summary>
     public bool IsInState(string name) => _current?.Name == name;
 
     /// <summary>Jump to a state at once, from its beginning. Unknown names are ignored (false).</summary>
@@ -112,11 +123,13 @@ public sealed class Animator : Behaviour
         return true;
     }
 
+    /// <summary>Enter the default state when nothing was played yet.</summary>
     protected override void OnStart()
     {
         if (_current == null && DefaultState != null) Play(DefaultState);
     }
 
+    /// <summary>Follow the transitions, advance by scaled time and write the pose.</summary>
     protected override void LateTick()
     {
         bool mayWait = _schedule.MayWait(this);
@@ -146,6 +159,7 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Move the model to the current pose now (the late tick does this every frame).</summary>
     public void Sample() => WritePose(false);
 
     private void WritePose(bool mayWait)

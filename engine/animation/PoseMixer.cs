@@ -59,7 +59,7 @@ internal sealed class PoseMixer
 
     /// <summary>
     /// The binding of each curve of a clip on this model, looked up once per clip. Callers keep the
-    /// array with their state and hand it back to <see cref="Add"/>.
+    /// array with their state and hand it back to <see cref="Add(AnimationClip, ref int[], float, float, int)"/>.
     /// </summary>
     public int[] BindingsOf(AnimationClip clip)
     {

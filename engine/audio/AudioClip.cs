@@ -18,10 +18,15 @@ public sealed class AudioClip
     /// <summary>A clip from samples in -1..1 (values beyond are clipped).</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 22050) : this(name, ToPcm16(samples), sampleRate) { }
 
+    /// <summary>The name the game plays the clip by.</summary>
     public string Name { get; }
+    /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
+    /// <summary>Clips are mono.</summary>
     public int Channels => 1;
+    /// <summary>The 16-bit samples.</summary>
     public short[] Samples { get; }
+    /// <summary>How many samples there are.</summary>
     public int SampleCount => Samples.Length;
 
     /// <summary>Seconds.</summary>
@@ -39,6 +44,7 @@ public sealed class AudioClip
         return new AudioClip(name, data, sampleRate);
     }
 
+    /// <summary>Samples in -1..1 as 16-bit PCM (beyond is clipped, NaN is silence).</summary>
     public static short[] ToPcm16(float[] samples)
     {
         var pcm = new short[samples.Length];
@@ -51,5 +57,6 @@ public sealed class AudioClip
         return pcm;
     }
 
+    /// <summary>The name and length, for log lines.</summary>
     public override string ToString() => $"{Name} ({Length:0.##} s)";
 }

@@ -41,10 +41,13 @@ public sealed class AudioSource : Behaviour
     /// <summary>Which of the player's volumes this source follows (effects unless set).</summary>
     public SoundChannel Channel { get; set; }
 
+    /// <summary>Playback rate: 1 normal, 2 an octave up (and twice as fast).</summary>
     public float Pitch { get; set; } = 1f;
+    /// <summary>Play the clip over and over without a gap.</summary>
     public bool Loop { get; set; }
     /// <summary>Play the assigned clip when the source is first switched on. Off unless set.</summary>
     public bool PlayOnAwake { get; set; }
+    /// <summary>Keep playing, silently.</summary>
     public bool Mute { get; set; }
 
     /// <summary>Loudness falls off with distance from the listener.</summary>
@@ -118,6 +121,7 @@ public sealed class AudioSource : Behaviour
         return inverse * edge;
     }
 
+    /// <summary>Start the assigned clip when <see cref="PlayOnAwake"/> is set.</summary>
     protected override void OnCreated()
     {
         if (PlayOnAwake && Main.Clip != null) Play();

@@ -17,6 +17,7 @@ public sealed partial class AudioSystem : IFrameService
 
     internal AudioSystem(Runtime runtime) { _runtime = runtime; }
 
+    /// <summary>The runtime the sounds play in.</summary>
     public Runtime Runtime => _runtime;
 
     /// <summary>The global listener volume, 0 to 1.</summary>
@@ -150,7 +151,14 @@ public sealed partial class AudioSystem : IFrameService
 }
 
 /// <summary>Which of the player's volumes a source follows.</summary>
-public enum SoundChannel { Effects, Music }
+public enum SoundChannel
+{
+    /// <summary>Sound effects (the default).</summary>
+    Effects,
+
+    /// <summary>Music.</summary>
+    Music,
+}
 
 /// <summary>A sound device: makes playable voices of clips and plays them.</summary>
 internal interface IAudioBackend

@@ -7,16 +7,19 @@ public class AppServices
 {
     private readonly Log _log;
 
+    /// <summary>Services that write what they do to <paramref name="log"/>.</summary>
     public AppServices(Log log) { _log = log; }
 
     // set from a signal handler's thread too
     private volatile bool _quitRequested;
 
+    /// <summary>Set when something asked the application to quit.</summary>
     public bool QuitRequested => _quitRequested;
 
     /// <summary>True while the pointer is locked to the window (and hidden).</summary>
     public bool PointerLocked { get; private set; }
 
+    /// <summary>True while the pointer is shown.</summary>
     public bool PointerVisible { get; private set; } = true;
 
     /// <summary>Addresses handed to the desktop so far (kept for tests and headless runs).</summary>
@@ -100,6 +103,7 @@ public class AppServices
         PointerVisible = !locked;
     }
 
+    /// <summary>Show or hide the pointer.</summary>
     public virtual void ShowPointer(bool visible) => PointerVisible = visible;
 
     // --- the window ----------------------------------------------------------------------------

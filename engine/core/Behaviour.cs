@@ -59,18 +59,22 @@ public abstract class Behaviour
     internal bool GetsHooks => EffectivelyEnabled && !Removed && OwnerRef is { Destroyed: false };
     internal List<Sequence>? Sequences;
 
+    /// <summary>Reads which hooks the concrete type overrides, so that the runtime calls only those.</summary>
     protected Behaviour() { Hooks = HookMask.Of(GetType()); }
 
     /// <summary>The object this behaviour is attached to.</summary>
     public SceneObject Object => OwnerRef ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
+    /// <summary>The transform of the object this behaviour is attached to.</summary>
     public Transform Transform => Object.Transform;
 
     /// <summary>The runtime of the object (null while detached).</summary>
     public Runtime Runtime => OwnerRef?.RuntimeRef ?? throw new InvalidOperationException($"{GetType().Name} is not in a running scene.");
 
+    /// <summary>True while the behaviour is on an object that lives in a runtime.</summary>
     public bool IsAttached => OwnerRef?.RuntimeRef != null;
 
+    /// <summary>The behaviour's own switch; it gets hooks only while this is set and its object is active in the hierarchy.</summary>
     public bool Enabled
     {
         get => Has(ActivationState.Enabled);
@@ -108,8 +112,10 @@ public abstract class Behaviour
     /// <summary>Once per frame in the GUI pass; draw through <see cref="Runtime.Gui"/> in window pixels.</summary>
     protected virtual void OnGui() { }
 
+    /// <summary>Whenever the behaviour becomes effectively enabled (also right after <see cref="OnCreated"/>).</summary>
     protected virtual void OnEnabled() { }
 
+    /// <summary>Whenever the behaviour stops being effectively enabled, also when it is destroyed or its scene unloads.</summary>
     protected virtual void OnDisabled() { }
 
     /// <summary>When the object is removed (end of frame after a destroy, or a scene unload).</summary>
@@ -118,8 +124,10 @@ public abstract class Behaviour
     /// <summary>A collider of this object's first fixed step overlapping a trigger (or a trigger of this object touched).</summary>
     protected virtual void OnTriggerEnter(Collider other) { }
 
+    /// <summary>Every fixed step while a collider of this object stays inside a trigger (or something stays inside this object's trigger).</summary>
     protected virtual void OnTriggerStay(Collider other) { }
 
+    /// <summary>The fixed step after a collider of this object left a trigger (or something left this object's trigger).</summary>
     protected virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>This object's character controller touched a collider during a move.</summary>
@@ -148,10 +156,13 @@ public abstract class Behaviour
 
     // --- services --------------------------------------------------------------------------------
 
+    /// <summary>The runtime's clocks.</summary>
     protected GameTime Time => Runtime.Time;
 
+    /// <summary>The runtime's virtual input.</summary>
     protected Input Input => Runtime.Input;
 
+    /// <summary>The runtime's log.</summary>
     protected Log Log => Runtime.Log;
 
     // --- timed sequences ---------------------------------------------------------------------------
@@ -160,6 +171,7 @@ public abstract class Behaviour
     public Sequence StartSequence(IEnumerator<Wait> routine, string? name = null) =>
         Runtime.Sequences.Start(this, name ?? "sequence", routine);
 
+    /// <summary>Start a timed sequence from an iterator; its first step runs at once, inside this call.</summary>
     public Sequence StartSequence(IEnumerable<Wait> routine, string? name = null) =>
         StartSequence(routine.GetEnumerator(), name);
 
@@ -175,13 +187,16 @@ public abstract class Behaviour
         return Runtime.Sequences.Start(this, operation, routine);
     }
 
+    /// <summary>Stop one running sequence; it never resumes.</summary>
     public void StopSequence(Sequence sequence) => OwnerRef?.RuntimeRef?.Sequences.Stop(sequence);
 
     /// <summary>Stop every running sequence of this behaviour started under that name.</summary>
     public void StopSequence(string operation) => OwnerRef?.RuntimeRef?.Sequences.StopByName(this, operation);
 
+    /// <summary>Stop every running sequence of this behaviour.</summary>
     public void StopAllSequences() => OwnerRef?.RuntimeRef?.Sequences.StopAll(this);
 
+    /// <summary>How many sequences of this behaviour are running (only those of one operation when it is named).</summary>
     public int RunningSequenceCount(string? operation = null)
     {
         if (Sequences == null) return 0;
@@ -193,34 +208,47 @@ public abstract class Behaviour
     /// <summary>Call this behaviour's operation of that name after a delay of scaled seconds.</summary>
     public void Invoke(string operation, float delaySeconds) => Runtime.Timers.Invoke(this, operation, delaySeconds, -1f);
 
+    /// <summary>Call this behaviour's operation of that name after a delay, then again every <paramref name="repeatSeconds"/> scaled seconds.</summary>
     public void InvokeRepeating(string operation, float delaySeconds, float repeatSeconds) =>
         Runtime.Timers.Invoke(this, operation, delaySeconds, repeatSeconds);
 
+    /// <summary>Cancel this behaviour's delayed calls (only those of one operation when it is named).</summary>
     public void CancelInvoke(string? operation = null) => OwnerRef?.RuntimeRef?.Timers.Cancel(this, operation);
 
+    /// <summary>True while a delayed call of this behaviour is waiting (of one operation when it is named).</summary>
     public bool IsInvoking(string? operation = null) => OwnerRef?.RuntimeRef?.Timers.IsInvoking(this, operation) ?? false;
 
     // --- scene helpers -------------------------------------------------------------------------------
 
+    /// <summary>The first behaviour of type T on this object, or null.</summary>
     public T? Get<T>() where T : class => Object.Get<T>();
 
+    /// <summary>The first behaviour of type T on this object or a descendant, or null.</summary>
     public T? GetInChildren<T>(bool includeInactive = false) where T : class => Object.GetInChildren<T>(includeInactive);
 
+    /// <summary>The first behaviour of type T on this object or an ancestor, or null.</summary>
     public T? GetInParent<T>() where T : class => Object.GetInParent<T>();
 
+    /// <summary>The first active object with this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
 
+    /// <summary>Every active object with this tag.</summary>
     public SceneObject[] FindAllWithTag(string tag) => Runtime.FindAllWithTag(tag);
 
+    /// <summary>The first active object with this name, or null.</summary>
     public SceneObject? Find(string name) => Runtime.Find(name);
 
+    /// <summary>The first effectively enabled behaviour of type T in the runtime, or null.</summary>
     public T? FindObjectOfType<T>() where T : Behaviour => Runtime.FindObjectOfType<T>();
 
+    /// <summary>Build a copy of a template at a world position and rotation, optionally under a parent.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Runtime.Instantiate(template, position, rotation, parent);
 
+    /// <summary>Build a copy of a template at the world origin.</summary>
     public SceneObject Instantiate(Template template) => Runtime.Instantiate(template);
 
+    /// <summary>Destroy an object and its subtree, now or after a delay in scaled seconds; null is ignored.</summary>
     public void Destroy(SceneObject? obj, float delaySeconds = 0f)
     {
         if (obj is null) return;
@@ -235,6 +263,7 @@ public abstract class Behaviour
     }
 
     // A destroyed behaviour reads as missing, as the game expects of references it keeps.
+    /// <summary>A destroyed behaviour (or one on a destroyed object) compares equal to null; otherwise by reference.</summary>
     public static bool operator ==(Behaviour? a, Behaviour? b)
     {
         bool an = a is null || !a.IsAliveOrDetached, bn = b is null || !b.IsAliveOrDetached;
@@ -242,6 +271,7 @@ public abstract class Behaviour
         return ReferenceEquals(a, b);
     }
 
+    /// <summary>The opposite of <c>==</c>: a destroyed behaviour differs from every live one and equals null.</summary>
     public static bool operator !=(Behaviour? a, Behaviour? b) => !(a == b);
 
     private bool IsAliveOrDetached => !Removed && (OwnerRef is null || !OwnerRef.Destroyed);
@@ -249,8 +279,10 @@ public abstract class Behaviour
     /// <summary>By reference: two destroyed behaviours are still two behaviours (lists, sets and maps rely on it).</summary>
     public sealed override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
+    /// <inheritdoc/>
     public sealed override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
+    /// <summary>The object's name and the behaviour's type, for log lines.</summary>
     public override string ToString() => $"{OwnerRef?.Name ?? "(detached)"} ({GetType().Name})";
 }
 

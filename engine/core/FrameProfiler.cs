@@ -37,5 +37,6 @@ public sealed class FrameProfiler
     public IEnumerable<(string Name, double Microseconds)> Phases() =>
         _phases.Select(p => (p.Key, p.Value * 1e6 / System.Diagnostics.Stopwatch.Frequency));
 
+    /// <summary>Forget every sum.</summary>
     public void Clear() { _ticks.Clear(); _phases.Clear(); _bytes.Clear(); }
 }

@@ -1,7 +1,17 @@
 namespace Coil.Engine;
 
 /// <summary>The severity of a log line.</summary>
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel
+{
+    /// <summary>What happened.</summary>
+    Info,
+
+    /// <summary>Something odd the game goes on from.</summary>
+    Warning,
+
+    /// <summary>Something failed.</summary>
+    Error,
+}
 
 /// <summary>
 /// The game's log. Lines are kept exactly as given, one per call. Lines from
@@ -30,16 +40,22 @@ public sealed class Log
     /// <summary>Most recent lines kept in memory (oldest first), at most <see cref="Capacity"/>.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
+    /// <summary>How many lines <see cref="Lines"/> keeps.</summary>
     public int Capacity { get; set; } = 2000;
 
+    /// <summary>Every line, with its level, as it is written (on the writing thread, inside the log's lock).</summary>
     public event Action<LogLevel, string>? Written;
 
+    /// <summary>Write an info line.</summary>
     public void Info(string line) => Write(LogLevel.Info, line);
 
+    /// <summary>Write a warning.</summary>
     public void Warning(string line) => Write(LogLevel.Warning, line);
 
+    /// <summary>Write an error line.</summary>
     public void Error(string line) => Write(LogLevel.Error, line);
 
+    /// <summary>Write a line: keep it, echo it from <see cref="EchoLevel"/> up, and tell <see cref="Written"/>.</summary>
     public void Write(LogLevel level, string line)
     {
         lock (_gate)
@@ -59,6 +75,7 @@ public sealed class Log
     /// <summary>True when some kept line equals <paramref name="line"/>.</summary>
     public bool Contains(string line) => _lines.Contains(line);
 
+    /// <summary>How many kept lines equal <paramref name="line"/>.</summary>
     public int Count(string line)
     {
         int n = 0;
@@ -66,5 +83,6 @@ public sealed class Log
         return n;
     }
 
+    /// <summary>Forget the kept lines.</summary>
     public void Clear() => _lines.Clear();
 }

@@ -5,19 +5,28 @@ namespace Coil.Engine;
 /// <summary>Small numeric helpers in degrees and metres, as the game sees them.</summary>
 public static class MathX
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary><paramref name="v"/> held within [min, max].</summary>
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    /// <summary><paramref name="v"/> held within [min, max].</summary>
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
     /// <summary>a + b, held at <see cref="int.MaxValue"/> or <see cref="int.MinValue"/> instead of wrapping.</summary>
     public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
+    /// <summary><paramref name="v"/> held within [0, 1].</summary>
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    /// <summary>From a to b by t, with t held within [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>From a to b by t, t not held (it may run past either end).</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>Where v lies between a and b, as 0 to 1 (0 when a equals b).</summary>
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
 
+    /// <summary>From current towards target by at most maxDelta, never past it.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
     {
         if (MathF.Abs(target - current) <= maxDelta) return target;
@@ -35,8 +44,10 @@ public static class MathX
         return d;
     }
 
+    /// <summary>From angle a to angle b in degrees by t (held within [0, 1]), the short way round.</summary>
     public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
+    /// <summary>From angle current towards angle target in degrees by at most maxDelta, the short way round.</summary>
     public static float MoveTowardsAngle(float current, float target, float maxDelta)
     {
         float d = DeltaAngle(current, target);
@@ -44,6 +55,7 @@ public static class MathX
         return MoveTowards(current, current + d, maxDelta);
     }
 
+    /// <summary>From <paramref name="from"/> to <paramref name="to"/> by t with ease in and out (t held within [0, 1]).</summary>
     public static float SmoothStep(float from, float to, float t)
     {
         t = Clamp01(t);
@@ -51,6 +63,7 @@ public static class MathX
         return to * t + from * (1f - t);
     }
 
+    /// <summary>From current towards target by at most maxDistance, never past it.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
     {
         var d = target - current;
@@ -59,6 +72,7 @@ public static class MathX
         return current + d / len * maxDistance;
     }
 
+    /// <summary><paramref name="v"/> shortened to at most <paramref name="max"/> long.</summary>
     public static Vector3 ClampMagnitude(Vector3 v, float max)
     {
         float sq = v.LengthSquared();
@@ -66,6 +80,7 @@ public static class MathX
         return v;
     }
 
+    /// <summary><paramref name="v"/> made one long; a vector too short to have a direction gives zero.</summary>
     public static Vector3 Normalized(Vector3 v)
     {
         float len = v.Length();
@@ -80,6 +95,7 @@ public static class MathX
         return v - normal * (Vector3.Dot(v, normal) / sq);
     }
 
+    /// <summary>The part of v along <paramref name="onNormal"/> (zero when it has no length).</summary>
     public static Vector3 Project(Vector3 v, Vector3 onNormal)
     {
         float sq = onNormal.LengthSquared();
@@ -95,12 +111,14 @@ public static class MathX
         return MathF.Acos(Clamp(Vector3.Dot(from, to) / denom, -1f, 1f)) * Rad2Deg;
     }
 
+    /// <summary>True when no component is infinite or NaN.</summary>
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Rotation from Euler angles in degrees: roll about Z, then pitch about X, then yaw about Y.</summary>
     public static Quaternion Euler(float pitch, float yaw, float roll) =>
         Quaternion.CreateFromYawPitchRoll(yaw * Deg2Rad, pitch * Deg2Rad, roll * Deg2Rad);
 
+    /// <summary>Rotation from Euler angles in degrees (x pitch, y yaw, z roll).</summary>
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles in degrees, each within [0, 360), of a rotation (inverse of <see cref="Euler(float,float,float)"/>).</summary>
@@ -156,8 +174,10 @@ public static class MathX
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>A rotation whose forward looks along <paramref name="forward"/>, up as close to world up as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
+    /// <summary>From one rotation towards another by at most <paramref name="maxDegrees"/>, never past it.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);

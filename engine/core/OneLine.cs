@@ -14,6 +14,7 @@ public static class OneLine
     /// <summary>How many characters of quoted text a message keeps.</summary>
     public const int MaxQuoted = 200;
 
+    /// <summary><paramref name="text"/> with control characters and line separators escaped, cut to <paramref name="max"/> characters with a marker.</summary>
     public static string Quote(string? text, int max = MaxQuoted)
     {
         if (string.IsNullOrEmpty(text)) return "";

@@ -5,10 +5,13 @@ public sealed class RandomSource
 {
     private Random _random;
 
+    /// <summary>A source seeded with <paramref name="seed"/>.</summary>
     public RandomSource(int seed) { Seed = seed; _random = new Random(seed); }
 
+    /// <summary>The seed it was made or last reseeded with.</summary>
     public int Seed { get; private set; }
 
+    /// <summary>Start again from <paramref name="seed"/>.</summary>
     public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
 
     /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>

@@ -12,6 +12,7 @@ public sealed partial class Runtime
         _pendingLoad = s;
     }
 
+    /// <summary>Ask for the scene with this name; it replaces the current one at the end of the frame.</summary>
     public void LoadScene(string name)
     {
         var s = Scenes.ByName(name);
@@ -31,8 +32,10 @@ public sealed partial class Runtime
         AttachRoots(builder.Roots);
     }
 
+    /// <summary>Replace the current scene at once with the scene of this build index.</summary>
     public void LoadSceneNow(int index) => LoadSceneNow(Scenes.ByIndex(index) ?? throw new ArgumentException($"no scene with index {index}"));
 
+    /// <summary>Replace the current scene at once with the scene of this name (or build index, given as text).</summary>
     public void LoadSceneNow(string name) => LoadSceneNow(Scenes.Resolve(name) ?? throw new ArgumentException($"no scene '{name}'"));
 
     /// <summary>Keep a root object (and its subtree) when the next scenes load.</summary>

@@ -54,6 +54,7 @@ public sealed partial class Runtime
         return o;
     }
 
+    /// <summary>Build a copy of a template at the world origin, unrotated.</summary>
     public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>
@@ -96,6 +97,7 @@ public sealed partial class Runtime
     /// <summary>The first active object with this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag) => Index.FirstByTag(tag);
 
+    /// <summary>Every active object with this tag.</summary>
     public SceneObject[] FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
@@ -109,8 +111,10 @@ public sealed partial class Runtime
     /// <summary>The first active object with this name, or null.</summary>
     public SceneObject? Find(string name) => Index.FirstByName(name);
 
+    /// <summary>The first effectively enabled behaviour of type T (or any, with <paramref name="includeInactive"/>), or null.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : Behaviour => Index.FirstOfType<T>(includeInactive);
 
+    /// <summary>Every effectively enabled behaviour of type T (or every one, with <paramref name="includeInactive"/>).</summary>
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Behaviour
     {
         var list = new List<T>();
@@ -118,5 +122,6 @@ public sealed partial class Runtime
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="into"/> (not cleared) with the behaviours of type T, without allocating a new list.</summary>
     public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : Behaviour => Index.AllOfType(into, includeInactive);
 }

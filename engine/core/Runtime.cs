@@ -22,6 +22,7 @@ public sealed partial class Runtime : IDisposable
     private SceneDefinition? _pendingLoad;
     private readonly List<IFrameService> _services = new();
 
+    /// <summary>Make a runtime; everything <paramref name="options"/> leaves out gets a quiet default (no scenes, settings in memory, ads off, no bindings).</summary>
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -46,10 +47,15 @@ public sealed partial class Runtime : IDisposable
         _services.Add(Ads);
     }
 
+    /// <summary>The clocks: scaled and real time, frame and fixed-step counts, the time scale.</summary>
     public GameTime Time { get; } = new();
+    /// <summary>Where the engine and the game write their lines.</summary>
     public Log Log { get; }
+    /// <summary>The game's seeded random source.</summary>
     public RandomSource Random { get; }
+    /// <summary>Virtual axes and buttons, and the keys read directly.</summary>
     public Input Input { get; }
+    /// <summary>The stored progress (written at the end of a frame that changed it).</summary>
     public Settings Settings { get; }
 
     /// <summary>
@@ -60,14 +66,23 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The player's options (volumes, keys, display), kept apart from the progress in <see cref="Settings"/>.</summary>
     public Settings Preferences { get; }
+    /// <summary>The scenes a load can ask for, by build index and name.</summary>
     public SceneTable Scenes { get; }
+    /// <summary>The size of the window or of the virtual screen.</summary>
     public Screen Screen { get; }
+    /// <summary>Colliders, bodies, triggers, character controllers and the queries.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>Sound sources, the listener and the sound device.</summary>
     public AudioSystem Audio { get; }
+    /// <summary>The immediate-mode GUI that <see cref="Behaviour"/>'s GUI hook draws through.</summary>
     public Gui Gui { get; }
+    /// <summary>The retained UI: elements, pointer events and whether the pointer is taken.</summary>
     public UiSystem Ui { get; }
+    /// <summary>The cameras, renderers and lights a renderer draws.</summary>
     public RenderRegistry Render { get; }
+    /// <summary>What the application offers: quitting, the pointer lock, opening links.</summary>
     public AppServices App { get; }
+    /// <summary>The simulated ad services.</summary>
     public AdServices Ads { get; }
 
     /// <summary>When set, the time spent in each behaviour type's hooks and in the physics step is summed here.</summary>
@@ -82,6 +97,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The scene a load was asked for this frame, carried out at its end.</summary>
     public SceneDefinition? PendingScene => _pendingLoad;
 
+    /// <summary>The root objects of the scene, kept ones included.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Set when something asked the application to quit; hosts stop after this frame.</summary>

@@ -18,6 +18,7 @@ public sealed class SceneObject
     internal bool Destroyed;
     internal bool KeptAcrossLoads;
 
+    /// <summary>A detached object; with a parent, it joins the parent's runtime (if any) at once.</summary>
     public SceneObject(string name = "Object", string tag = Tags.Untagged, Transform? parent = null)
     {
         _name = name;
@@ -26,11 +27,13 @@ public sealed class SceneObject
         if (parent != null) Transform.SetParent(parent, false);
     }
 
+    /// <summary>Position, rotation, scale and the parent and children.</summary>
     public Transform Transform { get; }
 
     /// <summary>The runtime this object lives in, or null while it is detached.</summary>
     public Runtime? Runtime => RuntimeRef;
 
+    /// <summary>The object's name (finds by name see the new one at once).</summary>
     public string Name
     {
         get => _name;
@@ -42,6 +45,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The object's tag (finds by tag see the new one at once).</summary>
     public string Tag
     {
         get => _tag;
@@ -53,6 +57,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>True when the object carries exactly this tag.</summary>
     public bool CompareTag(string tag) => _tag == tag;
 
     /// <summary>A free number that physics queries and cameras can filter on (0 to 31).</summary>
@@ -79,6 +84,7 @@ public sealed class SceneObject
     /// <summary>False once destroyed (from the moment <c>Destroy</c> is called).</summary>
     public bool IsAlive => !Destroyed;
 
+    /// <summary>The attached behaviours, in the order they were added (destroyed ones until the end of the frame).</summary>
     public IReadOnlyList<Behaviour> Behaviours => BehaviourList;
 
     /// <summary>Switch the object (and so its whole subtree) on or off.</summary>
@@ -92,6 +98,7 @@ public sealed class SceneObject
     /// <summary>Attach a new behaviour. On an active object in a runtime its creation hook runs at once.</summary>
     public T Add<T>() where T : Behaviour, new() => Add(new T());
 
+    /// <summary>Attach a behaviour made elsewhere. On an active object in a runtime its creation hook runs at once.</summary>
     public T Add<T>(T behaviour) where T : Behaviour
     {
         if (behaviour.OwnerRef is not null) throw new InvalidOperationException("Behaviour is already attached.");
@@ -109,18 +116,21 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first attached behaviour of type T into <paramref name="behaviour"/>; false when there is none.</summary>
     public bool TryGet<T>(out T behaviour) where T : class
     {
         behaviour = Get<T>()!;
         return behaviour != null;
     }
 
+    /// <summary>Fills <paramref name="into"/> (not cleared) with the attached behaviours of type T.</summary>
     public void GetAll<T>(List<T> into) where T : class
     {
         foreach (var b in BehaviourList)
             if (!b.Removed && b is T t) into.Add(t);
     }
 
+    /// <summary>Every attached behaviour of type T.</summary>
     public T[] GetAll<T>() where T : class
     {
         var list = new List<T>();
@@ -143,6 +153,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Fills <paramref name="into"/> (not cleared) with the behaviours of type T on this object and its descendants, depth first.</summary>
     public void GetAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
@@ -150,6 +161,7 @@ public sealed class SceneObject
         foreach (var c in Transform.Children) c.Object.GetAllInChildren(into, includeInactive);
     }
 
+    /// <summary>Every behaviour of type T on this object and its descendants, depth first.</summary>
     public T[] GetAllInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -204,6 +216,7 @@ public sealed class SceneObject
     }
 
     // A destroyed object reads as missing, as the game expects of references it keeps.
+    /// <summary>A destroyed object compares equal to null; otherwise by reference.</summary>
     public static bool operator ==(SceneObject? a, SceneObject? b)
     {
         bool an = a is null || a.Destroyed, bn = b is null || b.Destroyed;
@@ -211,19 +224,24 @@ public sealed class SceneObject
         return ReferenceEquals(a, b);
     }
 
+    /// <summary>The opposite of <c>==</c>: a destroyed object differs from every live one and equals null.</summary>
     public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
 
     /// <summary>By reference: two destroyed objects are still two objects (lists, sets and maps rely on it).</summary>
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
+    /// <inheritdoc/>
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => _name;
 }
 
 /// <summary>Tags the engine itself knows.</summary>
 public static class Tags
 {
+    /// <summary>Objects nobody has tagged.</summary>
     public const string Untagged = "Untagged";
+    /// <summary>The camera the game looks through.</summary>
     public const string MainCamera = "MainCamera";
 }

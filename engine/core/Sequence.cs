@@ -20,15 +20,18 @@ public sealed class Sequence
         Routine = routine;
     }
 
+    /// <summary>The behaviour that started it.</summary>
     public Behaviour Owner { get; }
 
     /// <summary>The operation that made it (for stopping by name).</summary>
     public string Name { get; }
 
+    /// <summary>False once it has ended or was stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>Stop the sequence; it will not resume again.</summary>
     public void Stop() => Owner.StopSequence(this);
 
+    /// <summary>The name and whether it runs, for log lines.</summary>
     public override string ToString() => $"{Name} ({(IsRunning ? "running" : "ended")})";
 }

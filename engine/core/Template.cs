@@ -7,16 +7,19 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class Template
 {
+    /// <summary>Added to the name of every copy built.</summary>
     public const string CopySuffix = " (copy)";
 
     private readonly Func<SceneObject> _build;
 
+    /// <summary>A template called <paramref name="name"/> whose trees <paramref name="build"/> makes.</summary>
     public Template(string name, Func<SceneObject> build)
     {
         Name = name;
         _build = build;
     }
 
+    /// <summary>The name every copy is given (before the copy suffix).</summary>
     public string Name { get; }
 
     /// <summary>Build a detached tree (no hooks run until it joins a scene).</summary>
@@ -27,5 +30,6 @@ public sealed class Template
         return o;
     }
 
+    /// <summary>The template's name.</summary>
     public override string ToString() => Name;
 }

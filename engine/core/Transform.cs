@@ -3,7 +3,14 @@ using System.Numerics;
 namespace Coil.Engine;
 
 /// <summary>Which frame a rotation or translation is given in.</summary>
-public enum Space { Self, World }
+public enum Space
+{
+    /// <summary>The object's own axes.</summary>
+    Self,
+
+    /// <summary>The world axes.</summary>
+    World,
+}
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent. Axes: +X right, +Y up,
@@ -27,19 +34,25 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) { Object = owner; }
 
+    /// <summary>The object this transform belongs to.</summary>
     public SceneObject Object { get; }
 
     /// <summary>Bumped every time the world pose changes; lets colliders and renderers skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The parent transform, or null for a root.</summary>
     public Transform? Parent => _parent;
 
+    /// <summary>The children, in the order they were parented.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>How many children there are.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>The topmost ancestor (this transform when it is a root).</summary>
     public Transform Root
     {
         get
@@ -50,30 +63,35 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEuler(_localRotation);
         set => LocalRotation = MathX.Euler(value);
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get { Refresh(); return _position; }
@@ -88,6 +106,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return _rotation; }
@@ -98,6 +117,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees.</summary>
     public Vector3 EulerAngles
     {
         get => MathX.ToEuler(Rotation);
@@ -107,8 +127,10 @@ public sealed class Transform
     /// <summary>The world scale, ignoring any skew.</summary>
     public Vector3 LossyScale { get { Refresh(); return _lossyScale; } }
 
+    /// <summary>From this object's local space to the world.</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
+    /// <summary>From the world to this object's local space.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
@@ -118,16 +140,20 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world direction of local +Z; setting it turns the object to face that way.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = MathX.LookRotation(value);
     }
 
+    /// <summary>The world direction of local +X.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The world direction of local +Y.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Set the world position and rotation in one go.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
@@ -149,6 +175,7 @@ public sealed class Transform
         else Rotation = Quaternion.Concatenate(Rotation, q);
     }
 
+    /// <summary>Turn by Euler angles in degrees (pitch, yaw, roll), about this object's own axes or the world axes.</summary>
     public void Rotate(float pitch, float yaw, float roll, Space space = Space.Self) => Rotate(new Vector3(pitch, yaw, roll), space);
 
     /// <summary>Turn about a world axis through a world point.</summary>
@@ -162,6 +189,7 @@ public sealed class Transform
     /// <summary>Turn so that forward points at <paramref name="target"/>, with up towards world up.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// <summary>Turn so that forward points at <paramref name="target"/>, with up towards <paramref name="worldUp"/>.</summary>
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
         var d = target - Position;
@@ -169,15 +197,19 @@ public sealed class Transform
         Rotation = MathX.LookRotation(d, worldUp);
     }
 
+    /// <summary>Turn so that forward points at another transform's position.</summary>
     public void LookAt(Transform target) => LookAt(target.Position);
 
+    /// <summary>A point from local to world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>A point from world to local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>A direction from local to world axes (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A direction from world to local axes (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>A vector from local to world space, scale included.</summary>
@@ -243,6 +275,7 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>True when <paramref name="other"/> is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent)
@@ -289,5 +322,6 @@ public sealed class Transform
 
     private static bool IsUniform(Vector3 s) => MathF.Abs(s.X - s.Y) < 1e-6f && MathF.Abs(s.X - s.Z) < 1e-6f;
 
+    /// <summary>The object's name and world position, for log lines.</summary>
     public override string ToString() => $"{Object.Name} {Position}";
 }

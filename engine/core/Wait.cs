@@ -1,7 +1,20 @@
 namespace Coil.Engine;
 
 /// <summary>What a timed sequence waits for before its next step.</summary>
-public enum WaitKind : byte { Frame, Seconds, UnscaledSeconds, FixedSteps }
+public enum WaitKind : byte
+{
+    /// <summary>The next frame.</summary>
+    Frame,
+
+    /// <summary>Seconds of scaled game time.</summary>
+    Seconds,
+
+    /// <summary>Real seconds.</summary>
+    UnscaledSeconds,
+
+    /// <summary>Fixed steps.</summary>
+    FixedSteps,
+}
 
 /// <summary>
 /// A wait yielded by a timed sequence: <c>yield return Wait.Seconds(3)</c>. Seconds count scaled game
@@ -10,7 +23,9 @@ public enum WaitKind : byte { Frame, Seconds, UnscaledSeconds, FixedSteps }
 /// </summary>
 public readonly struct Wait
 {
+    /// <summary>What it waits for.</summary>
     public readonly WaitKind Kind;
+    /// <summary>How many seconds or fixed steps (unused for a frame wait).</summary>
     public readonly float Amount;
 
     private Wait(WaitKind kind, float amount) { Kind = kind; Amount = amount; }
@@ -27,5 +42,6 @@ public readonly struct Wait
     /// <summary>Resume after this many fixed steps.</summary>
     public static Wait FixedSteps(int steps) => new(WaitKind.FixedSteps, steps);
 
+    /// <summary>The kind and amount, for log lines.</summary>
     public override string ToString() => $"{Kind}({Amount})";
 }

@@ -6,14 +6,17 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
+    /// <summary>A host that steps <paramref name="runtime"/> by <paramref name="frameSeconds"/> a frame.</summary>
     public HeadlessHost(Runtime runtime, float frameSeconds = 1f / 60f)
     {
         Runtime = runtime;
         FrameSeconds = frameSeconds;
     }
 
+    /// <summary>The runtime it steps.</summary>
     public Runtime Runtime { get; }
 
+    /// <summary>Real seconds handed to each frame.</summary>
     public float FrameSeconds { get; set; }
 
     /// <summary>Run one frame.</summary>

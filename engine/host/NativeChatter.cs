@@ -10,7 +10,7 @@ namespace Coil.Engine;
 /// device's complaints) become info lines of the game's log, prefixed "raylib: ", so they are in
 /// the log file and on the console only when the log echoes info lines. The sound library's own
 /// error printing (ALSA, which writes straight to the standard error when there is no sound card)
-/// is switched off unless <paramref name="keepSoundLibraryErrors"/> is set.
+/// is switched off unless <see cref="Route"/> is asked to keep it.
 /// </summary>
 internal static unsafe class NativeChatter
 {

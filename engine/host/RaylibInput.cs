@@ -14,6 +14,7 @@ public sealed class RaylibInput : IInputSource
     private static readonly (Key Key, RC.KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private readonly UiSystem? _ui;
 
+    /// <summary>Input from the window; touch points go to <paramref name="ui"/> when there is one.</summary>
     public RaylibInput(UiSystem? ui = null) { _ui = ui; }
 
     private static (Key, RC.KeyboardKey)[] BuildKeyMap()
@@ -49,6 +50,7 @@ public sealed class RaylibInput : IInputSource
 
     private static bool Held(RC.MouseButton b) => R.IsMouseButtonDown(b);
 
+    /// <inheritdoc/>
     public void Poll(InputFrame frame)
     {
         foreach (var (key, rk) in KeyMap) if (R.IsKeyDown(rk)) frame.SetKey(key, true);

@@ -8,11 +8,17 @@ namespace Coil.Engine;
 /// <summary>What the window renderer drew in the last frame.</summary>
 public struct RenderStats
 {
+    /// <summary>Cameras drawn.</summary>
     public int Cameras;
+    /// <summary>Meshes handed to the GPU.</summary>
     public int DrawCalls;
+    /// <summary>Renderers looked at.</summary>
     public int Renderers;
+    /// <summary>Renderers left out because no camera could see them.</summary>
     public int Culled;
+    /// <summary>Vertices drawn.</summary>
     public long Vertices;
+    /// <summary>Triangles drawn.</summary>
     public long Triangles;
 }
 
@@ -41,6 +47,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private int _lastTwoSided = -1;
     private int _lastSeeThrough = -1;
 
+    /// <summary>Load the shaders and the white texture; needs the window's GL context.</summary>
     public RaylibRenderer()
     {
         _lit = R.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -82,12 +89,15 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>The pixels of the frame captured last (rows from the top), when <see cref="CapturePixels"/> was set.</summary>
     public Color32[]? CapturedPixels { get; private set; }
+    /// <summary>Width of <see cref="CapturedPixels"/>.</summary>
     public int CapturedWidth { get; private set; }
+    /// <summary>Height of <see cref="CapturedPixels"/>.</summary>
     public int CapturedHeight { get; private set; }
 
     /// <summary>Keep the next frame's pixels in <see cref="CapturedPixels"/>.</summary>
     public bool CapturePixels { get; set; }
 
+    /// <inheritdoc/>
     public void BeginFrame(Runtime runtime)
     {
         _stats = default;
@@ -96,6 +106,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.BeginDrawing();
     }
 
+    /// <inheritdoc/>
     public void DrawCameras(Runtime runtime)
     {
         _cameras.Clear();
@@ -117,6 +128,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (cam.IsActiveAndEnabled) DrawCamera(runtime, cam);
     }
 
+    /// <inheritdoc/>
     public void EndFrame(Runtime runtime)
     {
         Rl.DrawRenderBatchActive();
@@ -499,6 +511,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>Free the shaders, textures and meshes on the GPU.</summary>
     public void Dispose()
     {
         if (_disposed) return;

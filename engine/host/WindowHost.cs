@@ -7,10 +7,15 @@ namespace Coil.Engine;
 /// <summary>How the window host opens its window.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The window's title.</summary>
     public string Title { get; set; } = "Coil";
+    /// <summary>Width of the window in pixels.</summary>
     public int Width { get; set; } = 1280;
+    /// <summary>Height of the window in pixels.</summary>
     public int Height { get; set; } = 720;
+    /// <summary>Wait for the display's refresh between frames.</summary>
     public bool VSync { get; set; } = true;
+    /// <summary>Let the player resize the window.</summary>
     public bool Resizable { get; set; } = true;
     /// <summary>4x multisampling; off by default, it costs dearly under software GL.</summary>
     public bool Antialias { get; set; }
@@ -18,6 +23,7 @@ public sealed class WindowOptions
     public bool Audio { get; set; } = true;
     /// <summary>Save the frame to this PNG file after <see cref="ScreenshotAfterFrames"/> frames, then stop.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>How many frames to run before the screenshot.</summary>
     public int ScreenshotAfterFrames { get; set; } = 60;
     /// <summary>Stop after this many frames (0: run until the window closes or the game quits).</summary>
     public int MaxFrames { get; set; }
@@ -45,6 +51,7 @@ public sealed class WindowHost : IDisposable
     private bool _pointerLocked, _pointerHidden, _audioOpen, _vsync;
     private int _frames;
 
+    /// <summary>A host for <paramref name="runtime"/>; nothing opens until it runs.</summary>
     public WindowHost(Runtime runtime, WindowOptions? options = null)
     {
         _runtime = runtime;
@@ -54,10 +61,15 @@ public sealed class WindowHost : IDisposable
     /// <summary>The one line that says there is nothing to play sound on.</summary>
     public const string NoSoundDevice = "No sound device: the game plays silently.";
 
+    /// <summary>How the window is opened.</summary>
     public WindowOptions Options { get; }
+    /// <summary>The runtime it runs.</summary>
     public Runtime Runtime => _runtime;
+    /// <summary>The renderer, while the window is open.</summary>
     public RaylibRenderer? Renderer { get; private set; }
+    /// <summary>True while the window is open.</summary>
     public bool IsOpen { get; private set; }
+    /// <summary>Frames run so far.</summary>
     public int FrameCount => _frames;
 
     /// <summary>Seconds from <see cref="Open"/> being called to the end of the first drawn frame.</summary>
@@ -212,5 +224,6 @@ public sealed class WindowHost : IDisposable
         _windowOpen = false;
     }
 
+    /// <summary>Close the window (and the sound device).</summary>
     public void Dispose() => Close();
 }

@@ -3,7 +3,20 @@ using System.Numerics;
 namespace Coil.Engine;
 
 /// <summary>Where the player's input came from last.</summary>
-public enum InputDevice { None, Pointer, Keyboard, Pad }
+public enum InputDevice
+{
+    /// <summary>Nothing yet.</summary>
+    None,
+
+    /// <summary>The mouse or a touch.</summary>
+    Pointer,
+
+    /// <summary>The keyboard.</summary>
+    Keyboard,
+
+    /// <summary>A gamepad.</summary>
+    Pad,
+}
 
 /// <summary>
 /// The virtual input of a runtime: axes and buttons by name, and keys read directly. Sources
@@ -36,19 +49,25 @@ public sealed class Input
     /// <summary>How keys, mouse and pad map to the virtual axes and buttons.</summary>
     public InputBindings Bindings { get; set; }
 
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>Pointer movement this frame in pixels.</summary>
     public Vector2 MouseDelta { get; private set; }
 
+    /// <summary>Wheel movement this frame.</summary>
     public float Scroll { get; private set; }
 
     /// <summary>The raw state the sources wrote this frame (for the UI and on-screen controls).</summary>
     public InputFrame Raw => _frame;
 
+    /// <summary>Add a source; it is polled every frame from now on (adding it twice does nothing).</summary>
     public void AddSource(IInputSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
 
+    /// <summary>Stop polling a source.</summary>
     public void RemoveSource(IInputSource source) => _sources.Remove(source);
 
+    /// <summary>The sources polled each frame, in the order they were added.</summary>
     public IReadOnlyList<IInputSource> Sources => _sources;
 
     /// <summary>A smoothed virtual axis, -1 to 1 (mouse axes are unbounded).</summary>
@@ -57,10 +76,13 @@ public sealed class Input
     /// <summary>A virtual axis without smoothing.</summary>
     public float GetAxisRaw(string name) => _rawAxes.TryGetValue(name, out float v) ? v : 0f;
 
+    /// <summary>True while the virtual button is held.</summary>
     public bool GetButton(string name) => _buttons.TryGetValue(name, out bool v) && v;
 
+    /// <summary>True on the frame the virtual button went down.</summary>
     public bool GetButtonDown(string name) => GetButton(name) && !(_prevButtons.TryGetValue(name, out bool p) && p);
 
+    /// <summary>True on the frame the virtual button was let go.</summary>
     public bool GetButtonUp(string name) => !GetButton(name) && _prevButtons.TryGetValue(name, out bool p) && p;
 
     /// <summary>
@@ -90,16 +112,22 @@ public sealed class Input
     /// <summary>True in the frame a pad button went down; for capturing a new binding and for menus.</summary>
     public bool GetPadButtonDown(PadButton button) => _frame.PadConnected && _frame.Pad[(int)button] && !_prevPad[(int)button];
 
+    /// <summary>True while a connected pad holds this button.</summary>
     public bool GetPadButton(PadButton button) => _frame.PadConnected && _frame.Pad[(int)button];
 
+    /// <summary>True on the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
 
+    /// <summary>True on the frame the key was let go.</summary>
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
 
+    /// <summary>True while the mouse button is held.</summary>
     public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
 
+    /// <summary>True on the frame the mouse button went down.</summary>
     public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
 
+    /// <summary>True on the frame the mouse button was let go.</summary>
     public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
 
     /// <summary>True when the pointer press of this frame (or the one still held) belongs to a UI control.</summary>

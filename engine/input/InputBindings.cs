@@ -3,11 +3,16 @@ namespace Coil.Engine;
 /// <summary>A virtual button held by any of its keys, mouse buttons or pad buttons.</summary>
 public sealed class ButtonBinding
 {
+    /// <summary>A button of that name with no keys yet.</summary>
     public ButtonBinding(string name) { Name = name; }
 
+    /// <summary>The virtual button's name.</summary>
     public string Name { get; }
+    /// <summary>Keys that hold it.</summary>
     public List<Key> Keys { get; } = new();
+    /// <summary>Mouse buttons that hold it (not while the UI has taken the pointer).</summary>
     public List<MouseButton> MouseButtons { get; } = new();
+    /// <summary>Pad buttons that hold it.</summary>
     public List<PadButton> PadButtons { get; } = new();
 
     internal ButtonBinding Clone()
@@ -25,10 +30,14 @@ public sealed class ButtonBinding
 /// </summary>
 public sealed class KeyRoute
 {
+    /// <summary>A route to <paramref name="target"/> with nothing holding it yet.</summary>
     public KeyRoute(Key target) { Target = target; }
 
+    /// <summary>The key the game reads.</summary>
     public Key Target { get; }
+    /// <summary>Physical keys that hold it.</summary>
     public List<Key> Keys { get; } = new();
+    /// <summary>Pad buttons that hold it.</summary>
     public List<PadButton> PadButtons { get; } = new();
 
     internal KeyRoute Clone()
@@ -48,14 +57,22 @@ public sealed class KeyRoute
 /// </summary>
 public sealed class AxisBinding
 {
+    /// <summary>An axis of that name with no sources yet.</summary>
     public AxisBinding(string name) { Name = name; }
 
+    /// <summary>The virtual axis's name.</summary>
     public string Name { get; }
+    /// <summary>Keys that push the axis towards +1.</summary>
     public List<Key> Positive { get; private set; } = new();
+    /// <summary>Keys that push the axis towards -1.</summary>
     public List<Key> Negative { get; private set; } = new();
+    /// <summary>Pad buttons that push the axis towards +1.</summary>
     public List<PadButton> PadPositive { get; private set; } = new();
+    /// <summary>Pad buttons that push the axis towards -1.</summary>
     public List<PadButton> PadNegative { get; private set; } = new();
+    /// <summary>The pad stick axis that drives it (null: none).</summary>
     public PadAxis? Pad { get; set; }
+    /// <summary>Read the stick axis the other way round.</summary>
     public bool InvertPad { get; set; }
     /// <summary>Stick values closer to 0 than this read as exactly 0.</summary>
     public float DeadZone { get; set; } = 0.15f;
@@ -63,10 +80,13 @@ public sealed class AxisBinding
     public float PadScale { get; set; } = 1f;
     /// <summary>Mouse source: 'x', 'y' (pointer movement) or 'w' (wheel); '\0' for none.</summary>
     public char Mouse { get; set; }
+    /// <summary>Pointer pixels (or wheel steps) are multiplied by this.</summary>
     public float MouseScale { get; set; } = 0.1f;
     /// <summary>Pointer movement counts only while the pointer is locked (a free pointer is for clicking).</summary>
     public bool MouseNeedsLock { get; set; } = true;
+    /// <summary>How fast the key value ramps towards the held direction, per second.</summary>
     public float Sensitivity { get; set; } = 3f;
+    /// <summary>The least value the keys give on the frame they go down.</summary>
     public float MinStart { get; set; } = 0.05f;
     /// <summary>The largest value the keys reach.</summary>
     public float KeyMax { get; set; } = 1f;
@@ -89,7 +109,9 @@ public sealed class InputBindings
 {
     private readonly Dictionary<string, float> _keyRamp = new(StringComparer.Ordinal);
 
+    /// <summary>The virtual buttons.</summary>
     public List<ButtonBinding> Buttons { get; } = new();
+    /// <summary>The virtual axes.</summary>
     public List<AxisBinding> Axes { get; } = new();
 
     /// <summary>Keys the game reads directly and what holds them (see <see cref="KeyRoute"/>); other keys pass as they are.</summary>
@@ -115,6 +137,7 @@ public sealed class InputBindings
         return c;
     }
 
+    /// <summary>The button of that name, added when there is none.</summary>
     public ButtonBinding Button(string name)
     {
         foreach (var b in Buttons) if (b.Name == name) return b;
@@ -123,6 +146,7 @@ public sealed class InputBindings
         return nb;
     }
 
+    /// <summary>The axis of that name, added when there is none.</summary>
     public AxisBinding Axis(string name)
     {
         foreach (var a in Axes) if (a.Name == name) return a;

@@ -25,14 +25,19 @@ public sealed class InputFrame
     /// <summary>Wheel movement this frame (positive away from the user).</summary>
     public float Scroll { get; set; }
 
+    /// <summary>Whether a pad is connected; pad state counts only then.</summary>
     public bool PadConnected { get; set; }
 
+    /// <summary>Hold a key this frame (false leaves what another source wrote).</summary>
     public void SetKey(Key key, bool down) { if (down) Keys[(int)key] = true; }
 
+    /// <summary>Hold a mouse button this frame (false leaves what another source wrote).</summary>
     public void SetMouseButton(MouseButton button, bool down) { if (down) Mouse[(int)button] = true; }
 
+    /// <summary>Hold a pad button this frame (false leaves what another source wrote).</summary>
     public void SetPadButton(PadButton button, bool down) { if (down) Pad[(int)button] = true; }
 
+    /// <summary>Push a pad stick axis this frame; of several sources, the value farthest from 0 counts.</summary>
     public void SetPadAxis(PadAxis axis, float value)
     {
         ref float v = ref PadAxes[(int)axis];
@@ -72,6 +77,7 @@ public sealed class InputFrame
 /// <summary>Something that feeds input each frame: the keyboard and mouse, a gamepad, on-screen controls, a script.</summary>
 public interface IInputSource
 {
+    /// <summary>Write this frame's state; called once per frame before the bindings are resolved.</summary>
     void Poll(InputFrame frame);
 }
 

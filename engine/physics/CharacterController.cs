@@ -7,9 +7,13 @@ namespace Coil.Engine;
 [Flags]
 public enum CollisionFlags
 {
+    /// <summary>Touched nothing.</summary>
     None = 0,
+    /// <summary>Touched something at its sides.</summary>
     Sides = 1,
+    /// <summary>Touched something above.</summary>
     Above = 2,
+    /// <summary>Touched something below: it stands on ground.</summary>
     Below = 4,
 }
 
@@ -33,6 +37,7 @@ public sealed class CharacterController : Collider
     /// <summary>Full height of the capsule, caps included.</summary>
     public float Height { get => _height; set { _height = value; Changed(); } }
 
+    /// <summary>Radius of the capsule.</summary>
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
     /// <summary>Centre of the capsule in the object's frame.</summary>

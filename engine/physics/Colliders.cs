@@ -66,8 +66,10 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
+    /// <summary>Centre of the box in the object's frame.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
 
+    /// <summary>Full extent of the box along each axis.</summary>
     public Vector3 Size { get => _size; set { _size = value; Changed(); } }
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
@@ -78,13 +80,16 @@ public sealed class BoxCollider : Collider
     }
 }
 
+/// <summary>A sphere in the object's frame, scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
     private Vector3 _center;
     private float _radius = 0.5f;
 
+    /// <summary>Centre of the sphere in the object's frame.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
 
+    /// <summary>Radius of the sphere.</summary>
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
@@ -101,10 +106,13 @@ public sealed class CapsuleCollider : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
 
+    /// <summary>Centre of the capsule in the object's frame.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
 
+    /// <summary>Radius of the capsule.</summary>
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
+    /// <summary>Full height of the capsule, caps included.</summary>
     public float Height { get => _height; set { _height = value; Changed(); } }
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
@@ -125,6 +133,7 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
 
+    /// <summary>The mesh whose triangles collide (null: none).</summary>
     public Mesh? Mesh { get => _mesh; set { _mesh = value; Changed(); } }
 
     internal override bool AlwaysOwnBody => true;

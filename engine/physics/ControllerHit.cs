@@ -5,9 +5,11 @@ namespace Coil.Engine;
 /// <summary>What a character controller touched during a move (world axes, metres).</summary>
 public readonly struct ControllerHit
 {
+    /// <summary>A hit without the controller that moved (for hits made up in code).</summary>
     public ControllerHit(Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
         : this(null, collider, point, normal, moveDirection, moveLength) { }
 
+    /// <summary>A hit of <paramref name="controller"/> on <paramref name="collider"/>.</summary>
     public ControllerHit(CharacterController? controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
     {
         Controller = controller;
@@ -24,10 +26,13 @@ public readonly struct ControllerHit
     /// <summary>The collider it touched.</summary>
     public Collider Collider { get; }
 
+    /// <summary>The touched collider's object.</summary>
     public SceneObject Object => Collider.Object;
 
+    /// <summary>The touched collider's transform.</summary>
     public Transform Transform => Collider.Object.Transform;
 
+    /// <summary>The rigid body the touched collider belongs to, if any.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
     /// <summary>Contact point on the touched surface.</summary>

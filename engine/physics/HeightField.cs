@@ -10,6 +10,7 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class HeightField
 {
+    /// <summary>A field of <paramref name="resolution"/> x <paramref name="resolution"/> samples over <paramref name="size"/> metres; flat unless <paramref name="heights"/> are given.</summary>
     public HeightField(int resolution, float size, Vector3 origin, float[]? heights = null)
     {
         if (resolution < 2) throw new ArgumentOutOfRangeException(nameof(resolution));
@@ -20,20 +21,26 @@ public sealed class HeightField
         if (Heights.Length != resolution * resolution) throw new ArgumentException("height count does not match the resolution");
     }
 
+    /// <summary>Samples along each side (at least 2).</summary>
     public int Resolution { get; }
+    /// <summary>Metres along each side.</summary>
     public float Size { get; }
+    /// <summary>The corner with the smallest x and z; heights are above its y.</summary>
     public Vector3 Origin { get; }
     /// <summary>Row-major heights: index = z * Resolution + x.</summary>
     public float[] Heights { get; }
 
+    /// <summary>Metres between neighbouring samples.</summary>
     public float CellSize => Size / (Resolution - 1);
 
+    /// <summary>The height of sample (x, z); reading outside the grid takes the nearest edge sample.</summary>
     public float this[int x, int z]
     {
         get => Heights[Math.Clamp(z, 0, Resolution - 1) * Resolution + Math.Clamp(x, 0, Resolution - 1)];
         set => Heights[z * Resolution + x] = value;
     }
 
+    /// <summary>True when the world point lies over the field.</summary>
     public bool Contains(float worldX, float worldZ) =>
         worldX >= Origin.X && worldZ >= Origin.Z && worldX <= Origin.X + Size && worldZ <= Origin.Z + Size;
 

@@ -17,11 +17,13 @@ public struct RaycastHit
     /// <summary>Metres from the ray's origin to <see cref="Point"/>.</summary>
     public float Distance { get; internal set; }
 
+    /// <summary>The collider hit.</summary>
     public Collider? Collider { get; internal set; }
 
     /// <summary>The collider's object.</summary>
     public SceneObject? Object => Collider?.OwnerRef;
 
+    /// <summary>The transform of the collider's object.</summary>
     public Transform? Transform => Collider?.OwnerRef?.Transform;
 
     /// <summary>The rigid body the collider belongs to, if any.</summary>
@@ -140,6 +142,7 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
+    /// <summary>True when the ray hits something within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool includeTriggers = true) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, includeTriggers);
@@ -173,6 +176,7 @@ public sealed partial class PhysicsWorld
         return Raycast(start, d, out hit, len, layerMask, includeTriggers);
     }
 
+    /// <summary>True when something lies on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public bool Linecast(Vector3 start, Vector3 end, int layerMask = AllLayers, bool includeTriggers = true) =>
         Linecast(start, end, out _, layerMask, includeTriggers);
 

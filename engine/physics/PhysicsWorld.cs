@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
         InitSweeps();
     }
 
+    /// <summary>The runtime this world belongs to.</summary>
     public Runtime Runtime => _runtime;
 
     /// <summary>Free the Jitter2 world's buffers; the runtime does this when it is disposed.</summary>
@@ -232,6 +233,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b.Rb?.Body != null) b.Rb.Body.SetActivationState(true);
     }
 
+    /// <summary>True when collisions between the two colliders are switched off.</summary>
     public bool IsIgnoringCollision(Collider a, Collider b) =>
         _ignored.Count > 0 && a.Id != 0 && b.Id != 0 && _ignored.Contains(PairKey(a.Id, b.Id));
 

@@ -50,6 +50,7 @@ public sealed class Rigidbody : Behaviour
         set { _mass = MathF.Max(1e-4f, value); UpdateMass(); }
     }
 
+    /// <summary>Velocity in metres per second, world axes (setting it wakes the body).</summary>
     public Vector3 Velocity
     {
         get => Body != null ? Body.Velocity.N() : _velocity;

@@ -18,6 +18,7 @@ public sealed class TerrainCollider : Collider
     private float[] _blockMax = Array.Empty<float>();
     private int _blocks;
 
+    /// <summary>The ground's heights (null: no ground).</summary>
     public HeightField? HeightField { get => _field; set { _field = value; Refresh(); } }
 
     internal override bool AlwaysOwnBody => true;
@@ -25,6 +26,7 @@ public sealed class TerrainCollider : Collider
     /// <summary>Lowest and highest world height of the field (valid after it joined the world).</summary>
     public float MinHeight { get; private set; }
 
+    /// <summary>Highest world height of the field (valid after it joined the world).</summary>
     public float MaxHeight { get; private set; }
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale) { }

@@ -5,6 +5,7 @@ namespace Coil.Engine;
 /// <summary>A ray: an origin and a unit direction.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
+    /// <summary>The point <paramref name="distance"/> metres along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
@@ -17,8 +18,11 @@ public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>Nearest distance drawn, in metres.</summary>
     public float Near { get; set; } = 0.1f;
+    /// <summary>Farthest distance drawn, in metres.</summary>
     public float Far { get; set; } = 1000f;
+    /// <summary>Parallel projection (<see cref="OrthographicSize"/>) instead of perspective.</summary>
     public bool Orthographic { get; set; }
     /// <summary>Half the vertical size of the view of an orthographic camera, in metres.</summary>
     public float OrthographicSize { get; set; } = 5f;
@@ -28,6 +32,7 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
     /// <summary>Clear with <see cref="Background"/> and draw no sky (as <see cref="DrawSky"/> false).</summary>
     public bool ClearColorOnly { get; set; }
+    /// <summary>The colour the view is cleared with when there is no sky.</summary>
     public Color32 Background { get; set; } = new(130, 170, 210);
     /// <summary>Draw the sky behind the scene (else clear with <see cref="Background"/>).</summary>
     public bool DrawSky { get; set; } = true;
@@ -44,6 +49,7 @@ public sealed class Camera : Behaviour
     /// <summary>Radius in metres, at the focus, of the cut made in see-through surfaces before it.</summary>
     public float SeeThroughRadius { get; set; } = 2.5f;
 
+    /// <summary>The runtime of the camera's object (null while detached).</summary>
     public Runtime? Owner => Object.Runtime;
 
     private Vector2 PixelSize
@@ -66,6 +72,7 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Width over height of the viewport in pixels.</summary>
     public float Aspect
     {
         get
@@ -183,6 +190,7 @@ public sealed class RenderTarget
 {
     private Texture? _texture;
 
+    /// <summary>A target of at least one pixel each way.</summary>
     public RenderTarget(int width, int height, string name = "render target")
     {
         Width = Math.Max(1, width);
@@ -190,8 +198,11 @@ public sealed class RenderTarget
         Name = name;
     }
 
+    /// <summary>The name its texture carries.</summary>
     public string Name { get; }
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>The picture to put on screen; it has no pixels in memory.</summary>

@@ -3,6 +3,7 @@ namespace Coil.Engine;
 /// <summary>How a surface looks: a colour, a main texture, and whether the sun lights it.</summary>
 public sealed class Material
 {
+    /// <summary>A material with a colour and optionally a texture.</summary>
     public Material(string name, Color32 color, Texture? mainTexture = null)
     {
         Name = name;
@@ -10,8 +11,11 @@ public sealed class Material
         MainTexture = mainTexture;
     }
 
+    /// <summary>The name, for log lines.</summary>
     public string Name { get; set; }
+    /// <summary>Multiplied into the texture (or the surface colour when there is none).</summary>
     public Color32 Color { get; set; }
+    /// <summary>The picture on the surface (null: plain colour).</summary>
     public Texture? MainTexture { get; set; }
     /// <summary>Unlit surfaces (sky, effects) ignore the sun and the fog.</summary>
     public bool Unlit { get; set; }
@@ -29,10 +33,12 @@ public sealed class Material
     /// </summary>
     public bool SeeThrough { get; set; }
 
+    /// <summary>A copy to change for one renderer without touching the shared one.</summary>
     public Material Clone() => new(Name + " (instance)", Color, MainTexture)
     {
         Unlit = Unlit, Transparent = Transparent, Tiling = Tiling, AlphaClip = AlphaClip, DoubleSided = DoubleSided, SeeThrough = SeeThrough,
     };
 
+    /// <summary>The material's name.</summary>
     public override string ToString() => Name;
 }

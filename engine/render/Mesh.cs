@@ -9,22 +9,33 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>An empty mesh.</summary>
     public Mesh(string name) { Name = name; }
 
+    /// <summary>The name, for log lines.</summary>
     public string Name { get; }
+    /// <summary>Vertex positions in the object's frame.</summary>
     public Vector3[] Positions { get; set; } = Array.Empty<Vector3>();
+    /// <summary>Vertex normals (one per position).</summary>
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>Vertex texture coordinates (one per position).</summary>
     public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Vertex colours (null: white).</summary>
     public Color32[]? Colors { get; set; }
+    /// <summary>Triangles as index triples into the vertices.</summary>
     public int[] Indices { get; set; } = Array.Empty<int>();
 
+    /// <summary>How many vertices there are.</summary>
     public int VertexCount => Positions.Length;
+    /// <summary>How many triangles there are.</summary>
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Local bounds (min, max).</summary>
     public Vector3 BoundsMin { get; private set; }
+    /// <summary>Local bounds (max).</summary>
     public Vector3 BoundsMax { get; private set; }
 
+    /// <summary>Bumped by every <see cref="MarkChanged"/>; the host uploads again when it changes.</summary>
     public int Version { get; private set; }
 
     internal object? GpuHandle;
@@ -57,5 +68,6 @@ public sealed class Mesh
         Normals = n;
     }
 
+    /// <summary>Name and size, for log lines.</summary>
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 }

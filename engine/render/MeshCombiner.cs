@@ -16,6 +16,7 @@ public sealed class MeshCombiner
     private readonly List<Color32> _col = new();
     private readonly List<int> _idx = new();
 
+    /// <summary>How many vertices were added so far.</summary>
     public int VertexCount => _pos.Count;
 
     /// <summary>Add a mesh placed by <paramref name="transform"/> (row-vector matrix, as Transform.LocalToWorld).</summary>

@@ -10,6 +10,7 @@ public sealed class MeshRenderer : Behaviour
     private Material? _shared;
     private bool _ownsMaterial;
 
+    /// <summary>The mesh drawn (null: nothing).</summary>
     public Mesh? Mesh { get; set; }
 
     /// <summary>The material, possibly shared with other renderers. Changing it changes them all.</summary>

@@ -34,6 +34,7 @@ public static class Primitives
         return Finish(name, pos, nrm, uv, idx);
     }
 
+    /// <summary>A box of that full extent, centred on the origin.</summary>
     public static Mesh Box(float x, float y, float z, string name = "box") => Box(new Vector3(x, y, z), name);
 
     /// <summary>A flat square in the XZ plane facing up, split into cells.</summary>

@@ -5,7 +5,9 @@ namespace Coil.Engine;
 /// <summary>The sun: a directional light along its object's forward.</summary>
 public sealed class Light : Behaviour
 {
+    /// <summary>Colour of the sunlight.</summary>
     public Color32 Color { get; set; } = new(255, 244, 225);
+    /// <summary>Strength of the sunlight (1 normal).</summary>
     public float Intensity { get; set; } = 1f;
 
     internal override void EngineEnabled() => Object.Runtime?.Render.Lights.Add(this);
@@ -27,14 +29,20 @@ public sealed class RenderRegistry
     /// <summary>Which animated models have their pose written this frame.</summary>
     internal PoseViews PoseViews { get; }
 
+    /// <summary>Switched-on cameras, in the order they were switched on.</summary>
     public List<Camera> Cameras { get; } = new();
+    /// <summary>Switched-on renderers.</summary>
     public List<MeshRenderer> Renderers { get; } = new();
+    /// <summary>Switched-on lights; the first one is the sun.</summary>
     public List<Light> Lights { get; } = new();
 
+    /// <summary>Light that reaches every surface, sun or not.</summary>
     public Color32 Ambient { get; set; } = new(95, 105, 120);
+    /// <summary>Colour surfaces fade into with distance.</summary>
     public Color32 FogColor { get; set; } = new(170, 195, 215);
     /// <summary>Fog starts and is complete at these distances (metres); 0 end for no fog.</summary>
     public float FogStart { get; set; } = 60f;
+    /// <summary>Distance (metres) at which the fog is complete; 0 for no fog.</summary>
     public float FogEnd { get; set; } = 320f;
     private float _drawScale = 1f, _detailScale = 1f;
 
@@ -44,7 +52,9 @@ public sealed class RenderRegistry
     /// <summary>The quality's far detail: the distances at which simpler stand-ins take over are multiplied by it.</summary>
     public float DetailDistanceScale { get => _detailScale; set => _detailScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 10f) : 1f; }
 
+    /// <summary>Colour of the sky overhead.</summary>
     public Color32 SkyTop { get; set; } = new(70, 130, 210);
+    /// <summary>Colour of the sky at the horizon.</summary>
     public Color32 SkyHorizon { get; set; } = new(185, 210, 230);
 
     /// <summary>Pictures by name for the content and the GUI.</summary>
@@ -61,6 +71,7 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>The direction the sunlight travels: the first light's forward, or a default from high on the left.</summary>
     public Vector3 SunDirection
     {
         get
@@ -70,5 +81,6 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>The runtime this belongs to.</summary>
     public Runtime Runtime => _runtime;
 }

@@ -15,8 +15,11 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class LogFile : IDisposable
 {
+    /// <summary>The name of this run's file in the data folder.</summary>
     public const string FileName = "coil.log";
+    /// <summary>How many earlier runs' files are kept beside it.</summary>
     public const int KeptRuns = 5;
+    /// <summary>The most bytes one file takes; later lines stay out of it.</summary>
     public const long MaxBytes = 1L << 20;
 
     /// <summary>The last line of a full file.</summary>

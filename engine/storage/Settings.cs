@@ -19,6 +19,7 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class Settings
 {
+    /// <summary>The progress file's name.</summary>
     public const string FileName = "settings.json";
 
     /// <summary>The largest stored file that is read.</summary>
@@ -53,6 +54,7 @@ public sealed class Settings
     /// <summary>The name of the file in <see cref="Directory"/>.</summary>
     public string StoreFileName { get; }
 
+    /// <summary>The full path of the file; null for settings in memory.</summary>
     public string? FilePath => Directory == null ? null : Path.Combine(Directory, StoreFileName);
 
     /// <summary>True when a value changed since it was last handed to the writer.</summary>
@@ -81,10 +83,13 @@ public sealed class Settings
     /// <summary>How writes behave when the disk refuses them.</summary>
     internal StoreWriter? Writer => _writer;
 
+    /// <summary>A stored number (0 when the key is unknown).</summary>
     public int GetInt(string key) => _ints.TryGetValue(key, out int v) ? v : 0;
 
+    /// <summary>A stored number, or <paramref name="fallback"/> when the key is unknown.</summary>
     public int GetInt(string key, int fallback) => _ints.TryGetValue(key, out int v) ? v : fallback;
 
+    /// <summary>Store a number (written at the end of the frame).</summary>
     public void SetInt(string key, int value)
     {
         if (_ints.TryGetValue(key, out int old) && old == value) return;
@@ -92,8 +97,10 @@ public sealed class Settings
         Changed();
     }
 
+    /// <summary>A stored text ("" when the key is unknown).</summary>
     public string GetString(string key) => _texts.TryGetValue(key, out var v) ? v : "";
 
+    /// <summary>Store a text (null stores ""; written at the end of the frame).</summary>
     public void SetString(string key, string value)
     {
         value ??= "";
@@ -102,6 +109,7 @@ public sealed class Settings
         Changed();
     }
 
+    /// <summary>True when a number or a text is stored under the key.</summary>
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
     private void Changed()
@@ -133,6 +141,7 @@ public sealed class Settings
     /// <summary>Hand the values over and wait (up to a few seconds) until they are on disk. On quit, and in tests.</summary>
     public bool Save() => Save(TimeSpan.FromSeconds(5));
 
+    /// <summary>As <see cref="Save()"/>, waiting at most <paramref name="timeout"/>; true when the values are on disk.</summary>
     public bool Save(TimeSpan timeout)
     {
         if (_changed) Submit();
@@ -199,7 +208,9 @@ public sealed class Settings
 /// <summary>How a store retries writes the disk refused.</summary>
 public sealed class StoreOptions
 {
+    /// <summary>How long the first retry waits.</summary>
     public TimeSpan FirstRetry { get; set; } = TimeSpan.FromSeconds(1);
+    /// <summary>The longest wait between retries (each wait doubles up to it).</summary>
     public TimeSpan MaxRetry { get; set; } = TimeSpan.FromSeconds(60);
 }
 

@@ -2,39 +2,92 @@ using System.Numerics;
 
 namespace Coil.Engine;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    /// <summary>Top left.</summary>
+    UpperLeft,
+
+    /// <summary>Top, centred.</summary>
+    UpperCenter,
+
+    /// <summary>Top right.</summary>
+    UpperRight,
+
+    /// <summary>Middle height, left.</summary>
+    MiddleLeft,
+
+    /// <summary>Centred both ways.</summary>
+    MiddleCenter,
+
+    /// <summary>Middle height, right.</summary>
+    MiddleRight,
+
+    /// <summary>Bottom left.</summary>
+    LowerLeft,
+
+    /// <summary>Bottom, centred.</summary>
+    LowerCenter,
+
+    /// <summary>Bottom right.</summary>
+    LowerRight,
+}
 
 /// <summary>How a GUI label or button text is drawn.</summary>
 public sealed class GuiStyle
 {
+    /// <summary>Text size in window pixels.</summary>
     public int FontSize { get; set; } = 20;
+    /// <summary>Colour of the text.</summary>
     public Color32 TextColor { get; set; } = Color32.White;
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     /// <summary>A dark outline that keeps text readable over the world.</summary>
     public bool Outline { get; set; } = true;
+    /// <summary>Colour of the outline.</summary>
     public Color32 OutlineColor { get; set; } = new(0, 0, 0, 200);
     /// <summary>Background of a box or button (transparent for none).</summary>
     public Color32 Background { get; set; } = Color32.Clear;
+    /// <summary>A picture stretched over the rectangle under the text (none by default).</summary>
     public Texture? BackgroundTexture { get; set; }
 
+    /// <summary>A copy to change without touching the style it came from.</summary>
     public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
 }
 
-public enum GuiCommandKind : byte { Texture, Label, Box }
+/// <summary>What a GUI command draws.</summary>
+public enum GuiCommandKind : byte
+{
+    /// <summary>A picture stretched over the rectangle.</summary>
+    Texture,
+
+    /// <summary>Text in a style.</summary>
+    Label,
+
+    /// <summary>A background with optional text, in a style.</summary>
+    Box,
+}
 
 /// <summary>One drawing call of the GUI pass, in window pixels with the origin top left.</summary>
 public readonly struct GuiCommand
 {
+    /// <summary>A command as the GUI records it.</summary>
     public GuiCommand(GuiCommandKind kind, Rect rect, Texture? texture, string? text, GuiStyle? style, Color32 tint)
     {
         Kind = kind; Rect = rect; Texture = texture; Text = text; Style = style; Tint = tint;
     }
 
+    /// <summary>What the command draws.</summary>
     public GuiCommandKind Kind { get; }
+    /// <summary>Where, in window pixels.</summary>
     public Rect Rect { get; }
+    /// <summary>The picture of a texture command.</summary>
     public Texture? Texture { get; }
+    /// <summary>The text of a label or box.</summary>
     public string? Text { get; }
+    /// <summary>The style of a label or box (null: the default one).</summary>
     public GuiStyle? Style { get; }
+    /// <summary>Multiplied into the colours drawn.</summary>
     public Color32 Tint { get; }
 }
 
@@ -52,7 +105,9 @@ public sealed class Gui
 
     internal Gui(Runtime runtime) { _runtime = runtime; }
 
+    /// <summary>The style of a label drawn without one: 20 pixels, white, top left, outlined.</summary>
     public static readonly GuiStyle DefaultLabel = new();
+    /// <summary>The style of a box or button drawn without one: centred text on a dark translucent background.</summary>
     public static readonly GuiStyle DefaultButton = new() { Alignment = TextAnchor.MiddleCenter, Background = new Color32(30, 30, 30, 200) };
 
     /// <summary>What the last (or current) pass drew.</summary>
@@ -64,7 +119,9 @@ public sealed class Gui
     /// <summary>Set while the engine draws a full-screen overlay (an ad): only its own buttons answer then.</summary>
     internal bool OverlayPass;
 
+    /// <summary>Width of the window in pixels.</summary>
     public int ScreenWidth => _runtime.Screen.Width;
+    /// <summary>Height of the window in pixels.</summary>
     public int ScreenHeight => _runtime.Screen.Height;
 
     internal void BeginPass()
@@ -88,11 +145,13 @@ public sealed class Gui
         _commands.Add(new GuiCommand(GuiCommandKind.Texture, rect, texture, null, null, Color));
     }
 
+    /// <summary>Draw text in a rectangle.</summary>
     public void Label(Rect rect, string text, GuiStyle? style = null)
     {
         _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, null, text, style ?? DefaultLabel, Color));
     }
 
+    /// <summary>Draw a box with optional text.</summary>
     public void Box(Rect rect, string text = "", GuiStyle? style = null)
     {
         _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, null, text, style ?? DefaultButton, Color));
@@ -109,6 +168,7 @@ public sealed class Gui
         return _inPass && Answers && input.GetMouseButtonUp(MouseButton.Left) && rect.Contains(_pressAt) && rect.Contains(input.MousePosition);
     }
 
+    /// <summary>A button showing a picture; true on the frame it is clicked.</summary>
     public bool Button(Rect rect, Texture texture)
     {
         DrawTexture(rect, texture);

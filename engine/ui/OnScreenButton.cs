@@ -11,6 +11,7 @@ public sealed class OnScreenButton : UiButton, IUiInputSource, IPointerDownHandl
 {
     private readonly HashSet<int> _pointers = new();
 
+    /// <summary>A round, half-transparent button of 110 reference pixels.</summary>
     public OnScreenButton()
     {
         Size = new System.Numerics.Vector2(110, 110);
@@ -30,21 +31,26 @@ public sealed class OnScreenButton : UiButton, IUiInputSource, IPointerDownHandl
     /// <summary>Raised on every press (pointer or shortcut).</summary>
     public event Action? Pressed;
 
+    /// <summary>True while a pointer that pressed it is still down.</summary>
     public bool IsHeld => _pointers.Count > 0;
 
+    /// <summary>A pointer pressed it: it holds what it holds and raises <see cref="Pressed"/>.</summary>
     public void OnPointerDown(PointerEvent e)
     {
         _pointers.Add(e.PointerId);
         if (Interactable) Pressed?.Invoke();
     }
 
+    /// <summary>The pointer let go: it holds nothing for that pointer any more.</summary>
     public void OnPointerUp(PointerEvent e) => _pointers.Remove(e.PointerId);
 
     /// <summary>Press it from code (a shortcut, a test).</summary>
     public void Press() { if (Interactable) Pressed?.Invoke(); }
 
+    /// <summary>Let go of everything, whatever pointers are down.</summary>
     public void Release() => _pointers.Clear();
 
+    /// <summary>Hold the virtual button and the key while pressed.</summary>
     public void Poll(InputFrame frame)
     {
         if (_pointers.Count == 0 || !Interactable) return;
@@ -52,6 +58,7 @@ public sealed class OnScreenButton : UiButton, IUiInputSource, IPointerDownHandl
         if (HoldKey is Key k) frame.SetKey(k, true);
     }
 
+    /// <summary>Take presses only with a free pointer, and press on the shortcut.</summary>
     protected override void Tick()
     {
         OnScreenControls.FollowPointerLock(this);

@@ -5,7 +5,9 @@ public enum OnScreenMode
 {
     /// <summary>Shown while the last input came from a finger or the free pointer, hidden under keyboard or pad.</summary>
     Auto,
+    /// <summary>Always shown.</summary>
     Always,
+    /// <summary>Never shown.</summary>
     Never,
 }
 
@@ -31,6 +33,7 @@ public sealed class OnScreenControls : UiElement
         _ => rt.Input.LastDevice is InputDevice.None or InputDevice.Pointer,
     };
 
+    /// <summary>Controls that fill the screen and let presses through to what lies under them.</summary>
     public OnScreenControls()
     {
         Stretch = true;
@@ -40,6 +43,7 @@ public sealed class OnScreenControls : UiElement
     /// <summary>Pressed by Esc (with a free pointer) and by the virtual "Pause" button.</summary>
     public OnScreenButton? PauseButton { get; set; }
 
+    /// <summary>Free the pointer on Esc or while time stands still, press pause when asked, and show or hide the optional controls.</summary>
     protected override void Tick()
     {
         var rt = Runtime;
@@ -60,6 +64,7 @@ public sealed class OnScreenControls : UiElement
         foreach (var e in Optional) e.Hidden = !show;
     }
 
+    /// <summary>Free the pointer when the controls go away.</summary>
     protected override void OnDisabled()
     {
         if (IsAttached && Runtime.App.PointerLocked) Runtime.App.LockPointer(false);

@@ -14,12 +14,15 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
     private Vector2 _pending;
     private float _travel;
 
+    /// <summary>An invisible area (it still takes presses).</summary>
     public OnScreenLookArea()
     {
         Color = new Color32(255, 255, 255, 0);
     }
 
+    /// <summary>The virtual axis sideways drags drive.</summary>
     public string XAxis { get; set; } = "Mouse X";
+    /// <summary>The virtual axis up and down drags drive.</summary>
     public string YAxis { get; set; } = "Mouse Y";
 
     /// <summary>Axis units per reference pixel dragged sideways.</summary>
@@ -28,13 +31,16 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
     /// <summary>Axis units per reference pixel dragged up or down (dragging up looks up).</summary>
     public float YScale { get; set; } = 0.05f;
 
+    /// <summary>A mouse click in the area locks the pointer again (while the game runs).</summary>
     public bool ClickLocksPointer { get; set; } = true;
 
     /// <summary>Travel (window pixels) under which a press and release is a click, not a drag.</summary>
     public float ClickSlop { get; set; } = 6f;
 
+    /// <summary>True while a pointer that pressed it is still down.</summary>
     public bool IsHeld => _pointer >= 0;
 
+    /// <summary>The first pointer to press the area drives it.</summary>
     public void OnPointerDown(PointerEvent e)
     {
         if (_pointer >= 0) return;
@@ -42,6 +48,7 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
         _travel = 0f;
     }
 
+    /// <summary>Movement of the pointer that drives it counts towards the next poll.</summary>
     public void OnPointerDrag(PointerEvent e, Vector2 delta)
     {
         if (e.PointerId != _pointer) return;
@@ -50,6 +57,7 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
         _travel += delta.Length();
     }
 
+    /// <summary>The pointer that drove it let go; a click locks the pointer when <see cref="ClickLocksPointer"/> is set.</summary>
     public void OnPointerUp(PointerEvent e)
     {
         if (e.PointerId != _pointer) return;
@@ -59,6 +67,7 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
             rt.App.LockPointer(true);
     }
 
+    /// <summary>Let go, and drop the movement not polled yet.</summary>
     public void Release()
     {
         _pointer = -1;
@@ -66,6 +75,7 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
         _travel = 0f;
     }
 
+    /// <summary>Turn the movement since the last poll into the look axes.</summary>
     public void Poll(InputFrame frame)
     {
         if (_pending == Vector2.Zero) return;
@@ -74,6 +84,7 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
         _pending = Vector2.Zero;
     }
 
+    /// <summary>Take presses only with a free pointer.</summary>
     protected override void Tick() => OnScreenControls.FollowPointerLock(this);
 
 }

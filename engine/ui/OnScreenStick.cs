@@ -13,18 +13,22 @@ public sealed class OnScreenStick : UiImage, IUiInputSource, IPointerDownHandler
     private int _pointer = -1;
     private Vector2 _value;
 
+    /// <summary>A half-transparent stick of 240 reference pixels.</summary>
     public OnScreenStick()
     {
         Size = new Vector2(240, 240);
         Color = new Color32(255, 255, 255, 110);
     }
 
+    /// <summary>The virtual axis sideways pushes drive.</summary>
     public string HorizontalAxis { get; set; } = "Horizontal";
+    /// <summary>The virtual axis up and down pushes drive.</summary>
     public string VerticalAxis { get; set; } = "Vertical";
 
     /// <summary>How far from the centre (reference pixels) is full deflection.</summary>
     public float Radius { get; set; } = 95f;
 
+    /// <summary>Deflection under which an axis reads exactly 0, per axis.</summary>
     public float DeadZone { get; set; } = 0.15f;
 
     /// <summary>Deflection past which an axis is held as a button.</summary>
@@ -36,8 +40,10 @@ public sealed class OnScreenStick : UiImage, IUiInputSource, IPointerDownHandler
     /// <summary>Current deflection: x right, y up, each -1 to 1, length at most 1.</summary>
     public Vector2 Value => _value;
 
+    /// <summary>True while a pointer that pressed it is still down.</summary>
     public bool IsHeld => _pointer >= 0;
 
+    /// <summary>The first pointer to press the stick drives it.</summary>
     public void OnPointerDown(PointerEvent e)
     {
         if (_pointer >= 0) return;
@@ -45,11 +51,13 @@ public sealed class OnScreenStick : UiImage, IUiInputSource, IPointerDownHandler
         Follow(e.Position);
     }
 
+    /// <summary>The stick follows the pointer that drives it.</summary>
     public void OnPointerDrag(PointerEvent e, Vector2 delta)
     {
         if (e.PointerId == _pointer) Follow(e.Position);
     }
 
+    /// <summary>The pointer that drove it let go: the stick goes back to the centre.</summary>
     public void OnPointerUp(PointerEvent e)
     {
         if (e.PointerId == _pointer) Release();
@@ -80,6 +88,7 @@ public sealed class OnScreenStick : UiImage, IUiInputSource, IPointerDownHandler
         _value = v == Vector2.Zero ? v : Vector2.Normalize(v) * length;
     }
 
+    /// <summary>Write the axes and their buttons while pressed.</summary>
     public void Poll(InputFrame frame)
     {
         if (_pointer < 0) return;
@@ -89,6 +98,7 @@ public sealed class OnScreenStick : UiImage, IUiInputSource, IPointerDownHandler
         frame.SetButton(VerticalAxis, MathF.Abs(_value.Y) >= PressThreshold);
     }
 
+    /// <summary>Take presses only with a free pointer.</summary>
     protected override void Tick() => OnScreenControls.FollowPointerLock(this);
 
 }

@@ -10,12 +10,17 @@ namespace Coil.Engine;
 /// </summary>
 public class UiElement : Behaviour
 {
+    /// <summary>The point of the parent's rectangle this element hangs from (0,0 top left, 1,1 bottom right).</summary>
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point of this element placed on the anchor.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>How far the pivot sits from the anchor, in reference pixels.</summary>
     public Vector2 Offset { get; set; }
+    /// <summary>Width and height in reference pixels.</summary>
     public Vector2 Size { get; set; } = new(100, 100);
     /// <summary>When set, the element fills its parent's rectangle (less <see cref="Inset"/> on each side).</summary>
     public bool Stretch { get; set; }
+    /// <summary>Reference pixels left free on each side of a stretched element.</summary>
     public float Inset { get; set; }
 
     /// <summary>Takes pointer presses that land on it, so they never reach the virtual input.</summary>
@@ -41,6 +46,7 @@ public class UiElement : Behaviour
         }
     }
 
+    /// <summary>Set anchor, offset and size (and the pivot; by default the anchor point itself).</summary>
     public void Place(Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
     {
         Anchor = anchor; Offset = offset; Size = size; Pivot = pivot ?? anchor;
@@ -64,6 +70,7 @@ public class UiElement : Behaviour
         }
     }
 
+    /// <summary>The nearest UI element above this one, whose rectangle this one is laid out in (null: the screen).</summary>
     public UiElement? ParentElement
     {
         get
@@ -97,20 +104,35 @@ public class UiElement : Behaviour
     }
 }
 
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+/// <summary>How a filled image grows from 0 to 1.</summary>
+public enum FillMethod
+{
+    /// <summary>From the left edge.</summary>
+    Horizontal,
+
+    /// <summary>From the bottom edge.</summary>
+    Vertical,
+
+    /// <summary>Round the centre, from the top.</summary>
+    Radial360,
+}
 
 /// <summary>A coloured or textured rectangle, optionally drawn in fill mode.</summary>
 public class UiImage : UiElement
 {
     private float _fill = 1f;
 
+    /// <summary>An image takes the presses that land on it.</summary>
     public UiImage() { BlocksPointer = true; }
 
+    /// <summary>The picture (none: a plain coloured rectangle).</summary>
     public Texture? Texture { get; set; }
+    /// <summary>Tint of the picture, or the colour of a plain rectangle.</summary>
     public Color32 Color { get; set; } = Color32.White;
 
     /// <summary>Draw only <see cref="FillAmount"/> of the picture.</summary>
     public bool Filled { get; set; }
+    /// <summary>Which way fill mode fills.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>How much is drawn in fill mode; kept within 0 to 1 (a value above 1 is stored as 1).</summary>
@@ -139,6 +161,7 @@ public class UiText : UiElement
     private string _text = "";
     private int _number = int.MinValue;
 
+    /// <summary>The text shown; null reads as empty.</summary>
     public string Text
     {
         get => _text;
@@ -155,8 +178,11 @@ public class UiText : UiElement
 
     /// <summary>Font size in reference pixels.</summary>
     public int FontSize { get; set; } = 28;
+    /// <summary>Colour of the text.</summary>
     public Color32 Color { get; set; } = Color32.White;
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>A dark outline that keeps the text readable over the world.</summary>
     public bool Outline { get; set; } = true;
 }
 
@@ -169,14 +195,18 @@ public sealed class ClickEvent
     /// <summary>Wire a listener as the scene does; <see cref="RemoveAllListeners"/> leaves these alone.</summary>
     public void AddSceneListener(Action listener) => _scene.Add(listener);
 
+    /// <summary>Add a listener at run time.</summary>
     public void AddListener(Action listener) => _runtime.Add(listener);
 
+    /// <summary>Remove a listener added at run time.</summary>
     public void RemoveListener(Action listener) => _runtime.Remove(listener);
 
     /// <summary>Remove every listener added at run time.</summary>
     public void RemoveAllListeners() => _runtime.Clear();
 
+    /// <summary>How many listeners the scene wired.</summary>
     public int SceneListenerCount => _scene.Count;
+    /// <summary>How many listeners were added at run time.</summary>
     public int ListenerCount => _runtime.Count;
 
     /// <summary>Call every listener over a snapshot (a listener that changes the lists skips nobody).</summary>
@@ -193,6 +223,7 @@ public sealed class ClickEvent
 /// <summary>A clickable control.</summary>
 public class UiButton : UiImage
 {
+    /// <summary>What a click calls.</summary>
     public ClickEvent OnClick { get; } = new();
 
     /// <summary>A button that is not interactable takes presses but calls no listener.</summary>
@@ -200,7 +231,9 @@ public class UiButton : UiImage
 
     /// <summary>The label drawn on it (optional).</summary>
     public string Label { get; set; } = "";
+    /// <summary>Font size of the label in reference pixels.</summary>
     public int LabelSize { get; set; } = 28;
+    /// <summary>Colour of the label.</summary>
     public Color32 LabelColor { get; set; } = Color32.White;
 
     /// <summary>True while a pointer that pressed it is still down.</summary>
@@ -211,10 +244,22 @@ public class UiButton : UiImage
 public readonly record struct PointerEvent(int PointerId, Vector2 Position);
 
 /// <summary>A behaviour on a UI object that wants to know when a pointer presses it.</summary>
-public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+public interface IPointerDownHandler
+{
+    /// <summary>A pointer pressed the element.</summary>
+    void OnPointerDown(PointerEvent e);
+}
 
 /// <summary>A behaviour on a UI object that wants to know when the pointer that pressed it lets go.</summary>
-public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+public interface IPointerUpHandler
+{
+    /// <summary>The pointer that pressed the element let go (wherever it is now).</summary>
+    void OnPointerUp(PointerEvent e);
+}
 
 /// <summary>A behaviour on a UI object that wants pointer movement while it is held.</summary>
-public interface IPointerDragHandler { void OnPointerDrag(PointerEvent e, Vector2 delta); }
+public interface IPointerDragHandler
+{
+    /// <summary>The pointer holding the element moved by <paramref name="delta"/> window pixels.</summary>
+    void OnPointerDrag(PointerEvent e, Vector2 delta);
+}

@@ -10,7 +10,11 @@ namespace Coil.Engine;
 /// </summary>
 public sealed class UiSystem
 {
-    public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
+    /// <summary>Width of the reference layout in pixels.</summary>
+    public const float ReferenceWidth = 1280f;
+
+    /// <summary>Height of the reference layout in pixels.</summary>
+    public const float ReferenceHeight = 720f;
 
     private readonly Runtime _runtime;
     private readonly List<UiElement> _elements = new();
@@ -22,8 +26,10 @@ public sealed class UiSystem
 
     internal UiSystem(Runtime runtime) { _runtime = runtime; }
 
+    /// <summary>How much the reference layout is scaled for a window of that size.</summary>
     public static float ScaleFor(float width, float height) => MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
 
+    /// <summary>How much the reference layout is scaled in the current window.</summary>
     public float Scale => ScaleFor(_runtime.Screen.Width, _runtime.Screen.Height);
 
     /// <summary>The switched-on elements in drawing order (back to front).</summary>
