@@ -203,9 +203,10 @@ public class WildlifeTests : IDisposable
         var log = new Log { Echo = false };
         var bad = new List<string>();
         log.Written += (level, line) => { if (level != LogLevel.Info) bad.Add(line); };
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = log, Scenes = Catalog.Scenes() });
+        using var rig = new TestRig(scenes: Catalog.Scenes(), options: o => o.Log = log);
+        var rt = rig.Rt;
         rt.LoadSceneNow(WildlifeGround.Name);
-        var host = new HeadlessHost(rt);
+        var host = rig.Host;
         host.RunSeconds(3f);
         Assert.Equal(23, rt.FindObjectsOfType<AIsetC>().Length);
         Assert.Equal(6, rt.FindAllWithTag("attack").Length);
