@@ -10,10 +10,20 @@ namespace Coil.Tests.Game.World;
 /// <summary>
 /// The camera and the fight in a real window, staged in the world scene: the camera at both pitch
 /// limits on a slope, a fight beside a trunk, a hit from behind, the eat ring half full, the
-/// strike on a deer and a death. Screenshots go to $COIL_TOUR_DIR/fight (default: the temp
-/// folder's coil-tour/fight). Run it with
-/// <c>COIL_TOUR_DIR=/tmp/coil-tour xvfb-run -a -s "-screen 0 1280x720x24" dotnet test --filter FightTour</c>.
+/// strike on a deer and a death. Screenshots go to $COIL_TOUR_DIR/fight. It takes most of a
+/// minute under software GL, so it runs only when asked for, with
+/// <c>COIL_TOUR_DIR=/tmp/coil-tour xvfb-run -a -s "-screen 0 1280x720x24" dotnet test --filter FightTour</c>;
+/// what it stages is tested headless elsewhere.
 /// </summary>
+public sealed class TourFactAttribute : FactAttribute
+{
+    public TourFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("COIL_TOUR_DIR") is not { Length: > 0 }) Skip = "The fight tour runs when COIL_TOUR_DIR names a folder for its screenshots.";
+        else if (!WindowHost.DisplayAvailable) Skip = "No display to open a window on; run the tour under xvfb-run.";
+    }
+}
+
 [Collection("Window")]
 public class FightTourWindowTests
 {
@@ -32,8 +42,7 @@ public class FightTourWindowTests
         {
             GameStatics.Reset();
             StatusC.Power = false;
-            string root = Environment.GetEnvironmentVariable("COIL_TOUR_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "coil-tour");
-            _dir = Path.Combine(root, "fight");
+            _dir = Path.Combine(Environment.GetEnvironmentVariable("COIL_TOUR_DIR")!, "fight");
             Directory.CreateDirectory(_dir);
             var log = new Log { Echo = false };
             var settings = new Settings(null, log);
@@ -104,7 +113,7 @@ public class FightTourWindowTests
         }
     }
 
-    [WindowFact]
+    [TourFact]
     public void FightTour_StagesTheCameraAndTheFight_AndSavesScreenshots()
     {
         using var t = new Tour();
