@@ -54,6 +54,8 @@ public static class Launcher
             settings.SetInt(StoredKeys.StartLevel, 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
+        var ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable);
+        ads.ShowNetworkNames = options.Debug;
         using var runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -63,7 +65,7 @@ public static class Launcher
             Statistics = statistics,
             Preferences = new Settings(dataDir, log, PlayerOptions.FileName),
             App = new AppServices(log) { LaunchUrls = !options.Headless },
-            Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
+            Ads = ads,
             Bindings = DefaultBindings.Create(),
         });
         OptionsKeeper.Ensure(runtime);
