@@ -71,6 +71,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Forget(Collider c)
     {
         Unregister(c);
+        if (c.OwnBody != null) // a body made for it while it was out of the world
+        {
+            Jitter.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
         if (c.IgnoredWith is { } partners)
         {
             foreach (var other in partners)
