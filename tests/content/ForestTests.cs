@@ -26,7 +26,7 @@ public class ForestTests
         LandscapeResult? land = null;
         rt.Scenes.Add(3, "world", b => land = Landscape.Build(b, 1));
         rt.LoadSceneNow(3);
-        new HeadlessHost(rt).Step();
+        rig.Host.Step();
         var plan = land!.Plan;
         Assert.Equal(plan.Trees.Count, land.Trunks.Count);
         var hits = new RaycastHit[16];

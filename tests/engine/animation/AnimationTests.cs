@@ -7,17 +7,15 @@ namespace Coil.Tests.Engine.Animation;
 using Animation = Coil.Engine.Animation;
 
 /// <summary>A model with a head part and an Animation holding a few test clips.</summary>
-internal sealed class ClipRig
+internal sealed class ClipRig : TestRig
 {
-    public readonly Runtime Runtime = new(new RuntimeOptions { Seed = 1 });
-    public readonly HeadlessHost Host;
+    public Runtime Runtime => Rt;
     public readonly SceneObject Model = new("model");
     public readonly Transform Head;
     public readonly Animation Anim;
 
-    public ClipRig(params AnimationClip[] clips)
+    public ClipRig(params AnimationClip[] clips) : base(gameFlags: false)
     {
-        Host = new HeadlessHost(Runtime);
         Head = new SceneObject("Head", parent: Model.Transform).Transform;
         Anim = Model.Add<Animation>();
         Anim.PlayAutomatically = false;
@@ -37,7 +35,7 @@ public class AnimationTests
     [Fact]
     public void CrossFade_OverTime_WeightsMoveLinearlyAndTheOldClipStops()
     {
-        var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f));
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f));
         rig.Anim.Play("idle");
         rig.Host.Step();
         rig.Anim.CrossFade("walk"); // default 0.3 s
@@ -58,7 +56,7 @@ public class AnimationTests
     [Fact]
     public void CrossFade_OnlyFadesItsOwnLayer()
     {
-        var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f), ClipRig.Yaw("attack", 10f));
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f), ClipRig.Yaw("attack", 10f));
         rig.Anim["attack"]!.Layer = 15;
         rig.Anim.Play("idle");
         rig.Anim.Play("attack");
@@ -74,7 +72,7 @@ public class AnimationTests
     [InlineData(3, true)]  // other layer: keeps playing
     public void Play_OtherClip_StopsOnlyItsLayer(int otherLayer, bool otherStillPlays)
     {
-        var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("Eating", 20f));
+        using var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("Eating", 20f));
         rig.Anim["walk"]!.Layer = otherLayer;
         rig.Anim.Play("walk");
         rig.Host.Step();
@@ -87,7 +85,7 @@ public class AnimationTests
     [Fact]
     public void Play_EveryFrame_DoesNotRewindAPlayingClip()
     {
-        var rig = new ClipRig(ClipRig.Yaw("Eating", 0f, 2f));
+        using var rig = new ClipRig(ClipRig.Yaw("Eating", 0f, 2f));
         for (int i = 0; i < 30; i++) { rig.Anim.Play("Eating"); rig.Host.Step(); }
         Assert.Equal(0.5f, rig.Anim["Eating"]!.Time, 2);
     }
@@ -95,7 +93,7 @@ public class AnimationTests
     [Fact]
     public void Play_UnknownName_ReturnsFalseAndChangesNothing()
     {
-        var rig = new ClipRig(ClipRig.Yaw("idle", 0f));
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f));
         rig.Anim.Play("idle");
         Assert.False(rig.Anim.Play("nope"));
         Assert.False(rig.Anim.CrossFade("nope"));
@@ -108,7 +106,7 @@ public class AnimationTests
     public void PlayQueued_PlayNow_StartsACopyAtOnceOnItsLayer()
     {
         var hurt = ClipRig.Yaw("hurt", 45f, 0.5f, WrapMode.Once);
-        var rig = new ClipRig(ClipRig.Yaw("walk", 0f), hurt, ClipRig.Yaw("roll", 5f));
+        using var rig = new ClipRig(ClipRig.Yaw("walk", 0f), hurt, ClipRig.Yaw("roll", 5f));
         rig.Anim["hurt"]!.Layer = 5;
         rig.Anim["roll"]!.Layer = 5;
         rig.Anim.Play("walk");
@@ -139,7 +137,7 @@ public class AnimationTests
     public void PlayQueued_Again_PlaysLikeTheFirstTime_AndOnceWarmAllocatesNothing()
     {
         var hurt = new AnimationClip("hurt", 0.3f, WrapMode.Once).Rotation("Head", (0f, Vector3.Zero), (0.3f, new Vector3(0, 60f, 0)));
-        var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("run", 10f), hurt);
+        using var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("run", 10f), hurt);
         rig.Anim["hurt"]!.Layer = 5;
         rig.Anim.Play("walk");
         List<string> Play()
@@ -175,7 +173,7 @@ public class AnimationTests
     [Fact]
     public void PlayQueued_CompleteOthers_WaitsForItsLayer()
     {
-        var rig = new ClipRig(ClipRig.Yaw("a", 0f, 0.2f, WrapMode.Once), ClipRig.Yaw("b", 30f, 0.2f, WrapMode.Once));
+        using var rig = new ClipRig(ClipRig.Yaw("a", 0f, 0.2f, WrapMode.Once), ClipRig.Yaw("b", 30f, 0.2f, WrapMode.Once));
         rig.Anim.Play("a");
         var copy = rig.Anim.PlayQueued("b");
         Assert.False(copy!.Enabled);
@@ -189,7 +187,7 @@ public class AnimationTests
     [InlineData(0.5f, 45f)]
     public void Layers_HigherLayerOverridesLower(float highWeight, float expectedYaw)
     {
-        var rig = new ClipRig(ClipRig.Yaw("low", 0f), ClipRig.Yaw("high", 90f));
+        using var rig = new ClipRig(ClipRig.Yaw("low", 0f), ClipRig.Yaw("high", 90f));
         rig.Anim["high"]!.Layer = 16;
         rig.Anim.Play("low");
         rig.Anim.Play("high");
@@ -202,7 +200,7 @@ public class AnimationTests
     public void Layers_HighClipLeavesPartsItDoesNotMoveToLowerLayers()
     {
         var body = new AnimationClip("walk", 1f).Position("", (0f, new Vector3(0, 1, 0)), (1f, new Vector3(0, 1, 0)));
-        var rig = new ClipRig(body, ClipRig.Yaw("bite", 70f));
+        using var rig = new ClipRig(body, ClipRig.Yaw("bite", 70f));
         rig.Anim["bite"]!.Layer = 15;
         rig.Anim.Play("walk");
         rig.Anim.Play("bite");
@@ -219,7 +217,7 @@ public class AnimationTests
     public void WrapMode_PastTheEnd_StopsHoldsOrRepeats(WrapMode wrap, bool stillPlaying, float expectedFraction)
     {
         var move = new AnimationClip("move", 1f, wrap).Position("Head", (0f, Vector3.Zero), (1f, new Vector3(0, 0, 4)));
-        var rig = new ClipRig(move);
+        using var rig = new ClipRig(move);
         rig.Anim.Play("move");
         rig.Host.Run(75); // 1.25 s
         Assert.Equal(stillPlaying, rig.Anim.IsPlaying("move"));
@@ -229,7 +227,7 @@ public class AnimationTests
     [Fact]
     public void Stop_RewindsAndTimeScaleZeroFreezes()
     {
-        var rig = new ClipRig(ClipRig.Yaw("idle", 0f, 5f));
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f, 5f));
         rig.Anim.Play("idle");
         rig.Host.Run(30);
         rig.Runtime.Time.TimeScale = 0f;
@@ -244,7 +242,7 @@ public class AnimationTests
     public void FunctionCurve_SamplesTheClipTime()
     {
         var wag = new AnimationClip("wag", 2f).Rotation("Head", t => MathX.Euler(0, t * 10f, 0));
-        var rig = new ClipRig(wag);
+        using var rig = new ClipRig(wag);
         rig.Anim.Play("wag");
         rig.Host.Run(60);
         Assert.Equal(10f, rig.HeadYaw, 0);
