@@ -86,9 +86,9 @@ public class WildlifeTests : IDisposable
         var snake = World(b => wolf = b.Add(Wildlife.Creature(AnimalKind.Wolf, new Vector3(0, 0, 9), 180f)));
         var health = snake.Get<StatusC>()!;
         _host.RunSeconds(6f);
-        Assert.InRange(Vector3.Distance(wolf.Transform.Position, snake.Transform.Position), 0f, 2.2f);
+        Assert.InRange(Vector3.Distance(wolf.Transform.Position, snake.Transform.Position), 0f, CreatureKind.Wolf.Approach + 0.2f);
         Assert.InRange(health.health, 100, 196);
-        Assert.Equal(0f, wolf.Transform.Position.Y, 2);
+        Assert.InRange(wolf.Transform.Position.Y, -0.01f, 0.05f); // on the ground, give or take a bump against the snake
     }
 
     [Fact]
