@@ -14,7 +14,8 @@ internal sealed class ClipRig : TestRig
     public readonly Transform Head;
     public readonly Animation Anim;
 
-    public ClipRig(params AnimationClip[] clips) : base(gameFlags: false)
+    // no input bindings: a frame here runs the clips and nothing else, so that the allocation checks see only them
+    public ClipRig(params AnimationClip[] clips) : base(gameFlags: false, options: o => o.Bindings = null)
     {
         Head = new SceneObject("Head", parent: Model.Transform).Transform;
         Anim = Model.Add<Animation>();
