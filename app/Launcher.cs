@@ -74,6 +74,8 @@ public static class Launcher
             settings.SetInt(StoredKeys.StartLevel, 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
+        // the land's colour map is kept in the user's cache folder between runs (never in the data folder)
+        if (!options.Headless) WorldMeshes.CacheFolder = CacheDirectory();
         // what the run reads from the environment goes into a record, and comes from it in a replay
         var environment = new Dictionary<string, string?>(StringComparer.Ordinal);
         Func<string, string?> get = replay != null
@@ -88,7 +90,7 @@ public static class Launcher
             Statistics = statistics,
             Preferences = preferences,
             App = new AppServices(log) { LaunchUrls = !options.Headless && replay == null },
-            Ads = EnvironmentSettings.Ads(get),
+            Ads = AdsFor(get, debug),
             Bindings = DefaultBindings.Create(),
         });
         ReplayRecorder? recorder = null;
@@ -171,5 +173,23 @@ public static class Launcher
         });
     }
 
+    // ad screens name their network and identifiers only in a debug run
+    private static AdOptions AdsFor(Func<string, string?> get, bool debug)
+    {
+        var ads = EnvironmentSettings.Ads(get);
+        ads.ShowNetworkNames = debug;
+        return ads;
+    }
+
     private static bool HasDisplay() => WindowHost.DisplayAvailable;
+
+    /// <summary>$XDG_CACHE_HOME/coil, else ~/.cache/coil.</summary>
+    internal static string CacheDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, DataFolder);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".cache", DataFolder);
+    }
 }

@@ -21,32 +21,43 @@ public class CampaignComplete : Behaviour
 
     protected override void OnCreated() => Panel.SetActive(false);
 
-    protected override void OnStart()
+    private bool _due;
+
+    protected override void OnStart() =>
+        _due = Runtime.Settings.GetInt(StoredKeys.Level) > GameStatistics.LastLevel && Runtime.Statistics.GetInt(GameStatistics.CampaignShown) != 1;
+
+    // shown once nothing else takes the keys (the first visit's help shows first)
+    private void Show()
     {
+        _due = false;
         var stats = Runtime.Statistics;
-        if (Runtime.Settings.GetInt(StoredKeys.Level) <= GameStatistics.LastLevel || stats.GetInt(GameStatistics.CampaignShown) == 1) return;
         stats.SetInt(GameStatistics.CampaignShown, 1);
         Levels.SetNumber(GameStatistics.LastLevel);
         Points.SetNumber(Runtime.Settings.GetInt(StoredKeys.TotalScore));
         Kills.SetNumber(stats.GetInt(GameStatistics.Kills));
         Panel.SetActive(true);
-        Controller.cfpp.SetActive(false);
-        Controller.AllCanvases.SetActive(false);
-        Controller.Map.SetActive(false);
-        SetHealthHud(false);
-        Time.TimeScale = 0f;
+        ShowWorld(false);
     }
 
-    private void SetHealthHud(bool on)
+    // the world under the screen: its HUD, controls, minimap and health display, and its time
+    private void ShowWorld(bool on)
     {
+        Controller.cfpp.SetActive(on);
+        Controller.AllCanvases.SetActive(on);
+        Controller.Map.SetActive(on);
         var snake = Controller.Snake;
         var hud = snake.Length > 0 && snake[0] != null ? snake[0].Object.Get<HealthBarC>() : null;
         if (hud != null) hud.Enabled = on;
+        Time.TimeScale = on ? 1f : 0f;
     }
 
     protected override void Tick()
     {
-        if (!Showing) return;
+        if (!Showing)
+        {
+            if (_due && !Input.Blocked) Show();
+            return;
+        }
         // the world's camera takes the pointer when it starts; the screen's controls need it free
         if (Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
         if (Input.GetKeyDown(Key.Enter)) KeepHunting();
@@ -57,11 +68,7 @@ public class CampaignComplete : Behaviour
     {
         if (!Showing) return;
         Panel.SetActive(false);
-        Controller.cfpp.SetActive(true);
-        Controller.AllCanvases.SetActive(true);
-        Controller.Map.SetActive(true);
-        SetHealthHud(true);
-        Time.TimeScale = 1f;
+        ShowWorld(true);
         Runtime.App.LockPointer(true);
     }
 }
