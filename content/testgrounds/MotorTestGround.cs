@@ -168,9 +168,9 @@ public static class MotorTestGround
 /// <summary>Moves its object to and fro along x in the fixed step (a platform to ride).</summary>
 public sealed class MotorTestPlatform : Behaviour
 {
-    public Vector3 home;
-    public float travel = 4f;
-    public float speed = 1.5f;
+    public Vector3 home { get; set; }
+    public float travel { get; set; } = 4f;
+    public float speed { get; set; } = 1.5f;
     private float _t;
 
     protected override void FixedTick()
@@ -184,7 +184,7 @@ public sealed class MotorTestPlatform : Behaviour
 /// <summary>Keyboard driving of the test capsule: W/S move, A/D turn, Q/E sideways, Space jumps.</summary>
 public sealed class MotorTestDriver : Behaviour
 {
-    public float turnSpeed = 120f;
+    public float turnSpeed { get; set; } = 120f;
     private CharacterMotorC? _motor;
 
     protected override void OnStart() => _motor = Get<CharacterMotorC>();
@@ -204,7 +204,7 @@ public sealed class MotorTestDriver : Behaviour
 /// <summary>Follows the test capsule from behind and above.</summary>
 public sealed class MotorTestCamera : Behaviour
 {
-    public Transform? target;
+    public Transform? target { get; set; }
 
     protected override void LateTick()
     {

@@ -9,17 +9,17 @@ namespace Coil.Engine;
 public struct RenderStats
 {
     /// <summary>Cameras drawn.</summary>
-    public int Cameras;
+    public int Cameras { get; set; }
     /// <summary>Meshes handed to the GPU.</summary>
-    public int DrawCalls;
+    public int DrawCalls { get; set; }
     /// <summary>Renderers looked at.</summary>
-    public int Renderers;
+    public int Renderers { get; set; }
     /// <summary>Renderers left out because no camera could see them.</summary>
-    public int Culled;
+    public int Culled { get; set; }
     /// <summary>Vertices drawn.</summary>
-    public long Vertices;
+    public long Vertices { get; set; }
     /// <summary>Triangles drawn.</summary>
-    public long Triangles;
+    public long Triangles { get; set; }
 }
 
 /// <summary>
