@@ -73,11 +73,11 @@ public static class MotorTestGround
         var field = new HeightField(81, 160f, new Vector3(-80f, 0f, -80f));
         float bank = MathF.Tan(BankDegrees * MathX.Deg2Rad);
         for (int z = 0; z < field.Resolution; z++)
-        for (int x = 0; x < field.Resolution; x++)
-        {
-            float wz = field.Origin.Z + z * field.CellSize;
-            field[x, z] = wz > BankFootZ ? (wz - BankFootZ) * bank : 0f;
-        }
+            for (int x = 0; x < field.Resolution; x++)
+            {
+                float wz = field.Origin.Z + z * field.CellSize;
+                field[x, z] = wz > BankFootZ ? (wz - BankFootZ) * bank : 0f;
+            }
         var terrain = new SceneObject("Terrain");
         terrain.Add<TerrainCollider>().HeightField = field;
         terrain.Add(new MeshRenderer { Mesh = TerrainMesh(field), SharedMaterial = Grass });
@@ -130,17 +130,17 @@ public static class MotorTestGround
         int n = f.Resolution;
         var pos = new Vector3[n * n];
         for (int z = 0; z < n; z++)
-        for (int x = 0; x < n; x++)
-            pos[z * n + x] = new Vector3(f.Origin.X + x * f.CellSize, f.Origin.Y + f[x, z], f.Origin.Z + z * f.CellSize);
+            for (int x = 0; x < n; x++)
+                pos[z * n + x] = new Vector3(f.Origin.X + x * f.CellSize, f.Origin.Y + f[x, z], f.Origin.Z + z * f.CellSize);
         var idx = new int[(n - 1) * (n - 1) * 6];
         int k = 0;
         for (int z = 0; z < n - 1; z++)
-        for (int x = 0; x < n - 1; x++)
-        {
-            int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-            idx[k++] = a; idx[k++] = c; idx[k++] = d;
-            idx[k++] = a; idx[k++] = d; idx[k++] = b;
-        }
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                idx[k++] = a; idx[k++] = c; idx[k++] = d;
+                idx[k++] = a; idx[k++] = d; idx[k++] = b;
+            }
         return new Mesh("test terrain") { Positions = pos, Indices = idx }.MarkChanged(recalcNormals: true);
     }
 

@@ -6,7 +6,7 @@ namespace Coil.Tests.Game.Hud;
 
 public class GainExpTests
 {
-    private static (Runtime Rt, HeadlessHost Host) World() 
+    private static (Runtime Rt, HeadlessHost Host) World()
     {
         var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
         return (rt, new HeadlessHost(rt));
