@@ -21,7 +21,7 @@ public static class Launcher
         }
         if (options.Help)
         {
-            stdout.WriteLine(Options.Usage);
+            stdout.WriteLine(Options.Usage(Catalog.Scenes()));
             return 0;
         }
         var scenes = Catalog.Scenes(options.Debug, firstRunHelp: true);
@@ -67,6 +67,7 @@ public static class Launcher
             Bindings = DefaultBindings.Create(),
         });
         OptionsKeeper.Ensure(runtime);
+        SoundKeeper.Ensure(runtime);
         runtime.LoadSceneNow(first);
 
         // SIGTERM (a logout, a shutdown, kill) ends the game like its quit control: the frame loop

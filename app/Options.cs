@@ -17,21 +17,36 @@ public sealed class Options
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
-    public const string Usage = """
-        usage: coil [options]
+    /// <summary>The help text, with every scene of <paramref name="scenes"/> that --scene can start in.</summary>
+    public static string Usage(SceneTable scenes)
+    {
+        var text = new System.Text.StringBuilder("""
+            usage: coil [options]
 
-          --headless          run without a window (no drawing, no sound)
-          --frames N          stop after N frames (default: until quit; headless: 600)
-          --data-dir DIR      where the stored progress lives (default: $XDG_DATA_HOME/coil or ~/.local/share/coil)
-          --scene NAME|INDEX  start in this scene (0 menu, inap, 2 loading, 3 world, or a test ground:
-                              motor-test, gallery, arena)
-          --level N           store level N as the current level before starting
-          --seed N            seed of the random source (default 1)
-          --screenshot FILE   (window) save the frame after --frames frames (default 120) as PNG and exit
-          --debug             debug keys: K reports a kill, J kills the snake
-          --verbose           echo every log line (and the native libraries' own) to the console
-          --help              show this help
-        """;
+              --headless          run without a window (no drawing, no sound)
+              --frames N          stop after N frames (default: until quit; headless: 600)
+              --data-dir DIR      where the stored progress, options, statistics and log live
+                                  (default: $XDG_DATA_HOME/coil or ~/.local/share/coil)
+              --scene NAME|INDEX  start in this scene (by name or build index; the list is below)
+              --level N           store level N as the current level before starting
+              --seed N            seed of the random source (default 1)
+              --screenshot FILE   (window) save the frame after --frames frames (default 120) as PNG and exit
+              --debug             debug keys: K reports a kill, J kills the snake; ad networks named on ads
+              --verbose           echo every log line (and the native libraries' own) to the console
+              --help              show this help
+
+            scenes:
+
+            """);
+        text.Replace("\r\n", "\n");
+        foreach (var s in scenes.All.OrderBy(s => s.Index))
+        {
+            string head = $"  {s.Index,4}  {s.Name}";
+            text.Append(s.Description.Length == 0 ? head : head.PadRight(26) + s.Description).Append('\n');
+        }
+        return text.ToString().TrimEnd('\n');
+    }
+
 
     /// <summary>Parse; on a bad option or value, <paramref name="error"/> names it.</summary>
     public static Options? Parse(string[] args, out string? error)

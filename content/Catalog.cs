@@ -10,6 +10,26 @@ public static class Catalog
     /// kills the snake), <paramref name="firstRunHelp"/> its help over the first visit (the game shows
     /// it; tests of other things leave it out).
     /// </summary>
+    /// <summary>What each scene is, for the command line's help.</summary>
+    public static readonly (string Name, string What)[] Descriptions =
+    {
+        ("menu", "the main menu"),
+        ("inap", "the snake shop"),
+        ("loading", "the loading screen, then the world"),
+        ("world", "the world: the level stored (or given with --level)"),
+        (ArenaScene.Name, "test ground: creatures to throw spit and the fire blast at"),
+        ("motor-test", "test ground: slopes, steps and walls for the snake's movement"),
+        (GalleryScenes.GalleryName, "every model and skin in rows"),
+        ("gallery-snakes", "the snakes up close"),
+        ("gallery-animals", "the animals up close"),
+        ("landscape-spawn", "the landscape from the snake's spawn"),
+        ("landscape-lake", "the landscape: the lake"),
+        ("landscape-den", "the landscape: the den"),
+        ("landscape-forest", "the landscape: the forest"),
+        ("landscape-above", "the landscape from above"),
+        (WildlifeGround.Name, "test ground: every creature awake and the snake to play (G summons the pet)"),
+    };
+
     public static SceneTable Scenes(bool debug = false, bool firstRunHelp = false)
     {
         var table = new SceneTable();
@@ -22,6 +42,7 @@ public static class Catalog
         table.Add(100, "motor-test", MotorTestGround.Build);
         GalleryScenes.Register(table);
         table.Add(WildlifeGround.Index, WildlifeGround.Name, WildlifeGround.Build);
+        foreach (var (name, what) in Descriptions) table.Describe(name, what);
         return table;
     }
 }

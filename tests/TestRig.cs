@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Coil.Content;
 using Coil.Engine;
 using Coil.Game;
@@ -22,6 +23,7 @@ namespace Coil.Tests;
 /// </summary>
 internal class TestRig : IDisposable
 {
+    private static readonly ConditionalWeakTable<Runtime, TestRig> Rigs = new();
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<string> _errors = new();
     private readonly List<string> _allowed = new();
@@ -56,7 +58,12 @@ internal class TestRig : IDisposable
         Log.Written += OnWritten;
         Rt = new Runtime(o);
         Host = new HeadlessHost(Rt, frame);
+        Rigs.Add(Rt, this);
     }
+
+    /// <summary>The rig a runtime was made by (for helpers that hand out only the runtime).</summary>
+    public static TestRig Of(Runtime runtime) =>
+        Rigs.TryGetValue(runtime, out var rig) ? rig : throw new InvalidOperationException("this runtime was not made by a test rig");
 
     public Runtime Rt { get; }
 
@@ -163,6 +170,7 @@ internal class TestRig : IDisposable
         _disposed = true;
         Log.Written -= OnWritten;
         if (_gameFlags) GameStatics.Reset();
+        Rt.Dispose();
         string late;
         lock (_errors) late = string.Join(Environment.NewLine, _late);
         if (late.Length > 0) throw new XunitException("error logged during the test: " + late);

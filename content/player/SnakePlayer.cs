@@ -98,6 +98,7 @@ public static class SnakePlayer
         strikeView.FieldOfView = 48f;
         strikeView.Depth = 1f;
         strikeView.Far = 400f;
+        attackCam.Add<UnderwaterView>();
         attackCam.SetActive(false);
 
         // the driver of the movement clips comes before the input controller (see its LateTick)
@@ -178,6 +179,8 @@ public static class SnakePlayer
         follow.yMinLimit = -10f;
         follow.yMaxLimit = 70f;
         camObj.Add<LockMouseC>();
+        // after the follow camera, so that it sees where the camera ended up
+        camObj.Add<UnderwaterView>();
 
         // the minimap: a camera straight above the snake, drawn into the minimap's frame
         var mapCam = new SceneObject("Minimap Camera", parent: minimap?.Transform);
@@ -242,6 +245,10 @@ public static class SnakePlayer
     public static readonly Template Bite = new("Bite", () =>
     {
         var o = HitTemplates.BiteHitBox.Build();
+        var record = o.Get<BulletStatusC>()!;
+        record.damage = 14;
+        record.damageMax = 17;
+        record.variance = 5;
         o.Add<DestroyObjectC>().duration = 0.12f;
         return o;
     });

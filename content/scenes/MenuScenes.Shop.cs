@@ -219,7 +219,7 @@ public sealed class ButtonKeys : Behaviour
         foreach (var (key, button) in _binds)
         {
             if (!Input.GetKeyDown(key) || button == null || !button.IsActiveAndEnabled || !button.Interactable) continue;
-            button.OnClick.Invoke();
+            Runtime.Ui.Click(button);
             return; // one control per key press
         }
     }

@@ -42,6 +42,10 @@ public static class WorldScene
         var enemies = Wildlife.LevelCreatures(b, land.Plan);
         Wildlife.AmbientCallers(b, land.Plan);
         Wildlife.WaterFlags(land);
+        var marks = snake.MinimapCamera.Add<MinimapMarks>();
+        marks.Creatures = enemies;
+        marks.Hostile = land.Plan.Creatures.Select(c => c.Hostile).ToArray();
+        marks.Den = land.Plan.DenCenter;
         // after the last level the world's own wildlife roams instead (it stays away before)
         RoamingWildlife.For(b.Add(new SceneObject("Roaming")), land.Plan);
 

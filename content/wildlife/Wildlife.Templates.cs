@@ -172,6 +172,8 @@ public static partial class Wildlife
         brain.mainModel = model;
         brain.approachDistance = 2.2f;
         brain.speed = 6.5f;
+        // quick enough to strike between a wolf's bites, whose flinches cancel a slower wind-up
+        brain.attackCast = 0.25f;
         brain.movingAnimation = Clip(SnakeClips.Moving);
         brain.idleAnimation = Clip(SnakeClips.Idle);
         brain.attackAnimation = new[] { Clip(SnakeClips.Strike1), Clip(SnakeClips.Strike2) };

@@ -114,6 +114,8 @@ public static class Landscape
         var waterRoot = new SceneObject("Water", Tags.Untagged, root.Transform);
         var waterMat = Palette.Get("Water", WaterColor, Palette.WhiteTexture());
         waterMat.Transparent = true;
+        // seen from above and from below (a swimmer's camera dips under it)
+        waterMat.DoubleSided = true;
         var waterObjects = new Dictionary<string, SceneObject>();
         foreach (var w in plan.Water)
         {

@@ -170,4 +170,7 @@ internal sealed class AudioVoice
     public bool Restart;
     public float Scale = 1f;
     public object? Handle;
+    // what the device was last told for Handle
+    public object? AppliedTo;
+    public float AppliedVolume, AppliedPan, AppliedPitch;
 }

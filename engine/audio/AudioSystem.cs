@@ -75,15 +75,15 @@ public sealed partial class AudioSystem : IFrameService
     {
         foreach (var s in _active)
         {
-            s.Main.Handle = null;
-            foreach (var shot in s.Shots) shot.Handle = null;
+            s.Main.Handle = s.Main.AppliedTo = null;
+            foreach (var shot in s.Shots) shot.Handle = shot.AppliedTo = null;
         }
     }
 
     internal void Release(AudioVoice v)
     {
         if (v.Handle != null) Backend?.Release(v.Handle);
-        v.Handle = null;
+        v.Handle = v.AppliedTo = null;
     }
 
     /// <summary>Called once per frame after the late ticks.</summary>
@@ -142,11 +142,16 @@ public sealed partial class AudioSystem : IFrameService
         if (backend != null && v.Handle != null) Apply(s, v, backend, scale);
     }
 
+    // the device hears of a change only: each call takes the mixer's lock
     private static void Apply(AudioSource s, AudioVoice v, IAudioBackend backend, float scale)
     {
-        backend.SetVolume(v.Handle!, s.EffectiveVolume(scale));
-        backend.SetPan(v.Handle!, s.Pan);
-        backend.SetPitch(v.Handle!, s.Pitch);
+        var handle = v.Handle!;
+        bool fresh = !ReferenceEquals(v.AppliedTo, handle);
+        v.AppliedTo = handle;
+        float volume = s.EffectiveVolume(scale), pan = s.Pan, pitch = s.Pitch;
+        if (fresh || volume != v.AppliedVolume) { backend.SetVolume(handle, volume); v.AppliedVolume = volume; }
+        if (fresh || pan != v.AppliedPan) { backend.SetPan(handle, pan); v.AppliedPan = pan; }
+        if (fresh || pitch != v.AppliedPitch) { backend.SetPitch(handle, pitch); v.AppliedPitch = pitch; }
     }
 }
 

@@ -17,6 +17,9 @@ public sealed class SceneDefinition
     public string Name { get; }
     /// <summary>Makes the scene's objects into a builder.</summary>
     public Action<SceneBuilder> Build { get; }
+
+    /// <summary>What the scene is, in a few words (for the command line's help).</summary>
+    public string Description { get; set; } = "";
 }
 
 /// <summary>
@@ -70,6 +73,13 @@ public sealed class SceneTable
 
     /// <summary>The scene with this build index, or null.</summary>
     public SceneDefinition? ByIndex(int index) => _scenes.Find(s => s.Index == index);
+
+    /// <summary>Give the scene named <paramref name="name"/> its description (nothing when there is no such scene).</summary>
+    public void Describe(string name, string description)
+    {
+        var s = ByName(name);
+        if (s != null) s.Description = description;
+    }
 
     /// <summary>The scene with this name, or null.</summary>
     public SceneDefinition? ByName(string name) => _scenes.Find(s => s.Name == name);

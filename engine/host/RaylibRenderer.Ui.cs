@@ -59,7 +59,14 @@ public sealed partial class RaylibRenderer
                 case UiButton b:
                     var tint = b.Color;
                     if (!b.Interactable) tint = new Color32((byte)(tint.R * 0.6f), (byte)(tint.G * 0.6f), (byte)(tint.B * 0.6f), (byte)(tint.A * 0.6f));
-                    else if (b.IsPressed) tint = tint.Scale(0.8f);
+                    else if (b.IsPressed)
+                    {
+                        // pressed: darker and pushed in a little
+                        tint = tint.Scale(0.72f);
+                        float inset = MathF.Min(rect.Width, rect.Height) * 0.04f;
+                        rect = new Rect(rect.X + inset, rect.Y + inset, rect.Width - 2f * inset, rect.Height - 2f * inset);
+                    }
+                    else if (b.IsHovered) tint = Color32.Lerp(tint, new Color32(255, 255, 255, tint.A), 0.22f);
                     DrawImage(b, rect, tint);
                     if (b.Label.Length > 0)
                         DrawText(b.Label, rect, b.LabelSize * scale, b.LabelColor, TextAnchor.MiddleCenter, true, new Color32(0, 0, 0, 170));

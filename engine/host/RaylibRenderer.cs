@@ -204,11 +204,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.Viewport(x, y, w, h);
         Rl.EnableScissorTest();
         Rl.Scissor(x, y, w, h);
-        bool sky = cam.DrawSky && !cam.Orthographic && !cam.ClearColorOnly;
+        var medium = cam.Medium;
+        bool sky = cam.DrawSky && !cam.Orthographic && !cam.ClearColorOnly && medium == null;
         Rl.EnableDepthMask(); // a clear leaves the depth alone while writing to it is off
         if (!sky || !Gl.ClearDepth())
         {
-            var bg = cam.Background;
+            var bg = medium?.FogColor ?? cam.Background;
             Rl.ClearColor(bg.R, bg.G, bg.B, bg.A);
             Rl.ClearScreenBuffers();
         }
@@ -260,6 +261,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.DisableDepthTest();
         Rl.SetMatrixProjection(savedProjection);
         Rl.SetMatrixModelView(savedView);
+        if (medium is { Tint.A: > 0 } through)
+        {
+            // the tint over the view, in the 2D axes of the frame (from the top left)
+            var t = through.Tint;
+            R.DrawRectangle(x, fbH - y - h, w, h, new RC.Color(t.R, t.G, t.B, t.A));
+            Rl.DrawRenderBatchActive();
+        }
         Rl.DisableScissorTest();
         Rl.Viewport(0, 0, fbW, fbH);
         if (target != null) R.EndTextureMode();
@@ -306,9 +314,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         R.SetShaderValue(_lit, _locSunDir, sun, RC.ShaderUniformDataType.Vec3);
         R.SetShaderValue(_lit, _locSunColor, sunColor, RC.ShaderUniformDataType.Vec3);
         R.SetShaderValue(_lit, _locAmbient, ToVec3(render.Ambient), RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_lit, _locFogColor, ToVec3(render.FogColor), RC.ShaderUniformDataType.Vec3);
+        var medium = cam.Medium;
+        // the scene's haze follows the draw distance; a medium's (water) is as thick as it is
+        var (fogColor, fogStart, fogEnd) = medium is { } m ? (m.FogColor, m.FogStart, m.FogEnd)
+            : (render.FogColor, render.FogStart * render.DrawDistanceScale, render.FogEnd * render.DrawDistanceScale);
+        R.SetShaderValue(_lit, _locFogColor, ToVec3(fogColor), RC.ShaderUniformDataType.Vec3);
         // a map seen from above (an orthographic camera) has no haze
-        var fog = render.FogEnd > render.FogStart && !cam.Orthographic ? new Vector2(render.FogStart, render.FogEnd) * render.DrawDistanceScale : Vector2.Zero;
+        var fog = fogEnd > fogStart && !cam.Orthographic ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         R.SetShaderValue(_lit, _locFogRange, fog, RC.ShaderUniformDataType.Vec2);
         R.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, RC.ShaderUniformDataType.Vec3);
     }
@@ -474,7 +486,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             _near = cam.Near;
             _far = cam.Far;
             _drawScale = render.DrawDistanceScale;
-            if (render.FogEnd > render.FogStart && render.FogEnd > 0f && !_ortho) _far = MathF.Min(_far, render.FogEnd * _drawScale);
+            float fogStart = cam.Medium?.FogStart ?? render.FogStart * _drawScale, fogEnd = cam.Medium?.FogEnd ?? render.FogEnd * _drawScale;
+            if (fogEnd > fogStart && fogEnd > 0f && !_ortho) _far = MathF.Min(_far, fogEnd);
             _camPos = cam.Transform.Position;
             _halfH = cam.OrthographicSize;
             _halfW = _halfH * aspect;

@@ -14,6 +14,9 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// the right and y upwards from the bottom left; their z is the distance in front of the camera.
 /// The viewport is a normalised rectangle of the window (x, y from the bottom left).
 /// </summary>
+/// <summary>What a camera looks through: a fog colour and range (metres) and a tint over the view (its alpha is its strength).</summary>
+public readonly record struct ViewMedium(Color32 FogColor, float FogStart, float FogEnd, Color32 Tint);
+
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
@@ -36,6 +39,12 @@ public sealed class Camera : Behaviour
     public Color32 Background { get; set; } = new(130, 170, 210);
     /// <summary>Draw the sky behind the scene (else clear with <see cref="Background"/>).</summary>
     public bool DrawSky { get; set; } = true;
+    /// <summary>
+    /// A medium the view is seen through (water, when the camera is under its surface): its fog
+    /// replaces the scene's, its fog colour fills the background instead of the sky, and its tint
+    /// is laid over the whole view. Null: clear air.
+    /// </summary>
+    public ViewMedium? Medium { get; set; }
     /// <summary>When set, the camera draws into this texture instead of the window.</summary>
     public RenderTarget? TargetTexture { get; set; }
     /// <summary>Layers this camera draws (bit per layer).</summary>

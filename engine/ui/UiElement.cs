@@ -238,6 +238,9 @@ public class UiButton : UiImage
 
     /// <summary>True while a pointer that pressed it is still down.</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>True while a free mouse pointer is over it (see <see cref="UiSystem.Hovered"/>).</summary>
+    public bool IsHovered => IsAttached && ReferenceEquals(Runtime.Ui.Hovered, this);
 }
 
 /// <summary>Pointer data handed to UI handlers.</summary>

@@ -48,6 +48,19 @@ public sealed class UiSystem
     /// </summary>
     public bool Modal { get; internal set; }
 
+    /// <summary>The button under a free mouse pointer (none while the pointer is locked, under an ad, or over no button).</summary>
+    public UiButton? Hovered { get; private set; }
+
+    /// <summary>Raised after every click of a button (by a pointer, or by a key through <see cref="Click"/>): the click sound listens.</summary>
+    public event Action<UiButton>? Clicked;
+
+    /// <summary>Click a button as a pointer would: its listeners run and <see cref="Clicked"/> is raised (keys that press buttons use this).</summary>
+    public void Click(UiButton button)
+    {
+        button.OnClick.Invoke();
+        Clicked?.Invoke(button);
+    }
+
     /// <summary>Extra pointers (touches) this frame besides the mouse: id, window position, held.</summary>
     public List<(int Id, Vector2 Position)> Touches { get; } = new();
 
@@ -133,7 +146,7 @@ public sealed class UiSystem
                 var ev = new PointerEvent(id, pos);
                 held.Object.Send<IPointerUpHandler, PointerEvent>(ev, static (h, e) => h.OnPointerUp(e));
                 if (!Modal && held is UiButton btn && btn.IsActiveAndEnabled && btn.Interactable && btn.ScreenRect.Contains(pos))
-                    btn.OnClick.Invoke();
+                    Click(btn);
                 if (id == 0) taken = true; // the release of a UI press is the UI's too
             }
             if ((held != null || Modal) && id == 0) taken = true;
@@ -160,6 +173,7 @@ public sealed class UiSystem
             }
         }
         input.TakePointer(taken);
+        Hovered = mouseLocked || Modal || Touches.Count > 0 ? null : HitTest(raw.MousePosition) as UiButton is { Interactable: true } hover ? hover : null;
     }
 
     private void Reorder()

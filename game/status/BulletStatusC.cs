@@ -96,7 +96,8 @@ public class BulletStatusC : Behaviour
     {
         var rt = Runtime;
         if (hitEffect != null) rt.Instantiate(hitEffect, Transform.Position, Transform.Rotation);
-        if (flinch)
+        // a hit that killed its target flinches nothing: the player's object is switched off by then
+        if (flinch && target.ActiveInHierarchy)
         {
             var dir = MathX.Normalized(target.Transform.Position - Transform.Position);
             target.Send<IFlinch, Vector3>(dir, static (h, d) => h.Flinch(d));

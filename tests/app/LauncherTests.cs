@@ -136,12 +136,17 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
-    public void Help_ListsEveryOption()
+    public void Help_ListsEveryOption_AndEveryScene()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
         foreach (var opt in new[] { "--headless", "--frames", "--data-dir", "--scene", "--level", "--seed", "--screenshot", "--debug", "--verbose" })
             Assert.Contains(opt, output);
+        var lines = output.Split('\n');
+        var scenes = Coil.Content.Catalog.Scenes().All;
+        Assert.Equal(15, scenes.Count);
+        foreach (var s in scenes)
+            Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^\s+{s.Index}\s+{s.Name}\s+\S"));
     }
 }
 

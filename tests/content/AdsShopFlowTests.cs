@@ -10,18 +10,11 @@ public class AdsShopFlowTests
 {
     private static (Runtime Rt, HeadlessHost Host, ScriptedInput Input) Shop()
     {
-        GameStatics.Reset();
-        var log = new Log { Echo = false };
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Log = log,
-            Settings = new Settings(null, log),
-            Scenes = Catalog.Scenes(),
-            Ads = new AdOptions { FillRate = 1f, LoadSeconds = 1f, RewardedSeconds = 4f },
-        });
+        var rig = new TestRig(scenes: Catalog.Scenes(), ads: new AdOptions { FillRate = 1f, LoadSeconds = 1f, RewardedSeconds = 4f });
+        var rt = rig.Rt;
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
-        var host = new HeadlessHost(rt);
+        var host = rig.Host;
         rt.Add(AdsObjects.Sequencer());
         host.RunSeconds(1.1f);
         rt.LoadSceneNow("inap");

@@ -12,9 +12,8 @@ public class ArenaWindowTests
     [WindowFact]
     public void Arena_InAWindow_ShowsPopupsAndTheEnemyBarAtTheTopCentre()
     {
-        GameStatics.Reset();
-        StatusC.Power = false;
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false }, Scenes = Catalog.Scenes() });
+        using var rig = new TestRig(scenes: Catalog.Scenes());
+        var rt = rig.Rt;
         rt.LoadSceneNow("arena");
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
         host.Open();
@@ -39,7 +38,5 @@ public class ArenaWindowTests
         }
         Assert.True(barFrames >= 6, $"enemy bar seen in {barFrames} of 9 frames");
         Assert.True(popupFrames >= 3, $"popups seen in {popupFrames} of 9 frames");
-        GameStatics.Reset();
-        StatusC.Power = false;
     }
 }

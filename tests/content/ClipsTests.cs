@@ -71,8 +71,9 @@ public class ClipsTests
     [Fact]
     public void Eating_PlayedInAScene_LowersTheHeadAndWorksTheJaw()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var snake = rt.Add(Models.Snake(0));
         host.Step();
         var anim = Models.ClipPlayer(snake)!;
@@ -93,8 +94,9 @@ public class ClipsTests
     [Fact]
     public void Walk_PlayedOnAnAnimal_SwingsDiagonalLegsTogether()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var deer = rt.Add(Models.Deer());
         host.Step();
         Models.ClipPlayer(deer)!.Play("walk");

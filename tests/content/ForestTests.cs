@@ -21,7 +21,8 @@ public class ForestTests
     [Fact]
     public void EveryTree_HasATrunkTaggedWall_ThatStopsARayAtTheBark()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         LandscapeResult? land = null;
         rt.Scenes.Add(3, "world", b => land = Landscape.Build(b, 1));
         rt.LoadSceneNow(3);
@@ -54,8 +55,9 @@ public class ForestTests
     [InlineData("wolf")]
     public void WalkingIntoATrunk_SlidesAlongIt_NeverThrough(string who)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         var plan = WorldGen.Plan(1);

@@ -10,7 +10,8 @@ public class GalleryWindowTests
 {
     private static Color32[] Shot(string scene, out int width, out int height)
     {
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false }, Scenes = Catalog.Scenes() });
+        using var rig = new TestRig(scenes: Catalog.Scenes());
+        var rt = rig.Rt;
         rt.LoadSceneNow(scene);
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
         host.Open();

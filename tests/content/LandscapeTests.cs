@@ -138,7 +138,8 @@ public class LandscapeTests
     [Fact]
     public void Landscape_LoadedInAScene_HasMarkersWallsLightAndFog()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         LandscapeResult? result = null;
         rt.Scenes.Add(3, "world", b => result = Landscape.Build(b, 1));
         rt.LoadSceneNow(3);
@@ -163,7 +164,8 @@ public class LandscapeTests
     [Fact]
     public void Landscape_Colliders_GroundRocksDenAndWaterTriggers()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         LandscapeResult? land = null;
         rt.Scenes.Add(3, "world", b => land = Landscape.Build(b, 1));
         rt.LoadSceneNow(3);
@@ -239,7 +241,8 @@ public class GalleryScenesTests
     [Fact]
     public void Gallery_Loads_WithEveryModel()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, Scenes = Catalog.Scenes() });
+        using var rig = new TestRig(scenes: Catalog.Scenes(), gameFlags: false);
+        var rt = rig.Rt;
         rt.LoadSceneNow("gallery");
         foreach (var name in new[] { "Snake 0", "Snake 3", "Mate", "Child", "WaitingMate", "Dead Snake", "Deer", "Rabbit", "Boar", "Goat", "Wolf", "Bear", "crocodile", "Bear Body" })
             Assert.True(rt.Find(name) != null, $"the gallery lacks {name}");

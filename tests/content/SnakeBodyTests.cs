@@ -9,8 +9,9 @@ public class SnakeBodyTests
 {
     private static (Runtime, HeadlessHost, SceneObject, SnakeBody) Scene(HeightField? ground = null)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        var host = new HeadlessHost(rt);
+        var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var snake = Models.Snake(0);
         var body = Models.Rig(snake)!.Body;
         body.Ground = ground;
@@ -77,7 +78,8 @@ public class SnakeBodyTests
     [Fact]
     public void Body_InAScene_RestsOnTheSceneTerrain()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var field = new HeightField(9, 16f, new Vector3(-8f, 0f, -8f), Enumerable.Repeat(2f, 81).ToArray());
         var ground = new SceneObject("Ground");
         ground.Add(new TerrainCollider { HeightField = field });

@@ -35,7 +35,8 @@ public sealed class SurvivalWindowTests
             b.Add(snake.Controls.Root);
             parts = Survival.Build(b, land, snake);
         });
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false }, Scenes = table });
+        using var rig = new TestRig(scenes: table);
+        var rt = rig.Rt;
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(0);

@@ -87,9 +87,9 @@ public class WildlifeTests : IDisposable
         var snake = World(b => wolf = b.Add(Wildlife.Creature(AnimalKind.Wolf, new Vector3(0, 0, 9), 180f)));
         var health = snake.Get<StatusC>()!;
         _host.RunSeconds(6f);
-        Assert.InRange(Vector3.Distance(wolf.Transform.Position, snake.Transform.Position), 0f, 2.2f);
+        Assert.InRange(Vector3.Distance(wolf.Transform.Position, snake.Transform.Position), 0f, CreatureKind.Wolf.Approach + 0.2f);
         Assert.InRange(health.health, 100, 196);
-        Assert.Equal(0f, wolf.Transform.Position.Y, 2);
+        Assert.InRange(wolf.Transform.Position.Y, -0.01f, 0.05f); // on the ground, give or take a bump against the snake
     }
 
     [Fact]
@@ -203,9 +203,10 @@ public class WildlifeTests : IDisposable
         var log = new Log { Echo = false };
         var bad = new List<string>();
         log.Written += (level, line) => { if (level != LogLevel.Info) bad.Add(line); };
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = log, Scenes = Catalog.Scenes() });
+        using var rig = new TestRig(scenes: Catalog.Scenes(), options: o => o.Log = log);
+        var rt = rig.Rt;
         rt.LoadSceneNow(WildlifeGround.Name);
-        var host = new HeadlessHost(rt);
+        var host = rig.Host;
         host.RunSeconds(3f);
         Assert.Equal(23, rt.FindObjectsOfType<AIsetC>().Length);
         Assert.Equal(6, rt.FindAllWithTag("attack").Length);

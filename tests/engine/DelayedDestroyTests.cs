@@ -8,8 +8,9 @@ public class DelayedDestroyTests
     [Fact]
     public void DestroyLater_ObjectDestroyedMeanwhile_IsQuietlyDone()
     {
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var shot = rt.Add(new SceneObject("shot"));
         var other = rt.Add(new SceneObject("other"));
         rt.Destroy(shot, 0.1f);

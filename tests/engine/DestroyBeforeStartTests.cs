@@ -20,7 +20,8 @@ public class DestroyBeforeStartTests
     [Fact]
     public void ObjectDestroyedByAnEarlierFirstFrameHook_NeverStartsItsOtherBehaviours()
     {
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var o = new SceneObject("Copy");
         var first = o.Add<Starter>();
         first.DestroyOwnObject = true;

@@ -10,7 +10,8 @@ public class EqualityTests
     [Fact]
     public void Destroyed_ReadsAsMissing_ButStaysItselfInListsAndSets()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var a = rt.Add(new SceneObject("a"));
         var b = rt.Add(new SceneObject("b"));
         var pa = a.Add<Probe>();

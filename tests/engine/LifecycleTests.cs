@@ -42,7 +42,8 @@ public class LifecycleTests
     [Fact]
     public void Frame_RunsHooksInTheDocumentedOrder()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var o = new SceneObject("a");
         var j = o.Add<Journal>();
         j.Id = "a";
@@ -61,7 +62,8 @@ public class LifecycleTests
     [Fact]
     public void Sequence_StartedInTick_RunsFirstStepAtOnceAndResumesAfterNextFrameTicks()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var o = new SceneObject("s");
         var p = o.Add<SequenceProbe>();
         rt.Add(o);
@@ -89,8 +91,9 @@ public class LifecycleTests
     [Fact]
     public void SecondsWait_IsSuspendedAtTimeScaleZero_UnscaledWaitIsNot()
     {
-        var rt = new Runtime();
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var w = rt.Add(new SceneObject("w")).Add<Waiter>();
         w.StartSequence("WaitThree");
         Assert.Equal(1, w.Steps);
@@ -109,8 +112,9 @@ public class LifecycleTests
     [Fact]
     public void Sequences_SurviveADisabledBehaviour_ButNotASwitchedOffObject()
     {
-        var rt = new Runtime();
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var obj = rt.Add(new SceneObject("w"));
         var w = obj.Add<Waiter>();
         w.StartSequence("WaitThree");
@@ -129,7 +133,8 @@ public class LifecycleTests
     [Fact]
     public void Copy_IsFoundByTagInsideTheCallThatMadeIt_AndDestroyedIsGoneAtOnce()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var template = new Template("Body", () => new SceneObject("x", "ragdol"));
         var copy = rt.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.Same(copy, rt.FindWithTag("ragdol"));
@@ -145,7 +150,8 @@ public class LifecycleTests
     [Fact]
     public void Tag_ChangedAtRunTime_ReKeysTheIndex()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var o = rt.Add(new SceneObject("c", "innocent"));
         o.Tag = "Enemy";
         Assert.Null(rt.FindWithTag("innocent"));
@@ -155,7 +161,8 @@ public class LifecycleTests
     [Fact]
     public void SwitchedOffParent_SilencesItsChildren_AndIsNotFound()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var parent = new SceneObject("parent");
         var child = new SceneObject("child", "Enemy", parent.Transform);
         var j = child.Add<Journal>();
@@ -180,7 +187,8 @@ public class LifecycleTests
     [Fact]
     public void CreationHook_OfAnObjectStartingInactive_RunsAtFirstActivation()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var o = new SceneObject("late");
         var j = o.Add<Journal>();
         o.SetActive(false);
@@ -201,14 +209,15 @@ public class LifecycleTests
     [Fact]
     public void Message_ReachesDisabledReceivers_AndAMissingRequiredReceiverIsLogged()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var o = rt.Add(new SceneObject("m"));
         var p = o.Add<Pinged>();
         p.Enabled = false;
         Assert.Equal(1, o.Send<IPing, int>(5, static (h, n) => h.Ping(n)));
         Assert.Equal(5, p.Got);
         var other = rt.Add(new SceneObject("none"));
-        rt.Log.Echo = false;
+        rig.ExpectError("has no receiver");
         Assert.Equal(0, other.Send<IPing>(h => h.Ping(1), requireReceiver: true));
         Assert.Single(rt.Log.Lines);
     }
@@ -224,7 +233,8 @@ public class LifecycleTests
             first.Add(new Finder { OnFind = rt => seen = rt.Find("second") });
             b.Add(new SceneObject("second"));
         });
-        var rt = new Runtime(new RuntimeOptions { Scenes = table });
+        using var rig = new TestRig(scenes: table, gameFlags: false);
+        var rt = rig.Rt;
         rt.LoadSceneNow(0);
         Assert.NotNull(seen);
     }
@@ -241,7 +251,8 @@ public class LifecycleTests
         var table = new SceneTable();
         table.Add(0, "a", b => { b.Add(new SceneObject("keeper")); b.Add(new SceneObject("plain")); });
         table.Add(1, "b", b => b.Add(new SceneObject("fresh")));
-        var rt = new Runtime(new RuntimeOptions { Scenes = table });
+        using var rig = new TestRig(scenes: table, gameFlags: false);
+        var rt = rig.Rt;
         rt.LoadSceneNow(0);
         var keeper = rt.Find("keeper")!;
         var plain = rt.Find("plain")!;
@@ -258,8 +269,9 @@ public class LifecycleTests
     [Fact]
     public void DelayedCallAndDelayedDestroy_UseTheScaledClock()
     {
-        var rt = new Runtime();
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var o = rt.Add(new SceneObject("t"));
         var w = o.Add<Waiter>();
         w.Invoke("WaitThree", 1f);
@@ -282,7 +294,8 @@ public class LifecycleTests
     [Fact]
     public void BehaviourSwitchedOffAndOnAgainInOneFrame_TicksOncePerFrame()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var o = rt.Add(new SceneObject("c"));
         var c = o.Add<Counter>();
         rt.Frame(0.01f);
@@ -298,7 +311,8 @@ public class LifecycleTests
     [Fact]
     public void DestroyedObjectsAndBehaviours_AreNotFoundByType_AndNotTickedAnyMore()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var a = rt.Add(new SceneObject("a"));
         var ca = a.Add<Counter>();
         var b = rt.Add(new SceneObject("b"));
@@ -319,7 +333,8 @@ public class LifecycleTests
     [Fact]
     public void Disposed_RunsNoFrameOrLoad_AndDisposingTwiceIsHarmless()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var c = rt.Add(new SceneObject("a")).Add<Counter>();
         rt.Add(new SceneObject("body")).Add<BoxCollider>();
         rt.Frame(0.05f);

@@ -10,7 +10,8 @@ public class AdWindowTests
     [WindowFact]
     public void Window_InterstitialOnScreen_CoversTheUiAndTheGuiOfTheGame()
     {
-        var rt = new Runtime(new RuntimeOptions { Ads = new AdOptions { FillRate = 1f, LoadSeconds = 0f } });
+        using var rig = new TestRig(ads: new AdOptions { FillRate = 1f, LoadSeconds = 0f }, gameFlags: false);
+        var rt = rig.Rt;
         var canvas = new SceneObject("Canvas");
         var back = canvas.Add<UiImage>();
         back.Stretch = true;

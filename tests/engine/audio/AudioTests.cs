@@ -8,8 +8,9 @@ public class AudioTests
 {
     private static (Runtime rt, HeadlessHost host, AudioSource src) Make()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        var host = new HeadlessHost(rt);
+        var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var o = new SceneObject("deer");
         var src = o.Add<AudioSource>();
         rt.Add(o);
@@ -105,7 +106,8 @@ public class AudioTests
     [Fact]
     public void PlayOnAwake_PlaysWhenTheSourceJoinsTheScene()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var o = new SceneObject("birds");
         var src = o.Add<AudioSource>();
         src.Clip = Tone("birds", 3f);
@@ -152,7 +154,8 @@ public class AudioTests
     [Fact]
     public void ListenerVolume_IsKeptWithinZeroAndOne()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         rt.Audio.ListenerVolume = 3f;
         Assert.Equal(1f, rt.Audio.ListenerVolume);
         rt.Audio.ListenerVolume = -1f;
@@ -201,10 +204,11 @@ public class AudioDeviceTests
     [Fact]
     public void Device_SourceVoices_AreMadePlayedAndGivenBack()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var device = new RecordingBackend();
         rt.Audio.Backend = device;
-        var host = new HeadlessHost(rt);
+        var host = rig.Host;
         var o = new SceneObject("wind");
         var src = o.Add<AudioSource>();
         rt.Add(o);

@@ -31,7 +31,8 @@ public class WindowTests
     /// <summary>A ground, a sun, a camera at the origin looking along +Z, and a red box.</summary>
     private static (Runtime rt, Camera cam, SceneObject box) Scene(Vector3 boxAt, bool unlitBox = true)
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         rt.Render.FogEnd = 0f; // keep colours exact
         var sun = new SceneObject("sun");
         sun.Add<Light>();
@@ -240,6 +241,7 @@ public class WindowTests
         var (rt, _, box) = Scene(new Vector3(0, 0, 8));
         var mesh = box.Get<MeshRenderer>()!.Mesh!;
         mesh.Indices[5] = mesh.VertexCount + 3;
+        TestRig.Of(rt).ExpectError("outside its 24 vertices");
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
         host.Open();
         host.Step();
@@ -285,7 +287,8 @@ public class WindowTests
     [WindowFact]
     public void Window_MeshOfAnOldScene_IsFreedFromTheGpu()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false });
         host.Open();
         var gone = DrawAndDrop(rt, host);

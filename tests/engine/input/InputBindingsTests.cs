@@ -9,7 +9,8 @@ public class InputBindingsTests
 {
     private static (Runtime rt, HeadlessHost host, ScriptedInput input) Make()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
+        var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         return (rt, new HeadlessHost(rt), input);

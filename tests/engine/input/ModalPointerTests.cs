@@ -10,8 +10,9 @@ public class ModalPointerTests
     [Fact]
     public void PointerMoves_WhileSomethingCoversTheScreen_DoNotLookOrZoom()
     {
-        var rt = new Runtime(new RuntimeOptions { Bindings = DefaultBindings.Create() });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var input = new ScriptedInput { MouseDelta = new Vector2(40, 0), Scroll = 1f };
         rt.Input.AddSource(input);
         rt.App.LockPointer(true);
@@ -33,7 +34,8 @@ public class ModalPointerTests
     [InlineData(false)]
     public void PointerBorrowedByTwoControls_ComesBackWhenTheLastHides_OnlyIfItWasCaptured(bool capturedBefore)
     {
-        var rt = new Runtime(new RuntimeOptions());
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var eat = rt.Create("EatButton");
         var drink = rt.Create("DrinkButton");
         rt.App.LockPointer(capturedBefore);

@@ -9,7 +9,7 @@ public class TriggerTests
     /// <summary>A trigger box at x = 5 with a recorder, and a controller with one, walking along +x.</summary>
     private static (PhysicsFixture f, Recorder zone, Recorder walker, CharacterController cc) Pass()
     {
-        using var f = new PhysicsFixture();
+        var f = new PhysicsFixture();
         f.Terrain();
         var box = f.Box("zone", new Vector3(5f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
         var zone = box.Object.Add<Recorder>();

@@ -1,3 +1,4 @@
+using Coil.Tests;
 using System.Numerics;
 using Coil.Engine;
 using Xunit;
@@ -28,7 +29,8 @@ public class CameraProjectionTests
     [InlineData(true)]
     public void Projection_PointAtPlusX_IsOnTheRightHalfLookingAlongPlusZ(bool orthographic)
     {
-        var cam = MakeCamera(new Runtime(), Vector3.Zero, Vector3.Zero);
+        using var rig = new TestRig(gameFlags: false);
+        var cam = MakeCamera(rig.Rt, Vector3.Zero, Vector3.Zero);
         cam.Orthographic = orthographic;
         var ndc = Ndc(cam, new Vector3(2, 1, 10));
         Assert.True(ndc.X > 0f, "+X must be on the right");
@@ -40,7 +42,8 @@ public class CameraProjectionTests
     [Fact]
     public void Projection_CameraTurnedRight_SeesPlusXAhead()
     {
-        var cam = MakeCamera(new Runtime(), Vector3.Zero, new Vector3(0, 90, 0)); // yaw right: looking along +X
+        using var rig = new TestRig(gameFlags: false);
+        var cam = MakeCamera(rig.Rt, Vector3.Zero, new Vector3(0, 90, 0)); // yaw right: looking along +X
         var ndc = Ndc(cam, new Vector3(10, 0, 0));
         Assert.Equal(0f, ndc.X, 3);
         Assert.True(Ndc(cam, new Vector3(10, 0, -3)).X > 0f, "-Z is on the right of a camera looking along +X");
@@ -49,7 +52,8 @@ public class CameraProjectionTests
     [Fact]
     public void Projection_AgreesWithWorldToViewportPoint()
     {
-        var rt = new Runtime();
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         var cam = MakeCamera(rt, new Vector3(3, 4, -5), new Vector3(20, 35, 0));
         cam.FieldOfView = 50f;
         foreach (var p in new[] { new Vector3(1, 2, 3), new Vector3(-4, 0, 9), new Vector3(6, 1, 2) })
@@ -65,7 +69,8 @@ public class CameraProjectionTests
     public void Winding_FrontFacesReachOpenGlClockwise()
     {
         // the box face towards a camera behind it (its -Z face), seen by a camera looking along +Z
-        var cam = MakeCamera(new Runtime(), new Vector3(0, 0, -5), Vector3.Zero);
+        using var rig = new TestRig(gameFlags: false);
+        var cam = MakeCamera(rig.Rt, new Vector3(0, 0, -5), Vector3.Zero);
         var box = Primitives.Box(1, 1, 1);
         int facing = 0;
         for (int i = 0; i < box.Indices.Length; i += 3)
@@ -87,7 +92,8 @@ public class CameraProjectionTests
     [InlineData(-2f, 0f, 4f, 640f - 0.5f / 0.57735f * 360f, 360f)]
     public void WorldToScreenPoint_KnownPoints_LandOnKnownPixels(float x, float y, float z, float sx, float sy)
     {
-        var cam = MakeCamera(new Runtime(), Vector3.Zero, Vector3.Zero);
+        using var rig = new TestRig(gameFlags: false);
+        var cam = MakeCamera(rig.Rt, Vector3.Zero, Vector3.Zero);
         var s = cam.WorldToScreenPoint(new Vector3(x, y, z));
         Assert.Equal(sx, s.X, 0);
         Assert.Equal(sy, s.Y, 0);
@@ -97,7 +103,8 @@ public class CameraProjectionTests
     [Fact]
     public void WorldToScreenPoint_Viewport_MapsIntoItsRectangle()
     {
-        var cam = MakeCamera(new Runtime(), Vector3.Zero, Vector3.Zero);
+        using var rig = new TestRig(gameFlags: false);
+        var cam = MakeCamera(rig.Rt, Vector3.Zero, Vector3.Zero);
         cam.Viewport = new Rect(0.5f, 0f, 0.5f, 0.5f);
         var s = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
         Assert.Equal(960f, s.X, 1);

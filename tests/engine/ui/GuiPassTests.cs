@@ -22,8 +22,9 @@ public class GuiPassTests
     [Fact]
     public void GuiPass_RecordsItsDrawing_AndAButtonIsPressedOncePerClick()
     {
-        var rt = new Runtime();
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var input = new ScriptedInput { MousePosition = new Vector2(120, 110) };
         rt.Input.AddSource(input);
         var p = rt.Add(new SceneObject("gui")).Add<Panel>();

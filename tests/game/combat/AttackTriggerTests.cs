@@ -203,7 +203,7 @@ public class AttackTriggerTests
 
     private static PlayerTestRig SkillRig(float mana, out AttackTriggerC a)
     {
-        using var r = Rig(s =>
+        var r = Rig(s =>
         {
             s.Atk!.skillAnimation = new AnimationClip?[] { new AnimationClip("spit", 1.0f), null, null };
             s.Atk.manaCost = new[] { 20, 0, 0 };

@@ -64,7 +64,7 @@ public class MotorTests
         using var dry = new MotorRig(Flat + new Vector3(0f, 3f, 0f));
         dry.Steps(2);
         int landed = 2 + dry.StepsUntil(() => dry.Motor.IsGrounded()); // frames run when the landing move is done
-        using var rig = new MotorRig(Flat + new Vector3(0f, 3f, 0f));
+        var rig = new MotorRig(Flat + new Vector3(0f, 3f, 0f));
         int pressAt = landed + 1 - pressAhead;
         rig.Steps(pressAt);
         rig.Motor.inputJump = true;
@@ -275,8 +275,9 @@ public class MotorTests
     [Fact]
     public void MotorTestScene_LoadedByName_DrivesTheCapsuleWithTheKeyboard()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create(), Scenes = Catalog.Scenes(), Log = new Log { Echo = false } });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(scenes: Catalog.Scenes());
+        var rt = rig.Rt;
+        var host = rig.Host;
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(MotorTestGround.Name);

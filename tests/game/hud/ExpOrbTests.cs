@@ -24,8 +24,9 @@ public class ExpOrbTests
     [Fact]
     public void Orb_TouchedByTheSnake_GivesTwentyExperienceOnce_AndIsGone()
     {
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig();
+        var rt = rig.Rt;
+        var host = rig.Host;
         var orb = rt.Add(Coil.Content.Hud.ExpOrb("ExpOrb1", new Vector3(0, 0, 6)));
         var deer = Mover(rt, "innocent", new Vector3(0, 0, 6));
         var snake = Mover(rt, "Player", new Vector3(0, 0, 0));
@@ -47,8 +48,9 @@ public class ExpOrbTests
     [Fact]
     public void Orb_Bobs_WithinItsRange_AndStandsStillWhilePaused()
     {
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig();
+        var rt = rig.Rt;
+        var host = rig.Host;
         var orb = rt.Add(Coil.Content.Hud.ExpOrb("ExpOrb1", Vector3.Zero));
         float low = float.MaxValue, high = float.MinValue;
         for (int i = 0; i < 300; i++)

@@ -8,7 +8,8 @@ public class GainExpTests
 {
     private static (Runtime Rt, HeadlessHost Host) World()
     {
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
+        var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
         return (rt, new HeadlessHost(rt));
     }
 

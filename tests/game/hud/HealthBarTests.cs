@@ -139,8 +139,9 @@ public class HealthBarTests
     [Fact]
     public void Creation_WithThePlayerSetByTheScene_KeepsIt()
     {
-        var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var tagged = rt.Add(new SceneObject("Other", "Player"));
         tagged.Add<StatusC>().health = 10;
         var mine = new SceneObject("Mine");

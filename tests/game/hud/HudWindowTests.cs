@@ -12,12 +12,10 @@ public class HudWindowTests
     [WindowFact]
     public void WorldScene_InAWindow_ShowsTheBarsWhereTheyAreLaidOut_AsLongAsTheStatusSays()
     {
-        GameStatics.Reset();
-        var log = new Log { Echo = false };
-        var settings = new Settings(null, log);
-        settings.SetInt("StartLevel", 2);
-        settings.SetInt("Level", 2);
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes() });
+        using var rig = new TestRig(scenes: Catalog.Scenes());
+        rig.Store.SetInt("StartLevel", 2);
+        rig.Store.SetInt("Level", 2);
+        var rt = rig.Rt;
         rt.LoadSceneNow(3);
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
         host.Open();

@@ -11,9 +11,8 @@ public class MenuWindowTests
 {
     private static (Color32[] Pixels, int Width, Runtime Rt) Draw(string scene)
     {
-        GameStatics.Reset();
-        var log = new Log { Echo = false };
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = new Settings(null, log), Scenes = Catalog.Scenes(), Ads = new AdOptions { Enabled = false } });
+        var rig = new TestRig(scenes: Catalog.Scenes());
+        var rt = rig.Rt;
         rt.LoadSceneNow(scene);
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
         host.Open();

@@ -201,8 +201,9 @@ public class MinimapTests
     [Fact]
     public void MinimapKeyM_TogglesMinimapCamera_AndMinimapCameraFollowsTargetAtItsHeight()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
-        var host = new HeadlessHost(rt);
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var host = rig.Host;
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         var player = rt.Create("Player", tag: "Player");

@@ -20,15 +20,12 @@ public class PlayerTourWindowTests
     [WindowFact]
     public void PlayerTour_DrivesTheSnakeThroughTheWorld_AndSavesScreenshots()
     {
-        GameStatics.Reset();
-        StatusC.Power = false;
         string dir = Environment.GetEnvironmentVariable("COIL_TOUR_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "coil-tour");
         Directory.CreateDirectory(dir);
-        var log = new Log { Echo = false };
-        var settings = new Settings(null, log);
-        settings.SetInt("StartLevel", 2);
-        settings.SetInt("Level", 11); // a tenth of the bar per kill: the tour never ends the level
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create() });
+        using var rig = new TestRig(scenes: Catalog.Scenes());
+        rig.Store.SetInt("StartLevel", 2);
+        rig.Store.SetInt("Level", 11); // a tenth of the bar per kill: the tour never ends the level
+        var rt = rig.Rt;
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(3);
@@ -117,8 +114,6 @@ public class PlayerTourWindowTests
         Shot("6-wall");
 
         foreach (var s in shots) Assert.True(File.Exists(s) && new FileInfo(s).Length > 10_000, s);
-        GameStatics.Reset();
-        StatusC.Power = false;
     }
 
     private static bool RunUntil(WindowHost host, Func<bool> done, int frames)
