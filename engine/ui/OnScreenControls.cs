@@ -60,7 +60,13 @@ public sealed class OnScreenControls : UiElement
         else if (app.FocusLost && canPause && !rt.Ui.Modal && rt.Time.TimeScale > 0f)
             PauseButton!.Press();
 
-        bool show = ShowsOptional(rt);
+        ApplyMode();
+    }
+
+    /// <summary>Show or hide the optional controls as the mode and the last input say (also before the UI takes this frame's presses).</summary>
+    internal void ApplyMode()
+    {
+        bool show = ShowsOptional(Runtime);
         foreach (var e in Optional) e.Hidden = !show;
     }
 

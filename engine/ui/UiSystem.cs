@@ -110,6 +110,8 @@ public sealed class UiSystem
 
     internal void DispatchPointer()
     {
+        // a tap after the keyboard finds the controls it brings back
+        for (int i = 0; i < _elements.Count; i++) if (_elements[i] is OnScreenControls c) c.ApplyMode();
         var input = _runtime.Input;
         var raw = input.Raw;
         _pointers.Clear();

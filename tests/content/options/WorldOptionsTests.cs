@@ -53,10 +53,16 @@ public sealed class WorldOptionsTests
         rig.Input.Release(Key.G);
         rig.Host.Run(4 * 60);
 
+        // the first tap on a hidden button's place brings the controls back and presses it
         rig.Rt.App.LockPointer(false);
-        rig.Click(eatFace);
+        rig.Input.MousePosition = c.Bite.ScreenRect.Center;
+        rig.Input.Hold(MouseButton.Left);
+        rig.Host.Step();
         Assert.Equal(InputDevice.Pointer, rig.Rt.Input.LastDevice);
+        Assert.True(c.Bite.IsHeld);
         Assert.True(Drawn(rig, c.Bite) && Drawn(rig, c.Stick));
+        rig.Input.Release(MouseButton.Left);
+        rig.Host.Step();
     }
 
     [Theory]
