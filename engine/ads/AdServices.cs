@@ -80,6 +80,8 @@ public sealed class AdServices : IFrameService
 
     void IFrameService.DrawOverlay() => Overlay.Draw(_runtime.Gui);
 
+    bool IFrameService.HoldsScene => Overlay.IsShowing;
+
     /// <summary>Call a notification; a fault in a listener is logged and stops nothing else.</summary>
     internal void Notify(Action call)
     {

@@ -24,6 +24,11 @@ namespace Coil.Engine;
 /// <see cref="OnDestroyed"/> run), a requested scene load is carried out, changed stored settings
 /// are written.</item>
 /// </list>
+/// <para>While a full-screen ad is on screen (<see cref="Runtime.SceneHeld"/>) the scene is held,
+/// as an app is under a phone's ad: after the input, only the services run and only the ad is
+/// drawn, then the end of frame; scaled time stands still, and no fixed step, first-frame hook,
+/// tick, sequence, delayed call or GUI hook of the scene runs. The ad layer's own notifications
+/// (and what they call) still arrive, in the services' update.</para>
 /// <para>Lifecycle: <see cref="OnCreated"/> runs once, when the object is first active in the
 /// scene (a whole scene is built and indexed before any creation hook of it runs); then
 /// <see cref="OnEnabled"/> whenever the behaviour becomes effectively enabled (its object active in

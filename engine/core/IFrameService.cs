@@ -11,4 +11,10 @@ internal interface IFrameService
 
     /// <summary>Last in the GUI pass, above everything behaviours drew.</summary>
     void DrawOverlay() { }
+
+    /// <summary>
+    /// True while the service covers the whole screen (an ad): the scene is held under it, as an
+    /// app is under a phone's full-screen ad.
+    /// </summary>
+    bool HoldsScene => false;
 }

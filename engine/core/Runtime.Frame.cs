@@ -13,14 +13,23 @@ public sealed partial class Runtime
         t.FrameCount++;
         t.UnscaledDeltaTime = realSeconds;
         t.UnscaledNow += realSeconds;
-        float scaled = realSeconds * t.TimeScale;
-        t.DeltaTime = scaled;
-        t.NowPrecise += scaled;
 
         // 1. input and UI pointer events
         Input.BeginFrame();
         Ui.DispatchPointer();
         Input.ResolveVirtual();
+
+        // under a full-screen ad (one may have come up from a press just now) the scene is held:
+        // its clock stands and none of its hooks, steps or sequences run; the ad layer runs on real time
+        if (SceneHeld)
+        {
+            t.DeltaTime = 0f;
+            HeldFrame();
+            return;
+        }
+        float scaled = realSeconds * t.TimeScale;
+        t.DeltaTime = scaled;
+        t.NowPrecise += scaled;
 
         // 2. fixed steps
         t.FixedAccumulator += scaled;
@@ -84,6 +93,30 @@ public sealed partial class Runtime
         // 9. end of frame
         EndOfFrame();
         Phase(ref ph, "end of frame");
+    }
+
+    /// <summary>True while a service covers the screen (an ad): frames then run only the services and their overlay.</summary>
+    public bool SceneHeld
+    {
+        get
+        {
+            foreach (var service in _services) if (service.HoldsScene) return true;
+            return false;
+        }
+    }
+
+    // a frame under a full-screen ad: the services run and draw, the scene beneath is neither run nor drawn
+    private void HeldFrame()
+    {
+        foreach (var service in _services) service.Update();
+        var renderer = Renderer;
+        renderer?.BeginFrame(this);
+        Gui.BeginPass();
+        foreach (var service in _services) service.DrawOverlay();
+        Gui.EndPass();
+        renderer?.DrawGui(this);
+        renderer?.EndFrame(this);
+        EndOfFrame();
     }
 
     private void Phase(ref long since, string name)

@@ -52,4 +52,29 @@ public class AdsShopFlowTests
         }
         finally { GameStatics.Reset(); }
     }
+
+    [Fact]
+    public void Play_UnderAnInterstitial_TheLoadingScreensFourSecondsRunOnlyOnceTheAdIsClosed()
+    {
+        var (rt, host, input) = Shop();
+        try
+        {
+            input.MousePosition = rt.Find("Play")!.Get<UiButton>()!.ScreenRect.Center;
+            input.Hold(MouseButton.Left);
+            host.Step();
+            input.Release(MouseButton.Left);
+            host.Step(); // the click: the ad hook shows an interstitial, the shop asks for the loading screen
+            Assert.True(rt.Ads.Overlay.IsShowing);
+            Assert.Equal("loading", rt.CurrentScene!.Name);
+            host.RunSeconds(10f);
+            Assert.Equal("loading", rt.CurrentScene!.Name);
+            ClickClose(rt, host, input);
+            Assert.False(rt.Ads.Overlay.IsShowing);
+            host.RunSeconds(3.8f);
+            Assert.Equal("loading", rt.CurrentScene!.Name);
+            host.RunSeconds(0.3f);
+            Assert.Equal("world", rt.CurrentScene!.Name);
+        }
+        finally { GameStatics.Reset(); }
+    }
 }

@@ -208,20 +208,71 @@ public class AdServicesTests
     }
 
     [Fact]
-    public void Overlay_InTheGuiPass_IsDrawnAfterTheGameAcrossTheWholeScreen()
+    public void AdOnScreen_HoldsTheScene_WhileItsOwnCountdownRuns_ThenTheSceneGoesOn()
     {
         var rig = new AdRig();
-        var probe = new SceneObject("Hud").Add<GuiProbe>();
-        rig.Rt.Add(probe.Object);
+        var scene = new SceneObject("Hud");
+        var probe = scene.Add<GuiProbe>();
+        var life = scene.Add<SceneLife>();
+        rig.Rt.Add(scene);
         rig.Ads.Video.Initialize("1", false);
         rig.Host.RunSeconds(1.1f);
-        rig.Ads.Video.Show();
-        rig.Host.Step();
+        var before = life.Snapshot();
+        float now = rig.Rt.Time.Now;
+        Assert.True(before.Ticks > 0 && before.Fixed > 0 && before.Gui > 0);
+
+        var result = (ShowResult?)null;
+        life.Arm();
+        rig.Ads.Video.Show(VideoAds.DefaultPlacement, r => result = r);
+        rig.Host.RunSeconds(1f);
+        Assert.True(rig.Rt.SceneHeld);
+        Assert.Equal(before, life.Snapshot()); // no tick, late tick, fixed step, sequence, delayed call or GUI hook
+        Assert.Equal(now, rig.Rt.Time.Now);
+        // the ad runs on real time and covers the whole screen; the scene beneath is not drawn
+        Assert.Equal(1f, rig.Ads.Overlay.Current!.Elapsed, 1);
         var cmds = rig.Rt.Gui.Commands;
-        int hud = cmds.ToList().FindIndex(c => c.Text == "probe");
-        int cover = cmds.ToList().FindIndex(c => c.Kind == GuiCommandKind.Box && c.Rect == new Rect(0, 0, rig.Rt.Screen.Width, rig.Rt.Screen.Height));
-        Assert.True(hud >= 0 && cover > hud);
+        Assert.Contains(cmds, c => c.Kind == GuiCommandKind.Box && c.Rect == new Rect(0, 0, rig.Rt.Screen.Width, rig.Rt.Screen.Height));
         Assert.Contains(cmds, c => c.Text != null && c.Text.StartsWith("Close in ", StringComparison.Ordinal));
+        Assert.DoesNotContain(cmds, c => c.Text == "probe");
+
+        rig.Host.RunSeconds(1.1f);
+        Assert.True(rig.Ads.Overlay.Close());
+        Assert.Equal(ShowResult.Skipped, result); // the ad's callback ran on closing
+        rig.Host.RunSeconds(0.5f);
+        Assert.False(rig.Rt.SceneHeld);
+        var after = life.Snapshot();
+        Assert.True(after.Ticks > before.Ticks && after.Late > before.Late && after.Fixed > before.Fixed && after.Gui > before.Gui);
+        Assert.Equal(0, life.Waited); // the 1 s wait started before the ad counts only the 0.5 s since
+        Assert.Equal(0, life.Invoked);
+        rig.Host.RunSeconds(0.6f);
+        Assert.Equal((1, 1), (life.Waited, life.Invoked));
+    }
+
+    /// <summary>Counts every hook of the scene it runs, and waits 1 s of game time by a sequence and a delayed call.</summary>
+    private sealed class SceneLife : Behaviour
+    {
+        public int Ticks, Late, Fixed, Gui, Waited, Invoked;
+
+        public (int Ticks, int Late, int Fixed, int Gui, int Waited, int Invoked) Snapshot() => (Ticks, Late, Fixed, Gui, Waited, Invoked);
+
+        protected override void Tick() => Ticks++;
+        protected override void LateTick() => Late++;
+        protected override void FixedTick() => Fixed++;
+        protected override void OnGui() => Gui++;
+
+        public void Arm()
+        {
+            StartSequence(Wait1());
+            Invoke(nameof(Done), 1f);
+        }
+
+        public void Done() => Invoked++;
+
+        private IEnumerator<Wait> Wait1()
+        {
+            yield return Wait.Seconds(1f);
+            Waited++;
+        }
     }
 
     [Fact]
