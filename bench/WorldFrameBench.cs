@@ -6,10 +6,13 @@ using Coil.Game;
 namespace Coil.Bench;
 
 /// <summary>The world scene stepped headless: median frame cost and bytes allocated per frame.</summary>
-public sealed class WorldFrameBench : IBench
+public class WorldFrameBench : IBench
 {
-    public string Name => "world-frame";
-    public string Description => "headless world scene: median microseconds and bytes allocated per frame (targets 200 us, 64 B)";
+    public virtual string Name => "world-frame";
+    public virtual string Description => "headless world scene: median microseconds and bytes allocated per frame (targets 200 us, 64 B)";
+
+    /// <summary>Set the scene up for what the bench measures, once it is loaded (before the warm-up).</summary>
+    protected virtual void Prepare(Runtime rt, ScriptedInput input) { }
 
     public int Run(TextWriter output)
     {
@@ -21,6 +24,7 @@ public sealed class WorldFrameBench : IBench
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
         rt.LoadSceneNow(3);
+        Prepare(rt, input);
         const float dt = 1f / 60f;
         for (int i = 0; i < 600; i++) rt.Frame(dt); // warm up: creatures on, caches filled
 

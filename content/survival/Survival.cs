@@ -82,8 +82,8 @@ public static class Survival
 
         // the family in the den, and the den's rest controls
         var root = b.Add(new SceneObject("Survival"));
-        var mate = Companion(root, Models.Mate(), land.Marker("MateSpot").Transform, snake, Models.MateSize, 120, 8);
-        var child = Companion(root, Models.Child(), land.Marker("ChildSpot").Transform, snake, Models.ChildSize, 70, 4);
+        var mate = Companion(root, Models.Mate(), land.Marker("MateSpot").Transform, snake, Models.MateSize, 120, 8, land.Plan.Water);
+        var child = Companion(root, Models.Child(), land.Marker("ChildSpot").Transform, snake, Models.ChildSize, 70, 4, land.Plan.Water);
         RestOnTop(snake.Model.Get<Animation>());
 
         var entrance = land.Marker("DenEntrance").Add<enterINDen>();
@@ -198,7 +198,7 @@ public static class Survival
     }
 
     // a companion snake of the den: follows the player, fights beside it, rests when told
-    private static AIfriendC Companion(SceneObject root, SceneObject snakeObj, Transform spot, SnakePlayerParts player, float size, int health, int atk)
+    private static AIfriendC Companion(SceneObject root, SceneObject snakeObj, Transform spot, SnakePlayerParts player, float size, int health, int atk, IReadOnlyList<WaterVolume> water)
     {
         snakeObj.Transform.SetParent(root.Transform, false);
         snakeObj.Transform.Position = spot.Position;
@@ -207,7 +207,8 @@ public static class Survival
         clips.Clip = clips.GetClip(SnakeClips.Idle);
         RestOnTop(clips);
 
-        var brain = Wildlife.Companion(snakeObj, size);
+        // they follow the snake into the lake and swim beside it at the surface
+        var brain = Wildlife.Companion(snakeObj, size, water);
         // the den's family: a slimmer body, its own strength, dashing strikes, close by the player
         var body = snakeObj.Get<CharacterController>()!;
         body.Radius = 0.35f * size;

@@ -147,4 +147,29 @@ public class HuntTests
         Assert.All(costs, c => Assert.True(c >= 0.4f, $"costs {string.Join(", ", costs.Select(x => x.ToString("P0")))}"));
         Assert.All(bitesPerWolf, b => Assert.InRange(b, 4, 6));
     }
+
+    [Fact]
+    public void CrocodileAtTheSurface_SnakeAfloat_BothBitesReach()
+    {
+        using var h = new Hunter(1, level: 4);
+        // the den's family would swim along and draw the crocodile's bites: this fight is the snake's alone
+        foreach (var family in h.Rt.FindObjectsOfType<AIfriendC>()) family.Object.SetActive(false);
+        var croc = h.Creature(11);
+        var life = croc.Get<StatusC>()!;
+        var motor = h.Snake.Get<CharacterMotorC>()!;
+        var lake = h.Rt.FindObjectsOfType<WaterBody>().Single(w => w.Object.Name == "Lake");
+        var toCentre = lake.Transform.Position - croc.Transform.Position;
+        h.PlaceFacing(croc.Transform.Position, 7f, MathF.Atan2(toCentre.X, toCentre.Z) * MathX.Rad2Deg);
+        Assert.True(h.RunUntil(motor.IsFloating, 3f));
+        float start = h.Now;
+        int snakeAt = h.Status.health;
+        while (h.Now - start < 12f && (life.health == life.maxHealth || h.Status.health == snakeAt))
+        {
+            h.Chase(croc, sprint: false);
+            Assert.True(motor.IsFloating(), "the snake stays afloat through the fight");
+        }
+        _out.WriteLine($"after {h.Now - start:F1} s: crocodile {life.health}/{life.maxHealth}, snake {h.Status.health}/{h.Status.maxHealth}");
+        Assert.True(life.health < life.maxHealth, "the snake's bites reach the crocodile");
+        Assert.True(h.Status.health < snakeAt, "the crocodile's bites reach the snake");
+    }
 }
