@@ -25,6 +25,10 @@ public sealed class OptionsMenu : Behaviour
     public UiButton Reset { get; set; } = null!;
     public UiButton KeysDone { get; set; } = null!;
     public UiText Message { get; set; } = null!;
+    public UiButton Earlier { get; set; } = null!;
+    public UiButton Later { get; set; } = null!;
+    /// <summary>Which actions the list shows ("1-9 OF 23").</summary>
+    public UiText Range { get; set; } = null!;
 
     /// <summary>Called once the screen has closed (the panel it was opened from shows itself again).</summary>
     public event Action? Closed;
@@ -268,11 +272,7 @@ public sealed class OptionsMenu : Behaviour
         }
         else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South))
             Activate(keysPage);
-        if (keysPage && input.Scroll != 0f)
-        {
-            _top = Math.Clamp(_top - Math.Sign(input.Scroll), 0, GameActions.All.Length - KeyRows.Count);
-            Refresh();
-        }
+        if (keysPage && input.Scroll != 0f) Scroll(-Math.Sign(input.Scroll));
     }
 
     // Esc closes after every frame tick, so the menu under the screen does not take the same press
@@ -281,6 +281,14 @@ public sealed class OptionsMenu : Behaviour
         if (!_closeAsked) return;
         _closeAsked = false;
         Close();
+    }
+
+    /// <summary>Move the list of actions by <paramref name="rows"/> (the choice follows into view).</summary>
+    public void Scroll(int rows)
+    {
+        _top = Math.Clamp(_top + rows, 0, GameActions.All.Length - KeyRows.Count);
+        if (_selected < GameActions.All.Length) _selected = Math.Clamp(_selected, _top, _top + KeyRows.Count - 1);
+        Refresh();
     }
 
     private static bool Down(Input i) => i.GetKeyDown(Key.Down) || i.GetPadButtonDown(PadButton.DpadDown);
@@ -374,6 +382,7 @@ public sealed class OptionsMenu : Behaviour
             r.Pad.Color = sel && _column == 1 ? new Color32(200, 150, 40, 250) : new Color32(46, 70, 54, 235);
             if (capturing) { if (_column == 0) r.Keys.Label = "..."; else r.Pad.Label = "..."; }
         }
+        Range.Text = $"{_top + 1}-{Math.Min(n, _top + KeyRows.Count)} OF {n}";
         Reset.Color = KeysDone.Color = new Color32(46, 70, 54, 235);
         if (OnKeysPage && _selected == n) Reset.Color = new Color32(200, 150, 40, 250);
         if (OnKeysPage && _selected == n + 1) KeysDone.Color = new Color32(200, 150, 40, 250);

@@ -65,8 +65,13 @@ public static class OptionsScreen
             menu.KeyRows.Add(new OptionsMenu.KeyRow(back, label, kb, pad));
         }
         menu.Message = Text(keys, "Message", "", new Vector2(490, 548), new Vector2(900, 36));
-        menu.Reset = Cell(keys, "Reset", "RESET TO DEFAULTS", new Vector2(340, 600), new Vector2(320, 58), menu.ResetKeys);
-        menu.KeysDone = Cell(keys, "Back", "BACK", new Vector2(650, 600), new Vector2(200, 58), menu.ShowSettings);
+        menu.Reset = Cell(keys, "Reset", "RESET TO DEFAULTS", new Vector2(370, 600), new Vector2(320, 58), menu.ResetKeys);
+        menu.KeysDone = Cell(keys, "Back", "BACK", new Vector2(660, 600), new Vector2(200, 58), menu.ShowSettings);
+        // a wheel scrolls the list; a finger or a plain mouse turns it by the page
+        menu.Earlier = Cell(keys, "Earlier", "PREV", new Vector2(110, 600), new Vector2(120, 58), () => menu.Scroll(-KeyRowsShown));
+        menu.Later = Cell(keys, "Later", "NEXT", new Vector2(870, 600), new Vector2(120, 58), () => menu.Scroll(KeyRowsShown));
+        menu.Range = Text(keys, "Range", "", new Vector2(870, 54), new Vector2(200, 36));
+        menu.Range.FontSize = 18;
         menu.KeysPage = keys.Object;
 
         panel.SetActive(false);

@@ -204,6 +204,23 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void KeysPage_NextAndPrev_TurnTheListByAPage_AndSayWhichActionsShow()
+    {
+        using var rig = new OptionsRig("menu");
+        var m = rig.OpenKeys();
+        Assert.Equal($"1-9 OF {GameActions.All.Length}", m.Range.Text);
+        rig.Click(m.Later);
+        Assert.Equal(GameActions.All[9].Label, m.KeyRows[0].Label.Text);
+        rig.Click(m.Later);
+        rig.Click(m.Later);
+        Assert.Equal(GameActions.All[^1].Label, m.KeyRows[^1].Label.Text);
+        rig.Click(m.Earlier);
+        rig.Click(m.Earlier);
+        rig.Click(m.Earlier);
+        Assert.Equal(GameActions.All[0].Label, m.KeyRows[0].Label.Text);
+    }
+
+    [Fact]
     public void Rebind_APadButton_WithThePadAlone()
     {
         using var rig = new OptionsRig("menu");
