@@ -6,8 +6,9 @@ namespace Coil.Bench;
 
 /// <summary>
 /// The collision world at the size of the game's: a 400 x 400 m hilly terrain with 600 props and
-/// 200 character controllers walking over it at once. Measures the median cost of one controller
-/// move, 1000 ray casts, 1000 sphere overlaps of 15 m, 100 overlaps of 118 m (a hurt creature's
+/// 200 character controllers walking over it at once, while 40 of the props (logs rolling, rocks
+/// sliding) move between one controller's move and the next, as other objects do in play.
+/// Measures the median cost of one controller move, 1000 ray casts, 1000 sphere overlaps of 15 m, 100 overlaps of 118 m (a hurt creature's
 /// search), and the bytes each kind of query allocates once warm.
 /// </summary>
 public sealed class PhysicsBench : IBench
@@ -17,6 +18,7 @@ public sealed class PhysicsBench : IBench
 
     private const int Controllers = 200;
     private const int Props = 600;
+    private const int Movers = 40;
     private const float Size = 400f;
     private const float Dt = 0.02f;
 
@@ -68,6 +70,12 @@ public sealed class PhysicsBench : IBench
             rt.Add(o);
         }
 
+        // props that move in between the controllers' moves
+        var movers = new List<Transform>();
+        foreach (var o in rt.Roots)
+            if (movers.Count < Movers && o.Get<Collider>() != null && o.Get<TerrainCollider>() == null) movers.Add(o.Transform);
+        var moverHome = movers.Select(t => t.Position).ToArray();
+
         var walkers = new CharacterController[Controllers];
         var heading = new Vector3[Controllers];
         for (int i = 0; i < Controllers; i++)
@@ -101,6 +109,9 @@ public sealed class PhysicsBench : IBench
                 var v = heading[i];
                 if (step % 60 == i % 60) heading[i] = new Vector3(-v.Z, 0f, v.X); // turn now and then
                 var offset = heading[i] * Dt + new Vector3(0f, -0.3f, 0f);
+                int m = (step * Controllers + i) % movers.Count;
+                movers[m].Position = moverHome[m] + new Vector3(MathF.Sin(step * 0.05f + m), 0f, 0f);
+                walkers[(i + 1) % Controllers].Transform.Rotation = MathX.Euler(0f, step * 3f + i, 0f); // another turns on the spot
                 sw.Restart();
                 walkers[i].Move(offset);
                 sw.Stop();
@@ -173,15 +184,23 @@ public sealed class PhysicsBench : IBench
             for (int i = 0; i < 100; i++) wideFound += world.OverlapSphere(centres[i * 7 % 1000], 118f, found);
         });
 
+        var taggedList = new List<Collider>();
+        int taggedFound = 0;
+        var tagged = Time(() =>
+        {
+            taggedFound = 0;
+            for (int i = 0; i < 100; i++) taggedFound += world.OverlapSphereTagged(centres[i * 7 % 1000], 118f, "Enemy", null, taggedList);
+        });
         output.WriteLine($"world: {world.ColliderCount} colliders ({Controllers} controllers, {Props} props, terrain {field.Resolution - 1}^2 cells), built in {buildMs:F0} ms");
-        output.WriteLine($"Move: median {moveMedian:F2} us, p95 {moveP95:F2} us over {moveTimes.Count} moves; target median under 20 us");
+        output.WriteLine($"Move (with {Movers} props moving and a controller turning between two moves): median {moveMedian:F2} us, p95 {moveP95:F2} us over {moveTimes.Count} moves; goal median under 20 us: {(moveMedian < 20 ? "met" : "MISSED")}");
         output.WriteLine($"frame with one physics step ({Props / 20} trigger zones among them): median {stepTimes[stepTimes.Count / 2]:F0} us, {stepBytes / (double)stepTimes.Count:F1} bytes per frame");
         output.WriteLine($"Move: {moveBytes / (double)moveTimes.Count:F2} bytes per move; controllers found below the ground: {maxAbove}");
         output.WriteLine($"1000 rays: {rays.ms:F3} ms ({rayHits} hits), {rays.bytes} bytes; target under 2 ms");
         output.WriteLine($"1000 overlaps of 15 m: {overlaps.ms:F3} ms ({overlapFound / 1000.0:F1} colliders each), {overlaps.bytes} bytes; target under 2 ms");
         output.WriteLine($"100 overlaps of 118 m: {wide.ms:F3} ms ({wideFound / 100.0:F1} colliders each), {wide.bytes} bytes; target under 2 ms");
-        bool ok = moveMedian < 20 && rays.ms < 2 && overlaps.ms < 2 && wide.ms < 2
-                  && rays.bytes == 0 && overlaps.bytes == 0 && wide.bytes == 0 && moveBytes == 0 && maxAbove == 0;
+        output.WriteLine($"100 searches of 118 m for the \"Enemy\"-tagged (a hurt hostile's target search): {tagged.ms:F3} ms ({taggedFound / 100.0:F1} colliders each), {tagged.bytes} bytes; target under 2 ms");
+        bool ok = moveMedian < 20 && rays.ms < 2 && overlaps.ms < 2 && wide.ms < 2 && tagged.ms < 2
+                  && rays.bytes == 0 && overlaps.bytes == 0 && wide.bytes == 0 && tagged.bytes == 0 && moveBytes == 0 && maxAbove == 0;
         output.WriteLine(ok ? "all targets met" : "TARGETS MISSED");
         return ok ? 0 : 1;
     }

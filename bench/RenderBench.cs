@@ -11,17 +11,20 @@ namespace Coil.Bench;
 /// <summary>
 /// Drawing in a 1280x720 window (run it under xvfb-run for software GL). Two scenes: a field of
 /// many meshes, and the world scene at level 9 (or the scene named by COIL_BENCH_SCENE). For each:
-/// start-up to the first drawn frame, Coil's frame time, frame rate and vertices per frame, and the
-/// frame time of a bare raylib loop that replays exactly the draws Coil made (same GPU meshes,
-/// shader and matrices; no runtime, no culling, no sky, no UI). Frames of the two alternate in
-/// blocks, so the load of the machine falls on both alike.
+/// Coil's frame time, frame rate and vertices per frame over three runs, against a bare raylib loop
+/// that makes exactly the draws Coil made in its frame (per camera, in its viewport, with the same
+/// shader state, the sky and the UI; and once more without the sky and UI): no runtime, no culling,
+/// no walk over the scene. Frames of the three alternate in blocks, so the load of the machine
+/// falls on all alike. Then the game's start-up: `coil --scene 3 --level 9` launched anew, timed
+/// from the start of its process to the end of its first drawn frame.
 /// </summary>
 public sealed class RenderBench : IBench
 {
     public string Name => "render";
-    public string Description => "window: many meshes and the world scene; fps, vertices, start-up, and Coil vs a bare raylib loop (target 1.15x; needs a display)";
+    public string Description => "window: fps of the world at level 9 (each run's mean 60, median of runs 72), Coil at most 1.10x a bare loop making the same draws, start-up within 1 s (needs a display)";
 
-    private const int Warmup = 60, Frames = 400, Block = 25;
+    private const int Warmup = 60, Frames = 450, Block = 25, Runs = 3;
+    private const double GoalRatio = 1.10, GoalMeanFps = 60, GoalMedianFps = 72, GoalStartup = 1.0;
 
     public int Run(TextWriter output)
     {
@@ -32,57 +35,94 @@ public sealed class RenderBench : IBench
         }
         int result = Field(output);
         result |= World(output);
+        result |= Startup(output);
         return result;
     }
 
     private static int Field(TextWriter output)
     {
-        var startup = Stopwatch.StartNew();
         var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false } });
         BuildField(rt);
         var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
         host.Open();
         host.Step();
-        var m = Measure(host, startup.Elapsed.TotalSeconds);
+        var m = Measure(host, 1);
         Print(output, "field of meshes", m);
-        return m.Ratio <= 1.15 ? 0 : 1;
+        return m.Ratio <= GoalRatio ? 0 : 1;
     }
 
     private static int World(TextWriter output)
     {
         var scene = Environment.GetEnvironmentVariable("COIL_BENCH_SCENE");
-        var startup = Stopwatch.StartNew();
         var log = new Log { Echo = false };
         var settings = new Settings(null, log);
         settings.SetInt("StartLevel", 2);
         settings.SetInt("Level", 9);
-        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions() });
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions { Enabled = false } });
         var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
         host.Open();
         if (string.IsNullOrEmpty(scene)) rt.LoadSceneNow(3); else rt.LoadSceneNow(scene);
         host.Step();
-        var m = Measure(host, startup.Elapsed.TotalSeconds);
+        var m = Measure(host, Runs);
         Print(output, string.IsNullOrEmpty(scene) ? "world scene, level 9" : scene, m);
-        output.WriteLine($"  targets: 60 fps ({(m.CoilFps >= 60 ? "met" : "missed")}), start-up under 2 s ({(m.Startup < 2 ? "met" : "missed")})");
-        return m.Ratio <= 1.15 && m.CoilFps >= 60 && m.Startup < 2.0 ? 0 : 1;
+        double minMean = m.RunMeanFps.Min(), medianOfRuns = Median(m.RunMedianFps.ToList());
+        bool okMean = minMean >= GoalMeanFps, okMedian = medianOfRuns >= GoalMedianFps, okRatio = m.Ratio <= GoalRatio;
+        output.WriteLine($"  each run's mean fps: {string.Join(", ", m.RunMeanFps.Select(f => f.ToString("F0")))}; goal every one at least {GoalMeanFps}: {(okMean ? "met" : "MISSED")}");
+        output.WriteLine($"  median fps of the runs: {string.Join(", ", m.RunMedianFps.Select(f => f.ToString("F0")))}, their median {medianOfRuns:F0}; goal at least {GoalMedianFps}: {(okMedian ? "met" : "MISSED")}");
+        output.WriteLine($"  coil / bare with sky and UI: {m.Ratio:F2}, goal at most {GoalRatio}: {(okRatio ? "met" : "MISSED")}");
+        return okMean && okMedian && okRatio ? 0 : 1;
     }
 
-    private readonly record struct Result(double Startup, double CoilMs, double BareMs, long Vertices, long DrawCalls, long Renderers, long Culled)
+    /// <summary>The game launched as a player starts it, timed by its own log line from the start of its process.</summary>
+    private static int Startup(TextWriter output)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "coil.exe" : "coil");
+        if (!File.Exists(exe)) { output.WriteLine($"start-up: SKIPPED, no {exe}"); return 0; }
+        var times = new List<double>();
+        var data = Path.Combine(Path.GetTempPath(), $"coil-bench-startup-{Environment.ProcessId}");
+        for (int i = 0; i < 5; i++)
+        {
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--scene", "3", "--level", "9", "--frames", "1", "--data-dir", data, "--verbose" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            string? line;
+            double seconds = double.NaN;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                int at = line.IndexOf("first frame drawn ", StringComparison.Ordinal);
+                if (at >= 0 && double.TryParse(line.AsSpan(at + 18).ToString().Split(' ')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)) seconds = s;
+            }
+            p.WaitForExit();
+            _ = err.Result;
+            if (!double.IsNaN(seconds)) times.Add(seconds);
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (times.Count == 0) { output.WriteLine("start-up: MISSED, the game never reported its first frame"); return 1; }
+        double median = Median(times);
+        bool ok = median <= GoalStartup;
+        output.WriteLine($"start-up of `coil --scene 3 --level 9`, process start to first drawn frame: {string.Join(", ", times.Select(t => t.ToString("F2")))} s; " +
+                         $"median {median:F2} s, goal at most {GoalStartup} s: {(ok ? "met" : "MISSED")}");
+        return ok ? 0 : 1;
+    }
+
+    private sealed record Result(double CoilMs, double BareMs, double BareNoSkyUiMs, long Vertices, long DrawCalls, long Renderers, long Culled,
+        double[] RunMeanFps, double[] RunMedianFps)
     {
         public double Ratio => CoilMs / BareMs;
+        public double RatioNoSkyUi => CoilMs / BareNoSkyUiMs;
         public double CoilFps => 1000.0 / CoilMs;
     }
 
     private static void Print(TextWriter output, string title, Result m)
     {
         output.WriteLine($"{title}:");
-        output.WriteLine($"  start-up to first drawn frame: {m.Startup:F2} s");
         output.WriteLine($"  coil: median {m.CoilMs:F2} ms/frame ({m.CoilFps:F0} fps), {m.Vertices} vertices, {m.DrawCalls} draw calls, {m.Renderers} renderers drawn, {m.Culled} culled per frame");
-        output.WriteLine($"  bare raylib loop, same draws: median {m.BareMs:F2} ms/frame ({1000 / m.BareMs:F0} fps)");
-        output.WriteLine($"  coil / bare: {m.Ratio:F2} (target at most 1.15)");
+        output.WriteLine($"  bare loop, same draws with sky and UI: median {m.BareMs:F2} ms/frame ({1000 / m.BareMs:F0} fps); coil / bare {m.Ratio:F2}");
+        output.WriteLine($"  bare loop, same draws without sky and UI: median {m.BareNoSkyUiMs:F2} ms/frame ({1000 / m.BareNoSkyUiMs:F0} fps); coil / bare {m.RatioNoSkyUi:F2}");
     }
 
-    private static Result Measure(WindowHost host, double startup)
+    private static Result Measure(WindowHost host, int runs)
     {
         R.SetTargetFPS(0);
         try
@@ -93,47 +133,36 @@ public sealed class RenderBench : IBench
             renderer.RecordDraws = true;
             host.Step();
             renderer.RecordDraws = false;
-            var draws = renderer.Recorded.ToArray();
-            var cam = rt.Render.Main ?? rt.Render.Cameras[0];
-            float aspect = R.GetRenderWidth() / (float)R.GetRenderHeight();
-
-            void BareFrame()
-            {
-                R.BeginDrawing();
-                R.ClearBackground(new RC.Color(130, 170, 210, 255));
-                Rl.DrawRenderBatchActive();
-                var savedP = Rl.GetMatrixProjection();
-                Rl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
-                Rl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
-                Rl.EnableDepthTest();
-                Rl.SetCullFace(0);
-                renderer.SetLighting(rt.Render, cam);
-                renderer.Replay(draws);
-                Rl.SetCullFace(1);
-                Rl.DisableDepthTest();
-                Rl.SetMatrixProjection(savedP);
-                Rl.SetMatrixModelView(Matrix4x4.Identity);
-                R.EndDrawing();
-            }
-            for (int i = 0; i < Warmup; i++) BareFrame();
+            for (int i = 0; i < Warmup; i++) { renderer.DrawBareFrame(rt, true); renderer.DrawBareFrame(rt, false); }
 
             var coil = new List<double>();
             var bare = new List<double>();
+            var bareNoSky = new List<double>();
+            var runMeans = new double[runs];
+            var runMedians = new double[runs];
             long vertices = 0, calls = 0, drawn = 0, culled = 0;
             var sw = new Stopwatch();
-            for (int i = 0; i < Frames; i++)
+            for (int run = 0; run < runs; run++)
             {
-                bool coilTurn = (i / Block) % 2 == 0;
-                sw.Restart();
-                if (coilTurn) host.Step(); else BareFrame();
-                double ms = sw.Elapsed.TotalMilliseconds;
-                if (!coilTurn) { bare.Add(ms); continue; }
-                coil.Add(ms);
-                var f = renderer.LastFrame;
-                vertices += f.Vertices; calls += f.DrawCalls; drawn += f.Renderers; culled += f.Culled;
+                var mine = new List<double>();
+                for (int i = 0; i < Frames; i++)
+                {
+                    int turn = (i / Block) % 3;
+                    sw.Restart();
+                    if (turn == 0) host.Step(); else renderer.DrawBareFrame(rt, turn == 1);
+                    double ms = sw.Elapsed.TotalMilliseconds;
+                    if (turn == 1) { bare.Add(ms); continue; }
+                    if (turn == 2) { bareNoSky.Add(ms); continue; }
+                    coil.Add(ms);
+                    mine.Add(ms);
+                    var f = renderer.LastFrame;
+                    vertices += f.Vertices; calls += f.DrawCalls; drawn += f.Renderers; culled += f.Culled;
+                }
+                runMeans[run] = 1000.0 / mine.Average();
+                runMedians[run] = 1000.0 / Median(mine);
             }
             int n = coil.Count;
-            return new Result(startup, Median(coil), Median(bare), vertices / n, calls / n, drawn / n, culled / n);
+            return new Result(Median(coil), Median(bare), Median(bareNoSky), vertices / n, calls / n, drawn / n, culled / n, runMeans, runMedians);
         }
         finally { host.Close(); }
     }

@@ -102,7 +102,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         _stats = default;
         _log = runtime.Log;
-        if (RecordDraws) Recorded.Clear();
+        if (RecordDraws) { _benchCameras.Clear(); _benchDraws.Clear(); }
         R.BeginDrawing();
     }
 
@@ -200,6 +200,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _stats.Cameras++;
         float aspect = (float)w / h;
         var render = runtime.Render;
+        if (RecordDraws) _benchCameras.Add(new BenchCamera(cam, target, x, y, w, h, fbW, fbH, _benchDraws.Count));
 
         Rl.Viewport(x, y, w, h);
         Rl.EnableScissorTest();
@@ -241,6 +242,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
             DrawRenderer(r.MeshAt(dist / runtime.Render.DetailDistanceScale)!, mat, m);
         }
+        if (RecordDraws) _benchCameras[^1] = _benchCameras[^1] with { OpaqueEnd = _benchDraws.Count };
         if (sky)
         {
             DrawSky(render, cam, aspect);
@@ -256,6 +258,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d / runtime.Render.DetailDistanceScale)!, r.SharedMaterial, r.Transform.LocalToWorld);
             Rl.EnableDepthMask();
         }
+
+        if (RecordDraws) _benchCameras[^1] = _benchCameras[^1] with { End = _benchDraws.Count };
 
         Rl.SetCullFace(1);
         Rl.DisableDepthTest();
@@ -301,7 +305,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             R.DrawMesh(part, _material, rlModel);
             _stats.DrawCalls++;
         }
-        if (RecordDraws) unsafe { Recorded.Add(new RecordedDraw(gpu.Parts, _material.Maps[(int)RC.MaterialMapIndex.Albedo].Texture, color, rlModel)); }
+        if (RecordDraws) _benchDraws.Add(new BenchDraw(mesh, mat, model));
         if (twoSided) Rl.EnableBackfaceCulling();
         _stats.Renderers++;
         _stats.Vertices += gpu.VertexCount;
@@ -421,52 +425,6 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         c += sunColor * (MathF.Pow(s, 12f) * 0.18f);
         return new RC.Color((byte)(MathX.Clamp01(c.X) * 255f), (byte)(MathX.Clamp01(c.Y) * 255f), (byte)(MathX.Clamp01(c.Z) * 255f), (byte)255);
     }
-
-    // --- for the benchmark's bare loop: the same GPU meshes, material and lighting, nothing else ---
-
-    internal readonly record struct RecordedDraw(RC.Mesh[] Parts, RC.Texture2D Texture, Color32 Color, Matrix4x4 RaylibModel);
-
-    /// <summary>When set, every draw of the frame is kept in <see cref="Recorded"/> (cleared at the start of each frame).</summary>
-    internal bool RecordDraws;
-
-    internal List<RecordedDraw> Recorded { get; } = new();
-
-    /// <summary>Draw what was recorded, as a bare raylib loop would: one DrawMesh per part with the lit material.</summary>
-    internal void Replay(IReadOnlyList<RecordedDraw> draws)
-    {
-        foreach (var d in draws)
-        {
-            unsafe
-            {
-                var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
-                map->Texture = d.Texture;
-                map->Color = new RC.Color(d.Color.R, d.Color.G, d.Color.B, d.Color.A);
-            }
-            foreach (var p in d.Parts) R.DrawMesh(p, _material, d.RaylibModel);
-        }
-    }
-
-    internal RC.Mesh[] GpuParts(Mesh mesh) => Upload(mesh)?.Parts ?? Array.Empty<RC.Mesh>();
-
-    internal RC.Material LitMaterial(Color32 color)
-    {
-        unsafe
-        {
-            var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
-            map->Texture = _white;
-            map->Color = new RC.Color(color.R, color.G, color.B, color.A);
-        }
-        R.SetShaderValue(_lit, _locUnlit, 0, RC.ShaderUniformDataType.Int);
-        R.SetShaderValue(_lit, _locTiling, Vector2.One, RC.ShaderUniformDataType.Vec2);
-        R.SetShaderValue(_lit, _locAlphaClip, 0f, RC.ShaderUniformDataType.Float);
-        R.SetShaderValue(_lit, _locTwoSided, 0, RC.ShaderUniformDataType.Int);
-        R.SetShaderValue(_lit, _locSeeThrough, 0, RC.ShaderUniformDataType.Int);
-        _lastSeeThrough = 0;
-        _lastUnlit = 0; _lastTiling = Vector2.One; _lastAlphaClip = 0f; _lastTwoSided = 0;
-        return _material;
-    }
-
-    internal void SetLighting(RenderRegistry render, Camera cam) => SetFrameUniforms(render, cam);
 
     private static Vector3 ToVec3(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 

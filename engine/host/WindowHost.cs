@@ -75,6 +75,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Seconds from <see cref="Open"/> being called to the end of the first drawn frame.</summary>
     public double StartupSeconds { get; private set; }
 
+    /// <summary>Seconds from the start of the process to the end of the first frame drawn.</summary>
+    public double SinceProcessStartSeconds { get; private set; }
+
     /// <summary>True when there is a display to open a window on (see <see cref="Display.Available"/>).</summary>
     public static bool DisplayAvailable => Display.Available();
 
@@ -136,7 +139,14 @@ public sealed class WindowHost : IDisposable
         if (_frames == 0 && Options.FixedFrameSeconds <= 0f) dt = 1f / 60f;
         _runtime.Frame(dt);
         _frames++;
-        if (_startup != null) { StartupSeconds = _startup.Elapsed.TotalSeconds; _startup = null; }
+        if (_startup != null)
+        {
+            StartupSeconds = _startup.Elapsed.TotalSeconds;
+            _startup = null;
+            using var self = Process.GetCurrentProcess();
+            SinceProcessStartSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            _runtime.Log.Info($"first frame drawn {SinceProcessStartSeconds:F3} s after the process started");
+        }
 
         if (shoot) return false;
         if (_runtime.QuitRequested || R.WindowShouldClose()) return false;

@@ -9,15 +9,19 @@ using Animation = Coil.Engine.Animation;
 /// <summary>A model with a head part and an Animation holding a few test clips.</summary>
 internal sealed class ClipRig
 {
-    public readonly Runtime Runtime = new(new RuntimeOptions { Seed = 1 });
+    public readonly Runtime Runtime;
     public readonly HeadlessHost Host;
     public readonly SceneObject Model = new("model");
     public readonly Transform Head;
     public readonly Animation Anim;
 
-    public ClipRig(params AnimationClip[] clips)
+    public ClipRig(params AnimationClip[] clips) : this(null, clips) { }
+
+    /// <summary>The rig on the runtime of a test rig (or on its own runtime).</summary>
+    public ClipRig(TestRig? on, params AnimationClip[] clips)
     {
-        Host = new HeadlessHost(Runtime);
+        Runtime = on?.Rt ?? new Runtime(new RuntimeOptions { Seed = 1 });
+        Host = on?.Host ?? new HeadlessHost(Runtime);
         Head = new SceneObject("Head", parent: Model.Transform).Transform;
         Anim = Model.Add<Animation>();
         Anim.PlayAutomatically = false;
@@ -139,7 +143,9 @@ public class AnimationTests
     public void PlayQueued_Again_PlaysLikeTheFirstTime_AndOnceWarmAllocatesNothing()
     {
         var hurt = new AnimationClip("hurt", 0.3f, WrapMode.Once).Rotation("Head", (0f, Vector3.Zero), (0.3f, new Vector3(0, 60f, 0)));
-        var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("run", 10f), hurt);
+        // on the strict rig: nothing else of the runtime (ads, sound) runs beside the clips
+        using var host = new TestRig(gameFlags: false);
+        var rig = new ClipRig(host, ClipRig.Yaw("walk", 0f), ClipRig.Yaw("run", 10f), hurt);
         rig.Anim["hurt"]!.Layer = 5;
         rig.Anim.Play("walk");
         List<string> Play()
