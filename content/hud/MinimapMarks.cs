@@ -18,6 +18,9 @@ public sealed class MinimapMarks : Behaviour
     /// <summary>Which of <see cref="Creatures"/> (by index) are hostile.</summary>
     public IReadOnlyList<bool> Hostile { get; set; } = Array.Empty<bool>();
 
+    /// <summary>The herd that roams the world after the last level, if any: its animals get dots too.</summary>
+    public RoamingWildlife? Roaming { get; set; }
+
     /// <summary>Where the den is, if the map shows one.</summary>
     public Vector3? Den { get; set; }
 
@@ -36,20 +39,25 @@ public sealed class MinimapMarks : Behaviour
         var view = cam.PixelRect;
         // the view in GUI pixels (from the top)
         var frame = new Rect(view.X, h - view.Y - view.Height, view.Width, view.Height);
-        for (int i = 0; i < Creatures.Count; i++)
+        for (int i = 0; i < Creatures.Count; i++) Dot(gui, cam, frame, h, Creatures[i], i < Hostile.Count && Hostile[i]);
+        if (Roaming is { IsAlive: true } herd)
         {
-            var c = Creatures[i];
-            if (c == null || !c.IsAlive || !c.ActiveInHierarchy) continue;
-            var at = OnMap(cam, c.Transform.Position, h);
-            if (!Inside(frame, at, DotSize * 0.5f)) continue;
-            bool hostile = i < Hostile.Count && Hostile[i];
-            gui.DrawTexture(new Rect(at.X - DotSize * 0.5f, at.Y - DotSize * 0.5f, DotSize, DotSize), hostile ? HostileDot : PreyDot);
+            var animals = herd.Animals;
+            for (int i = 0; i < animals.Length && i < herd.Herd.Length; i++) Dot(gui, cam, frame, h, animals[i], CreatureKind.Of(herd.Herd[i]).Hostile);
         }
         if (Den is Vector3 den)
         {
             var at = Clamp(frame, OnMap(cam, den, h), DenSize * 0.5f + 2f);
             gui.DrawTexture(new Rect(at.X - DenSize * 0.5f, at.Y - DenSize * 0.5f, DenSize, DenSize), DenMark);
         }
+    }
+
+    private static void Dot(Gui gui, Camera cam, Rect frame, float screenHeight, SceneObject? c, bool hostile)
+    {
+        if (c == null || !c.IsAlive || !c.ActiveInHierarchy) return;
+        var at = OnMap(cam, c.Transform.Position, screenHeight);
+        if (!Inside(frame, at, DotSize * 0.5f)) return;
+        gui.DrawTexture(new Rect(at.X - DotSize * 0.5f, at.Y - DotSize * 0.5f, DotSize, DotSize), hostile ? HostileDot : PreyDot);
     }
 
     private static Vector2 OnMap(Camera cam, Vector3 world, float screenHeight)

@@ -47,7 +47,7 @@ public static class WorldScene
         marks.Hostile = land.Plan.Creatures.Select(c => c.Hostile).ToArray();
         marks.Den = land.Plan.DenCenter;
         // after the last level the world's own wildlife roams instead (it stays away before)
-        RoamingWildlife.For(b.Add(new SceneObject("Roaming")), land.Plan);
+        marks.Roaming = RoamingWildlife.For(b.Add(new SceneObject("Roaming")), land.Plan);
 
         var leaves = b.Add(new SceneObject("Leaves"));
         leaves.SetActive(false);

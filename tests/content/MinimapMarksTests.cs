@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Content;
 using Coil.Engine;
+using Coil.Game;
 using Xunit;
 
 namespace Coil.Tests.Content;
@@ -45,5 +46,25 @@ public class MinimapMarksTests
         var den = commands.Single(c => c.Texture == MinimapMarks.DenMark).Rect;
         Assert.InRange(den.X, 0f, 3f); // held at the left edge, level with the snake
         Assert.True(MathF.Abs(den.Center.Y - 180f) < 1f);
+    }
+}
+
+[Collection("Statics")]
+public class MinimapWorldTests
+{
+    [Fact]
+    public void WorldAfterTheLastLevel_TheRoamingHerdGetsItsDots()
+    {
+        using var h = new Hunter(1, level: RoamingWildlife.FirstLevel);
+        var herd = h.Rt.FindObjectOfType<RoamingWildlife>()!;
+        var marks = h.Rt.FindObjectsOfType<MinimapMarks>(includeInactive: true).Single();
+        h.Rt.FindObjectOfType<gameplay>()!.Map.SetActive(true); // the campaign's closing panel hides it at first
+        marks.Object.Get<Camera>()!.OrthographicSize = 400f; // the whole world on the map
+        h.Steps(2);
+        Assert.True(herd.AliveCount > 0);
+        int dots = h.Rt.Gui.Commands.Count(c => c.Texture == MinimapMarks.PreyDot || c.Texture == MinimapMarks.HostileDot);
+        Assert.Equal(herd.AliveCount, dots);
+        Assert.Contains(h.Rt.Gui.Commands, c => c.Texture == MinimapMarks.HostileDot);
+        Assert.Contains(h.Rt.Gui.Commands, c => c.Texture == MinimapMarks.PreyDot);
     }
 }
