@@ -24,15 +24,31 @@ public static class Launcher
             stdout.WriteLine(Options.Usage(Catalog.Scenes()));
             return 0;
         }
-        var scenes = Catalog.Scenes(options.Debug, firstRunHelp: true);
-        var first = options.Scene == null ? scenes.ByIndex(0) : scenes.Resolve(options.Scene);
+        ReplayFile? replay = null;
+        if (options.Replay != null)
+        {
+            replay = ReplayFile.Read(options.Replay, out var why);
+            if (replay == null)
+            {
+                stderr.WriteLine($"coil: cannot replay '{OneLine.Quote(options.Replay)}': {why}");
+                return 2;
+            }
+            if (replay.GameVersion != Records.GameVersion)
+                stderr.WriteLine($"coil: '{OneLine.Quote(options.Replay)}' was recorded by version {OneLine.Quote(replay.GameVersion)} and this is {Records.GameVersion}: it may play differently");
+        }
+        bool debug = replay != null ? Records.Fact(replay, Records.DebugFact) : options.Debug;
+        bool firstRunHelp = replay == null || Records.Fact(replay, Records.HelpFact);
+        var scenes = Catalog.Scenes(debug, firstRunHelp);
+        var sceneName = replay?.Scene ?? options.Scene;
+        var first = sceneName == null ? scenes.ByIndex(0) : scenes.Resolve(sceneName);
         if (first == null)
         {
-            stderr.WriteLine($"coil: no scene '{OneLine.Quote(options.Scene)}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
+            stderr.WriteLine($"coil: no scene '{OneLine.Quote(sceneName)}' (known: {string.Join(", ", scenes.All.Select(s => $"{s.Index} {s.Name}"))})");
             return 2;
         }
         var dataDir = options.DataDir ?? Settings.DefaultDirectory(DataFolder);
-        if (StoreFolder.Problem(dataDir) is string problem)
+        // a replay reads and writes nothing of the player's: its stores live in memory
+        if (replay == null && StoreFolder.Problem(dataDir) is string problem)
         {
             stderr.WriteLine($"coil: the data folder '{OneLine.Quote(dataDir)}' cannot be used: {problem}");
             return 2;
@@ -45,39 +61,61 @@ public static class Launcher
 
         // the console shows warnings and errors (everything with --verbose); the log file gets every line
         var log = new Log { Out = stdout, ErrorOut = stderr, EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        using var logFile = LogFile.Start(dataDir, log);
-        var settings = new Settings(dataDir, log);
-        var statistics = new Settings(dataDir, log, GameStatistics.FileName);
-        if (options.Level is int level)
+        using var logFile = replay == null ? LogFile.Start(dataDir, log) : null;
+        string? storeDir = replay == null ? dataDir : null;
+        var settings = new Settings(storeDir, log);
+        var statistics = new Settings(storeDir, log, GameStatistics.FileName);
+        var preferences = new Settings(storeDir, log, PlayerOptions.FileName);
+        Settings[] stores = [settings, statistics, preferences];
+        if (replay != null) Records.Restore(replay, stores);
+        else if (options.Level is int level)
         {
             settings.SetInt(StoredKeys.Level, level);
             settings.SetInt(StoredKeys.StartLevel, 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
+        // what the run reads from the environment goes into a record, and comes from it in a replay
+        var environment = new Dictionary<string, string?>(StringComparer.Ordinal);
+        Func<string, string?> get = replay != null
+            ? name => replay.Facts.GetValueOrDefault(Records.EnvironmentFact + name)
+            : name => environment[name] = Environment.GetEnvironmentVariable(name);
         using var runtime = new Runtime(new RuntimeOptions
         {
-            Seed = options.Seed,
+            Seed = replay?.Seed ?? options.Seed,
             Log = log,
             Scenes = scenes,
             Settings = settings,
             Statistics = statistics,
-            Preferences = new Settings(dataDir, log, PlayerOptions.FileName),
-            App = new AppServices(log) { LaunchUrls = !options.Headless },
-            Ads = EnvironmentSettings.Ads(Environment.GetEnvironmentVariable),
+            Preferences = preferences,
+            App = new AppServices(log) { LaunchUrls = !options.Headless && replay == null },
+            Ads = EnvironmentSettings.Ads(get),
             Bindings = DefaultBindings.Create(),
         });
+        ReplayRecorder? recorder = null;
+        if (options.Record != null)
+        {
+            recorder = Records.Start(first, options.Seed, debug, firstRunHelp, environment, stores);
+            recorder.Attach(runtime);
+        }
+        ReplayPlayer? player = null;
+        if (replay != null)
+        {
+            player = new ReplayPlayer(replay);
+            player.Attach(runtime);
+        }
         OptionsKeeper.Ensure(runtime);
         SoundKeeper.Ensure(runtime);
         runtime.LoadSceneNow(first);
 
         // SIGTERM (a logout, a shutdown, kill) ends the game like its quit control: the frame loop
         // stops and the last write of the progress is finished before the process ends
-        Settings[] stores = [settings, statistics, runtime.Preferences];
         using var term = QuitOnSignal(runtime, stores);
         int code;
         try
         {
-            code = RunHost(options, runtime, stdout, stderr);
+            code = RunHost(options, runtime, replay?.FrameCount, stdout, stderr);
+            if (recorder != null && !Records.Save(recorder, runtime, options.Record!, stdout, stderr)) code = code == 0 ? 1 : code;
+            if (player != null && !Records.Report(player, runtime, stdout, stderr)) code = code == 0 ? 3 : code;
         }
         finally
         {
@@ -86,13 +124,13 @@ public static class Launcher
         return code;
     }
 
-    private static int RunHost(Options options, Runtime runtime, TextWriter stdout, TextWriter stderr)
+    private static int RunHost(Options options, Runtime runtime, int? replayFrames, TextWriter stdout, TextWriter stderr)
     {
         int code;
         if (options.Headless)
         {
             var host = new HeadlessHost(runtime);
-            host.Run(options.Frames ?? 600);
+            host.Run(options.Frames ?? replayFrames ?? 600);
             code = 0;
         }
         else

@@ -12,10 +12,13 @@ public sealed class Options
     public string? Scene { get; private set; }
     public int? Level { get; private set; }
     public int Seed { get; private set; } = 1;
+    private bool SeedGiven { get; set; }
     public string? Screenshot { get; private set; }
     public bool Debug { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
 
     /// <summary>The help text, with every scene of <paramref name="scenes"/> that --scene can start in.</summary>
     public static string Usage(SceneTable scenes)
@@ -32,6 +35,9 @@ public sealed class Options
               --seed N            seed of the random source (default 1)
               --screenshot FILE   (window) save the frame after --frames frames (default 120) as PNG and exit
               --debug             debug keys: K reports a kill, J kills the snake; ad networks named on ads
+              --record FILE       write a record of this run (its input, frame by frame) to FILE when it ends
+              --replay FILE       play a record back, in a window or with --headless, and check that it
+                                  ends in the recorded state (the player's stored files are not touched)
               --verbose           echo every log line (and the native libraries' own) to the console
               --help              show this help
 
@@ -83,17 +89,30 @@ public sealed class Options
                     o.Level = l; break;
                 case "--seed":
                     if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }
-                    o.Seed = seed; break;
+                    o.Seed = seed; o.SeedGiven = true; break;
                 case "--screenshot":
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return null; }
                     o.Screenshot = FullPath(file); break;
+                case "--record":
+                    var rec = Value();
+                    if (string.IsNullOrWhiteSpace(rec)) { error = "--record needs a file name"; return null; }
+                    o.Record = FullPath(rec); break;
+                case "--replay":
+                    var rep = Value();
+                    if (string.IsNullOrWhiteSpace(rep)) { error = "--replay needs a record file"; return null; }
+                    o.Replay = FullPath(rep); break;
                 default:
                     error = $"unknown option '{OneLine.Quote(a)}' (see --help)";
                     return null;
             }
         }
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
+        if (o.Replay != null && (o.Record != null || o.Scene != null || o.Level != null || o.SeedGiven))
+        {
+            error = "--replay takes the scene, the level and the seed from the record; drop --record, --scene, --level and --seed";
+            return null;
+        }
         return o;
     }
 

@@ -116,9 +116,24 @@ public class AppServices
     /// <summary>True in the frame the window lost the focus it had; a window that never had it loses nothing.</summary>
     public bool FocusLost { get; private set; }
 
+    /// <summary>True in a frame in which the host reported the focus (a record keeps it).</summary>
+    internal bool FocusReported { get; private set; }
+
+    /// <summary>Set during a replay: the focus is the recorded one, and what the host reports is ignored.</summary>
+    internal bool FocusHeld { get; set; }
+
     /// <summary>The host reports the window's focus before each frame.</summary>
     public void ReportFocus(bool focused)
     {
+        if (FocusHeld) return;
+        SetFocus(focused);
+    }
+
+    internal void ReplayFocus(bool focused) => SetFocus(focused);
+
+    private void SetFocus(bool focused)
+    {
+        FocusReported = true;
         if (focused) _everFocused = true;
         else if (HasFocus && _everFocused) FocusLost = true;
         HasFocus = focused;
@@ -130,5 +145,5 @@ public class AppServices
     /// <summary>Frames wait for the display's refresh (the window host follows it).</summary>
     public bool VSync { get; set; } = true;
 
-    internal void EndFrame() => FocusLost = false;
+    internal void EndFrame() { FocusLost = false; FocusReported = false; }
 }

@@ -9,6 +9,7 @@ public sealed partial class Runtime
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!float.IsFinite(realSeconds) || realSeconds < 0f) realSeconds = 0f;
+        realSeconds = ReplayFrame(realSeconds);
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = realSeconds;

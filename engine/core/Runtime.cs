@@ -101,7 +101,7 @@ public sealed partial class Runtime : IDisposable
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Set when something asked the application to quit; hosts stop after this frame.</summary>
-    public bool QuitRequested => App.QuitRequested;
+    public bool QuitRequested => App.QuitRequested || (_player?.Finished ?? false);
 
     private bool _disposed;
 

@@ -142,7 +142,10 @@ public sealed class Input
         Array.Copy(_frame.Pad, _prevPad, _prevPad.Length);
         if (!_frame.PadConnected) Array.Clear(_prevPad);
         _frame.Clear();
-        foreach (var s in _sources) if (s is not IUiInputSource) s.Poll(_frame);
+        // a replay stands in for every source; a recording keeps what they wrote
+        if (_runtime.Player is { } player) player.Raw(_frame, _runtime.Ui.Touches);
+        else foreach (var s in _sources) if (s is not IUiInputSource) s.Poll(_frame);
+        _runtime.Recorder?.Raw(_frame, _runtime.Ui.Touches);
         Swallow();
         Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
@@ -222,6 +225,66 @@ public sealed class Input
         // keys that on-screen controls hold (the sprint button) are the game's keys as they are
         for (int i = 0; i < _keys.Length; i++) if (_frame.Keys[i] && !_physical[i]) _keys[i] = true;
         Bindings.Resolve(_frame, _physical, _mouseTakenByUi, _runtime.App.PointerLocked, _buttons, _rawAxes, _axes, _runtime.Time.UnscaledDeltaTime);
+        // what the game reads comes from the record in a replay, whatever bindings this machine has
+        _runtime.Player?.Virtual(this);
+        _runtime.Recorder?.Virtual(this);
+    }
+
+    // the virtual input after bindings and sensitivity, as a record frame holds it
+    internal void WriteVirtual(TapeWriter tape)
+    {
+        var w = tape.W;
+        tape.Bits(_keys);
+        tape.Bits(_mouse);
+        tape.Vector(MouseDelta);
+        w.Write(Scroll);
+        w.Write((byte)((_mouseTakenByUi ? 1 : 0) | (BlockedPress ? 2 : 0)));
+        w.Write((byte)LastDevice);
+        WriteHeld(tape, _buttons);
+        WriteNonZero(tape, _axes);
+        WriteNonZero(tape, _rawAxes);
+    }
+
+    internal void ReadVirtual(TapeReader tape)
+    {
+        var r = tape.R;
+        tape.Bits(_keys);
+        tape.Bits(_mouse);
+        MouseDelta = tape.Vector();
+        Scroll = r.ReadSingle();
+        int flags = r.ReadByte();
+        _mouseTakenByUi = (flags & 1) != 0;
+        BlockedPress = (flags & 2) != 0;
+        LastDevice = (InputDevice)r.ReadByte();
+        foreach (var k in _prevButtons.Keys) SetDict(_buttons, k, false);
+        foreach (var k in _buttons.Keys) SetDict(_buttons, k, false);
+        int held = r.Read7BitEncodedInt();
+        for (int i = 0; i < held; i++) SetDict(_buttons, tape.Name(), true);
+        ReadNonZero(tape, _axes);
+        ReadNonZero(tape, _rawAxes);
+    }
+
+    private static void WriteHeld(TapeWriter tape, Dictionary<string, bool> d)
+    {
+        int n = 0;
+        foreach (var (_, v) in d) if (v) n++;
+        tape.W.Write7BitEncodedInt(n);
+        foreach (var (k, v) in d) if (v) tape.Name(k);
+    }
+
+    private static void WriteNonZero(TapeWriter tape, Dictionary<string, float> d)
+    {
+        int n = 0;
+        foreach (var (_, v) in d) if (v != 0f) n++;
+        tape.W.Write7BitEncodedInt(n);
+        foreach (var (k, v) in d) if (v != 0f) { tape.Name(k); tape.W.Write(v); }
+    }
+
+    private static void ReadNonZero(TapeReader tape, Dictionary<string, float> d)
+    {
+        foreach (var k in d.Keys) SetDict(d, k, 0f);
+        int n = tape.R.Read7BitEncodedInt();
+        for (int i = 0; i < n; i++) SetDict(d, tape.Name(), tape.R.ReadSingle());
     }
 
 

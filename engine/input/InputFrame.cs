@@ -57,6 +57,41 @@ public sealed class InputFrame
         else Buttons.TryAdd(name, false);
     }
 
+    // the raw state as a record frame holds it (see TapeWriter)
+    internal void Write(TapeWriter tape)
+    {
+        var w = tape.W;
+        tape.Bits(Keys);
+        tape.Bits(Mouse);
+        tape.Bits(Pad);
+        foreach (float a in PadAxes) w.Write(a);
+        tape.Vector(MousePosition);
+        tape.Vector(MouseDelta);
+        w.Write(Scroll);
+        w.Write(PadConnected);
+        w.Write7BitEncodedInt(Axes.Count);
+        foreach (var (name, v) in Axes) { tape.Name(name); w.Write(v); }
+        w.Write7BitEncodedInt(Buttons.Count);
+        foreach (var (name, v) in Buttons) { tape.Name(name); w.Write(v); }
+    }
+
+    internal void Read(TapeReader tape)
+    {
+        var r = tape.R;
+        tape.Bits(Keys);
+        tape.Bits(Mouse);
+        tape.Bits(Pad);
+        for (int i = 0; i < PadAxes.Length; i++) PadAxes[i] = r.ReadSingle();
+        MousePosition = tape.Vector();
+        MouseDelta = tape.Vector();
+        Scroll = r.ReadSingle();
+        PadConnected = r.ReadBoolean();
+        int axes = r.Read7BitEncodedInt();
+        for (int i = 0; i < axes; i++) Axes[tape.Name()] = r.ReadSingle();
+        int buttons = r.Read7BitEncodedInt();
+        for (int i = 0; i < buttons; i++) Buttons[tape.Name()] = r.ReadBoolean();
+    }
+
     internal void Clear()
     {
         Array.Clear(Keys);

@@ -109,6 +109,12 @@ public sealed class Settings
         Changed();
     }
 
+    /// <summary>Every integer by key (a record of a run starts from them).</summary>
+    public IReadOnlyDictionary<string, int> AllInts => _ints;
+
+    /// <summary>Every text by key.</summary>
+    public IReadOnlyDictionary<string, string> AllTexts => _texts;
+
     /// <summary>True when a number or a text is stored under the key.</summary>
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
