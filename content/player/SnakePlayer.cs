@@ -130,6 +130,8 @@ public static class SnakePlayer
         atk.detectRange = 12f;
         atk.whileAttack = AttackTriggerC.whileAtk.MeleeFwd;
         atk.AttackCam = attackCam;
+        // the strike's camera frames the snake and what it strikes together
+        attackCam.Add(new StrikeCamera { attack = atk });
         atk.sound = new AttackTriggerC.AtkSound
         {
             attackComboVoice = new AudioClip?[] { Sounds.Get(Sounds.Bite), Sounds.Get(Sounds.Hiss), Sounds.Get(Sounds.Bite) },
@@ -152,6 +154,19 @@ public static class SnakePlayer
             dodgeRight = Clip(SnakeClips.DodgeRight),
             dodgeBack = Clip(SnakeClips.DodgeBack),
         };
+
+        // the red edge, the attacker marker and the heartbeat when hurt
+        var heart = new SceneObject("Heart", parent: player.Transform).Add<AudioSource>();
+        heart.Spatial = false;
+        heart.Volume = 0.9f;
+        player.Add(new HurtFeedback
+        {
+            edge = HurtPictures.Edge,
+            markers = HurtPictures.Markers,
+            hurtVoice = Sounds.Get(Sounds.Hurt),
+            heartbeat = Sounds.Get(Sounds.Heartbeat),
+            heartSource = heart,
+        });
 
         var aim = player.Add<SwitchAimModeC>();
         aim.targetHeightNormal = 1.2f;

@@ -79,10 +79,14 @@ public static class WorldScene
         UiKit.Button(sCard, "MainMenu", "MENU", new Vector2(0.5f, 0f), new Vector2(85, 275), new Vector2(160, 56), gp.mainmenu, 11);
         UiKit.Button(sCard, "Rate", "RATE US", new Vector2(0.5f, 0f), new Vector2(0, 355), new Vector2(200, 50), gp.rateWindow, 11);
 
-        var fail = UiKit.Panel(panels.Transform, "Fail", "YOU DIED", new Vector2(520, 340));
+        var fail = UiKit.Panel(panels.Transform, "Fail", "YOU DIED", new Vector2(520, 380));
         var fCard = fail.Transform.Find("Card")!;
-        UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(320, 70), gp.Restart, 11);
-        UiKit.Button(fCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(260, 56), gp.mainmenu, 11);
+        // what the run came to: the level and the points
+        var figures = fail.Add<RunFigures>();
+        figures.Level = UiKit.Text(fCard, "Level", "LEVEL 1", new Vector2(0.5f, 0f), new Vector2(-120, 112), new Vector2(220, 40), 28);
+        figures.Points = UiKit.Text(fCard, "Points", "0 POINTS", new Vector2(0.5f, 0f), new Vector2(120, 112), new Vector2(240, 40), 28);
+        UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(320, 70), gp.Restart, 11);
+        UiKit.Button(fCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 295), new Vector2(260, 56), gp.mainmenu, 11);
 
         // the pause panel, with the options and the help; the keyboard and a pad walk its buttons
         var pause = UiKit.Panel(panels.Transform, "Pause", "PAUSED", new Vector2(520, 520));
@@ -167,5 +171,30 @@ public sealed class DebugKeys : Behaviour
             gameplay.playerdead = true;
             FindWithTag(GameTags.Player)?.SetActive(false);
         }
+    }
+}
+
+/// <summary>A panel's figures of the run: the stored level and points, shown while the panel is.</summary>
+public sealed class RunFigures : Behaviour
+{
+    public UiText? Level { get; set; }
+    public UiText? Points { get; set; }
+
+    protected override void OnEnabled() => Show();
+
+    protected override void Tick() => Show();
+
+    private int _level = int.MinValue, _points = int.MinValue;
+
+    private void Show()
+    {
+        if (!IsAttached) return;
+        var settings = Runtime.Settings;
+        int level = settings.GetInt("Level"), points = settings.GetInt("Totalscore");
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (Level != null && level != _level) Level.Text = "LEVEL " + level.ToString(culture);
+        if (Points != null && points != _points) Points.Text = points.ToString(culture) + " POINTS";
+        _level = level;
+        _points = points;
     }
 }

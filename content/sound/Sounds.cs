@@ -11,6 +11,7 @@ namespace Coil.Content;
 public static class Sounds
 {
     public const string Hiss = "hiss", Bite = "bite", Hurt = "hurt", Eating = "eating", Drinking = "drinking", Splash = "splash";
+    public const string Heartbeat = "heartbeat";
     public const string Birds = "birds", Wind = "wind", Click = "click", Success = "success", Failure = "failure";
     public const string DeerAlarm = "deer alarm", RabbitAlarm = "rabbit alarm", BoarAlarm = "boar alarm", GoatAlarm = "goat alarm";
     public const string WolfRoar = "wolf howl", BearRoar = "bear roar", CrocodileRoar = "crocodile bellow", WolfGrowl = "wolf growl";
@@ -21,7 +22,7 @@ public static class Sounds
         [Splash] = MakeSplash, [Birds] = MakeBirds, [Wind] = MakeWind, [Click] = MakeClick, [Success] = MakeSuccess,
         [Failure] = MakeFailure, [DeerAlarm] = MakeDeerAlarm, [RabbitAlarm] = MakeRabbitAlarm, [BoarAlarm] = MakeBoarAlarm,
         [GoatAlarm] = MakeGoatAlarm, [WolfRoar] = MakeWolfHowl, [WolfGrowl] = MakeWolfGrowl, [BearRoar] = MakeBearRoar,
-        [CrocodileRoar] = MakeCrocodileBellow,
+        [CrocodileRoar] = MakeCrocodileBellow, [Heartbeat] = MakeHeartbeat,
     };
 
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
@@ -100,6 +101,15 @@ public static class Sounds
         s.Tone(0f, 0.4f, t => 520f - t * 600f + 18f * MathF.Sin(t * 70f), Env(0.01f, 0.4f, 0.5f), Wave.Triangle);
         s.Noise(0f, 0.35f, Env(0.01f, 0.35f, 0.6f, 1.5f), _ => 7000f, highPass: 1800f);
         return s.Normalize(0.6f).FadeEdges().Samples();
+    }
+
+    /// <summary>One beat of a heart: a low thump and a softer second one ("lub-dub").</summary>
+    private static float[] MakeHeartbeat()
+    {
+        var s = new Synth(0.5f, 15);
+        s.Tone(0f, 0.14f, Glide(75f, 48f, 0.12f), Env(0.006f, 0.14f, 1f, 2.5f));
+        s.Tone(0.2f, 0.12f, Glide(68f, 45f, 0.1f), Env(0.006f, 0.12f, 0.65f, 2.5f));
+        return s.LowPass(400f).Normalize(0.8f).FadeEdges().Samples();
     }
 
     private static float[] MakeEating()

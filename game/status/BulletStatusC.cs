@@ -63,8 +63,12 @@ public class BulletStatusC : Behaviour
         }
         else if (s == GameTags.Enemy && (t == GameTags.Player || t == GameTags.Ally))
         {
-            popDamage = Strike(target.Get<StatusC>()!);
+            var status = target.Get<StatusC>()!;
+            int before = status.health;
+            popDamage = Strike(status);
             ShowPopup(Transform.Position, Transform.Rotation);
+            var report = new HurtReport(before - status.health, shooter != null && shooter.IsAlive ? shooter.Transform.Position : Transform.Position, shooter, flinch);
+            target.Send<IHurt, HurtReport>(report, static (h, r) => h.Hurt(r));
         }
         else return;
         Finish(target);

@@ -9,6 +9,11 @@ public class DamageAreaC : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.CompareTag(GameTags.Player)) other.Object.Get<StatusC>()!.OnDamage(damage, 0);
+        if (!other.Object.CompareTag(GameTags.Player)) return;
+        var status = other.Object.Get<StatusC>()!;
+        int before = status.health;
+        status.OnDamage(damage, 0);
+        var report = new HurtReport(before - status.health, Transform.Position, Object, false);
+        other.Object.Send<IHurt, HurtReport>(report, static (h, r) => h.Hurt(r));
     }
 }

@@ -58,6 +58,8 @@ public class ARPGcameraC : Behaviour
     {
         player = FindWithTag(GameTags.Player);
         if (player != null) target = player.Transform;
+        // the snake died: its body lies where it fell, and the camera stays on it
+        else if (FindWithTag(GameTags.PlayerRg) is { } body) target = body.Transform;
         if (target == null || !target.Object.IsAlive) return;
         if (targetBody == null || !targetBody.Object.IsAlive) targetBody = target;
         if (Time.TimeScale == 0f) return;

@@ -150,6 +150,31 @@ public class SnakePlayerTests : IDisposable
         Assert.False(w.Snake.AttackCamera.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(6f, 5f)]
+    [InlineData(-3f, 10f)]
+    [InlineData(0f, 0f)] // no target found: the snake alone, from where the scene put the camera
+    public void Strike_AttackCameraFramesTheSnakeAndItsTarget(float x, float z)
+    {
+        var w = new World();
+        StatusC? target = null;
+        if (x != 0f || z != 0f) target = w.Prey(new Vector3(x, 0.6f, z), "Enemy", health: 5000);
+        w.Host.Step();
+        var rest = w.Snake.AttackCamera.Transform.LocalPosition;
+        w.Snake.Attack.Attack();
+        var view = w.Snake.AttackCamera.Get<Camera>()!;
+        for (int i = 0; i < 40; i++)
+        {
+            w.Host.Step();
+            foreach (var p in target == null ? new[] { w.Snake.Player.Transform.Position } : new[] { w.Snake.Player.Transform.Position, target.Transform.Position })
+            {
+                var v = view.WorldToViewportPoint(p + new Vector3(0f, 0.3f, 0f));
+                Assert.True(v.Z > 0f && v.X > 0.05f && v.X < 0.95f && v.Y > 0.05f && v.Y < 0.95f, $"frame {i}: {p} at {v} in the strike's view");
+            }
+        }
+        if (target == null) Assert.Equal(rest, w.Snake.AttackCamera.Transform.LocalPosition);
+    }
+
     [Fact]
     public void Snake_SprintRollAndSteer_FromTheKeyboard()
     {
