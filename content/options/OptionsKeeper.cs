@@ -23,16 +23,7 @@ public sealed class OptionsKeeper : Behaviour
     private static readonly GuiStyle FigureStyle = new() { FontSize = 20, Alignment = TextAnchor.UpperRight, TextColor = new Color32(236, 240, 200) };
 
     /// <summary>The keeper of a runtime, made (and its options applied) on first use.</summary>
-    public static OptionsKeeper Ensure(Runtime rt)
-    {
-        var k = rt.FindObjectOfType<OptionsKeeper>();
-        if (k != null) return k;
-        var o = new SceneObject("Options");
-        k = o.Add<OptionsKeeper>();
-        rt.Add(o);
-        rt.KeepAcrossLoads(o);
-        return k;
-    }
+    public static OptionsKeeper Ensure(Runtime rt) => rt.KeptBehaviour<OptionsKeeper>("Options");
 
     protected override void OnCreated() => Apply();
 

@@ -21,16 +21,7 @@ public sealed class SoundKeeper : Behaviour
     public AudioClip? Track => _music.IsPlaying ? _music.Clip : null;
 
     /// <summary>The keeper of a runtime, made on first use.</summary>
-    public static SoundKeeper Ensure(Runtime rt)
-    {
-        var k = rt.FindObjectOfType<SoundKeeper>();
-        if (k != null) return k;
-        var o = new SceneObject("Sound");
-        k = o.Add<SoundKeeper>();
-        rt.Add(o);
-        rt.KeepAcrossLoads(o);
-        return k;
-    }
+    public static SoundKeeper Ensure(Runtime rt) => rt.KeptBehaviour<SoundKeeper>("Sound");
 
     /// <summary>The loop for a scene: the menu loop for the menus, the world's for the world, none for the rest.</summary>
     public static AudioClip? TrackFor(SceneDefinition? scene) => scene?.Index switch

@@ -46,6 +46,21 @@ public sealed partial class Runtime
         root.KeptAcrossLoads = true;
     }
 
+    /// <summary>
+    /// The one <typeparamref name="T"/> of the run: found, or made on an object of its own named
+    /// <paramref name="objectName"/> that is kept across loads (its creation hook runs at once).
+    /// </summary>
+    public T KeptBehaviour<T>(string objectName) where T : Behaviour, new()
+    {
+        var found = FindObjectOfType<T>();
+        if (found != null) return found;
+        var o = new SceneObject(objectName);
+        var made = o.Add<T>();
+        Add(o);
+        KeepAcrossLoads(o);
+        return made;
+    }
+
     private void UnloadCurrentScene()
     {
         _scratch.Clear();
