@@ -88,7 +88,7 @@ public static class Launcher
             Statistics = statistics,
             Preferences = preferences,
             App = new AppServices(log) { LaunchUrls = !options.Headless && replay == null },
-            Ads = EnvironmentSettings.Ads(get),
+            Ads = AdsFor(get, debug),
             Bindings = DefaultBindings.Create(),
         });
         ReplayRecorder? recorder = null;
@@ -170,6 +170,14 @@ public static class Launcher
             { IsBackground = true, Name = "quit on SIGTERM" };
             watchdog.Start();
         });
+    }
+
+    // ad screens name their network and identifiers only in a debug run
+    private static AdOptions AdsFor(Func<string, string?> get, bool debug)
+    {
+        var ads = EnvironmentSettings.Ads(get);
+        ads.ShowNetworkNames = debug;
+        return ads;
     }
 
     private static bool HasDisplay() => WindowHost.DisplayAvailable;

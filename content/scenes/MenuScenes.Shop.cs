@@ -98,8 +98,12 @@ public static partial class MenuScenes
         var card = Card(offer);
         var msg = UiKit.Text(card, "Message", $"Watch a short video and earn {inappurchase.VideoReward} points!", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(620, 60), 27);
         msg.SortOrder = 10;
-        var coin = UiKit.Image(card, "Coin", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(60, 60), Color32.White, MenuPictures.Coin());
+        var coin = UiKit.Image(card, "Coin", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(60, 60), Color32.White, MenuPictures.Coin());
         coin.SortOrder = 10;
+        var noVideo = UiKit.Text(card, "NoVideo", VideoOfferState.NotReady, new Vector2(0.5f, 0.54f), Vector2.Zero, new Vector2(620, 34), 24);
+        noVideo.Color = new Color32(236, 150, 120);
+        noVideo.SortOrder = 10;
+        offer.Add<VideoOfferState>().Line = noVideo;
         UiKit.Button(card, "Watch", "WATCH", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), shop.watch, 10);
         var noWatch = UiKit.Button(card, "NoWatch", "NO THANKS", new Vector2(0.5f, 1f), new Vector2(135, -44), new Vector2(240, 72), shop.Nowatch, 10);
         noWatch.Color = new Color32(46, 70, 54, 235);
@@ -200,6 +204,16 @@ public sealed class ShopSkinLabel : Behaviour
             state.Color = chosen ? UiKit.AccentColor : new Color32(180, 220, 170);
         }
     }
+}
+
+/// <summary>The video offer says so while no rewarded video could be shown (the offer's WATCH still does what it always does).</summary>
+public sealed class VideoOfferState : Behaviour
+{
+    public const string NotReady = "No video ready yet";
+
+    public UiText Line { get; set; } = null!;
+
+    protected override void LateTick() => Line.Text = AdsSequence.RewardedReady(inappurchase.RewardedPlacement) ? "" : NotReady;
 }
 
 /// <summary>Keys that press on-screen controls: a key acts only while its control is shown, responds and is not covered by an ad.</summary>

@@ -38,6 +38,9 @@ public sealed class AdOptions
     /// <summary>Length of a rewarded video in real seconds; it can be skipped at any time (no reward).</summary>
     public float RewardedSeconds { get; set; } = 6f;
 
+    /// <summary>Show on the ad screen which network served the ad and its identifiers (the game's --debug).</summary>
+    public bool ShowNetworkNames { get; set; }
+
     /// <summary>The video-ad service's game identifier.</summary>
     public string GameId { get; set; } = "0000000";
 

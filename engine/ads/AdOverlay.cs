@@ -10,7 +10,7 @@ public sealed class AdView
     {
         Network = network; Kind = kind; Detail = detail; Color = color;
         Length = length; ClosableAfter = closableAfter;
-        Heading = "Ad - " + kind;
+        Heading = network + " - " + kind;
     }
 
     internal string Heading { get; }
@@ -42,6 +42,9 @@ public sealed class AdView
     /// <summary>True once the ad ran its whole length.</summary>
     public bool Complete => Elapsed >= Length;
 
+    /// <summary>The made-up product it advertises (given when it comes on screen).</summary>
+    public AdProduct? Product { get; internal set; }
+
     internal Action? Shown;
     internal Action<ShowResult>? Closed;
     internal Action? Clicked;
@@ -69,7 +72,7 @@ public sealed class AdOverlay
     private readonly GuiStyle _background = new() { Outline = false };
     private readonly GuiStyle _barBack = new() { Background = new Color32(0, 0, 0, 140), Outline = false };
     private readonly GuiStyle _barFill = new() { Background = new Color32(250, 215, 60), Outline = false };
-    private readonly GuiStyle _offer = new() { FontSize = 30, Alignment = TextAnchor.MiddleCenter, Background = new Color32(255, 255, 255, 40) };
+    private readonly GuiStyle _offer = new() { FontSize = 28, Alignment = TextAnchor.MiddleCenter, Background = new Color32(255, 255, 255, 48) };
 
     internal AdOverlay(AdServices ads) { _ads = ads; }
 
@@ -97,8 +100,11 @@ public sealed class AdOverlay
     /// <summary>How many ads may wait behind the one on screen.</summary>
     public const int MaxQueued = 4;
 
+    private int _shown;
+
     private void Present(AdView view)
     {
+        view.Product ??= AdProducts.All[_shown++ % AdProducts.All.Count];
         Current = view;
         _closeClicked = _adClicked = false;
         _ads.Runtime.Ui.Modal = true;
@@ -139,26 +145,39 @@ public sealed class AdOverlay
     }
 
     /// <summary>Draw the ad (window pixels); clicks it takes are carried out at the next update.</summary>
+    /// <remarks>
+    /// A made-up product fills the screen: its picture, name and line, a "Learn more" control, the
+    /// countdown and the close (or skip) control. Which network served it, and for which
+    /// identifiers, shows only when <see cref="AdOptions.ShowNetworkNames"/> is set (the game's --debug).
+    /// </remarks>
     internal void Draw(Gui gui)
     {
         var view = Current;
         if (view == null) return;
+        var product = view.Product ?? AdProducts.All[0];
         float w = gui.ScreenWidth, h = gui.ScreenHeight, s = UiSystem.ScaleFor(w, h);
         gui.OverlayPass = true;
         try
         {
-            _background.Background = view.Color;
+            _background.Background = product.Background;
             gui.Box(new Rect(0, 0, w, h), "", _background);
-            gui.Label(new Rect(16 * s, 14 * s, 260 * s, 24 * s), view.Heading, Scaled(_small, 16, s));
-            gui.Label(new Rect(16 * s, h - 34 * s, w - 32 * s, 24 * s), view.Detail, Scaled(_detail, 16, s));
-            gui.Box(new Rect(w / 2 - 40 * s, h * 0.22f - 14 * s, 80 * s, 28 * s), "AD", Scaled(_badge, 18, s));
-            gui.Label(new Rect(0, h * 0.3f, w, 90 * s), view.Network, Scaled(_title, 64, s));
-            gui.Label(new Rect(0, h * 0.3f + 90 * s, w, 40 * s), view.Kind == "Rewarded video" ? "Watch to the end to earn your reward" : "A word from our sponsors", Scaled(_text, 26, s));
-            if (gui.Button(new Rect(w / 2 - 180 * s, h * 0.62f, 360 * s, 70 * s), "Learn more", Scaled(_offer, 30, s))) _adClicked = true;
+            gui.Box(new Rect(16 * s, 16 * s, 56 * s, 26 * s), "AD", Scaled(_badge, 18, s));
+            if (_ads.Options.ShowNetworkNames)
+            {
+                gui.Label(new Rect(84 * s, 18 * s, 420 * s, 24 * s), view.Heading, Scaled(_small, 16, s));
+                gui.Label(new Rect(16 * s, h - 34 * s, w - 32 * s, 24 * s), view.Detail, Scaled(_detail, 16, s));
+            }
+
+            float side = MathF.Min(h * 0.46f, w * 0.5f);
+            gui.DrawTexture(new Rect(w / 2 - side / 2, h * 0.1f, side, side), product.Picture);
+            float y = h * 0.1f + side + 10 * s;
+            gui.Label(new Rect(0, y, w, 72 * s), product.Name, Scaled(_title, 64, s));
+            gui.Label(new Rect(0, y + 70 * s, w, 36 * s), view.Kind == "Rewarded video" ? "Watch to the end to earn your reward" : product.Tagline, Scaled(_text, 26, s));
+            if (gui.Button(new Rect(w / 2 - 160 * s, y + 118 * s, 320 * s, 60 * s), "Learn more", Scaled(_offer, 28, s))) _adClicked = true;
 
             if (view.Length > view.ClosableAfter)
             {
-                var bar = new Rect(w * 0.2f, h * 0.82f, w * 0.6f, 10 * s);
+                var bar = new Rect(w * 0.2f, h * 0.93f, w * 0.6f, 10 * s);
                 gui.Box(bar, "", _barBack);
                 gui.Box(bar with { Width = bar.Width * MathX.Clamp01(view.Elapsed / view.Length) }, "", _barFill);
             }
@@ -171,7 +190,7 @@ public sealed class AdOverlay
                 string label = view.Complete ? "Close  X" : "Skip";
                 if (gui.Button(control, label, Scaled(_control, 24, s))) _closeClicked = true;
                 if (!view.Complete)
-                    gui.Label(new Rect(w * 0.2f, h * 0.82f - 34 * s, w * 0.6f, 28 * s), view.Kind == "Rewarded video" ? Countdown(_rewardIn, "Reward in ", " s", view.Length - view.Elapsed) : Countdown(_left, "", " s", view.Length - view.Elapsed), Scaled(_seconds, 22, s));
+                    gui.Label(new Rect(w * 0.2f, h * 0.93f - 34 * s, w * 0.6f, 28 * s), view.Kind == "Rewarded video" ? Countdown(_rewardIn, "Reward in ", " s", view.Length - view.Elapsed) : Countdown(_left, "", " s", view.Length - view.Elapsed), Scaled(_seconds, 22, s));
             }
         }
         finally { gui.OverlayPass = false; }

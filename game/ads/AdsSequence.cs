@@ -103,6 +103,29 @@ public class AdsSequence : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether <see cref="ShowRewardedAds"/> with <paramref name="i"/> would put a video on screen
+    /// now: the same walk, showing nothing (the shop's offer says when no video is ready yet).
+    /// </summary>
+    public static bool RewardedReady(int i)
+    {
+        var live = instance;
+        if (live == null || i < 0 || i >= live.scenesArray.Length) return false;
+        var ads = live.Runtime.Ads;
+        foreach (var e in live.scenesArray[i].rewardedScene.RewardedVideoDetails)
+        {
+            switch (e)
+            {
+                case MyRewardedVideoAdsMediation.HOSTADSREWARDEDVIDEO:
+                    return ads.Video.IsReady(VideoAds.RewardedPlacement);
+                case MyRewardedVideoAdsMediation.ADMOBREWARDEDVIDEO:
+                    if (ads.Mediation.IsRewardedVideoReady(AdNetwork.AdMob)) return true;
+                    break;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Pre-load the interstitials of AdMob, Audience Network and Chartboost that are not ready.</summary>
     public void loadAllInterstials()
     {

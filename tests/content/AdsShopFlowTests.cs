@@ -77,4 +77,34 @@ public class AdsShopFlowTests
         }
         finally { GameStatics.Reset(); }
     }
+
+    [Fact]
+    public void VideoOffer_SaysNoVideoReadyYet_UntilOneHasLoaded_AndWatchStaysAsItWas()
+    {
+        using var rig = new TestRig(scenes: Catalog.Scenes(), ads: new AdOptions { FillRate = 1f, LoadSeconds = 1f, RewardedSeconds = 4f, RetrySeconds = 30f });
+        rig.Store.SetInt("Totalscore", 100);
+        rig.Rt.Add(AdsObjects.Sequencer());
+        rig.Step(); // the sequencer starts the ad services and asks for its first ads
+        rig.Rt.LoadSceneNow("inap");
+        rig.Step();
+        var shop = rig.Rt.FindObjectOfType<inappurchase>()!;
+        shop.textures();
+        shop.buy(); // too few points: the offer
+        rig.Step();
+        var line = rig.Rt.Find("NoVideo")!.Get<UiText>()!;
+        Assert.True(shop.watchVideo.ActiveSelf);
+        Assert.Equal("No video ready yet", line.Text);
+
+        shop.watch(); // nothing to show: the offer closes and nothing else happens
+        rig.Step();
+        Assert.False(shop.watchVideo.ActiveSelf || rig.Rt.Ads.Overlay.IsShowing);
+        Assert.Equal(100, rig.Store.GetInt("Totalscore"));
+
+        rig.RunSeconds(1.2f); // the video service's rewarded video has loaded
+        shop.buy();
+        rig.Step();
+        Assert.Equal("", line.Text);
+        shop.watch();
+        Assert.Equal("Rewarded video", rig.Rt.Ads.Overlay.Current?.Kind);
+    }
 }

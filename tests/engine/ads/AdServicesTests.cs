@@ -248,6 +248,26 @@ public class AdServicesTests
         Assert.Equal((1, 1), (life.Waited, life.Invoked));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AdScreen_ShowsAMadeUpProduct_AndNamesNetworkAndIdentifiersOnlyWhenAsked(bool names)
+    {
+        var rig = new AdRig(o => { o.ShowNetworkNames = names; o.AdMobAppId = "ca-app-pub-42~7"; });
+        rig.Ads.Mediation.Initialize();
+        rig.Ads.Mediation.LoadInterstitial(AdNetwork.AdMob);
+        rig.Host.RunSeconds(1.1f);
+        rig.Ads.Mediation.ShowInterstitial(AdNetwork.AdMob);
+        rig.Host.Step();
+        var product = rig.Ads.Overlay.Current!.Product!;
+        var cmds = rig.Rt.Gui.Commands;
+        Assert.Contains(cmds, c => c.Kind == GuiCommandKind.Texture && c.Texture == product.Picture);
+        Assert.Contains(cmds, c => c.Text == product.Name);
+        Assert.Contains(cmds, c => c.Text != null && c.Text.StartsWith("Close in ", StringComparison.Ordinal));
+        Assert.Equal(names, cmds.Any(c => c.Text != null && c.Text.Contains("AdMob", StringComparison.Ordinal)));
+        Assert.Equal(names, cmds.Any(c => c.Text != null && c.Text.Contains("ca-app-pub-42~7", StringComparison.Ordinal)));
+    }
+
     /// <summary>Counts every hook of the scene it runs, and waits 1 s of game time by a sequence and a delayed call.</summary>
     private sealed class SceneLife : Behaviour
     {

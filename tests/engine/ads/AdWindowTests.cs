@@ -25,6 +25,7 @@ public class AdWindowTests
         host.Step();
         Assert.True(rt.Ads.Mediation.ShowInterstitial(AdNetwork.AdMob));
         host.Step();
+        var colour = rt.Ads.Overlay.Current!.Product!.Background;
         host.Renderer!.CapturePixels = true;
         host.Step();
         var px = host.Renderer.CapturedPixels!;
@@ -34,12 +35,12 @@ public class AdWindowTests
         {
             var c = px[i];
             if (c.R > 200 && c.G < 60 && c.B > 200) magenta++;
-            if (c.R == 30 && c.G == 90 && c.B == 170) covered++;
+            if (c.R == colour.R && c.G == colour.G && c.B == colour.B) covered++;
         }
         Assert.Equal(0, magenta);
         Assert.True(covered > px.Length / 53 / 2, $"the ad's colour covers only {covered} samples");
         var hudCorner = px[5 * w + 5]; // the game's GUI box sits in the top left corner, under the ad
-        Assert.Equal(new Color32(30, 90, 170), hudCorner with { A = 255 });
+        Assert.Equal(colour, hudCorner with { A = 255 });
         _ = h;
     }
 
