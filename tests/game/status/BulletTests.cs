@@ -162,6 +162,18 @@ public class BulletTests
     }
 
     [Fact]
+    public void Hit_ThatKillsThePlayer_FlinchesNothing()
+    {
+        using var w = new StatusWorld();
+        var snake = w.Creature("Player", new Vector3(0, 0, 1), s => { s.maxHealth = s.health = 5; s.def = 0; });
+        var probe = snake.Object.Add<FlinchProbe>();
+        var b = w.Bullet("Enemy", set: b => b.flinch = true, str: 50);
+        StatusWorld.Enter(b, snake.Object);
+        Assert.False(snake.Object.ActiveSelf); // the player's death switches its object off
+        Assert.Empty(probe.Got);
+    }
+
+    [Fact]
     public void Hit_NoFlinchReceiver_IsIgnored()
     {
         using var w = new StatusWorld();
