@@ -95,7 +95,8 @@ public static class WorldScene
         var help = HelpOverlay.Build(panels.Transform, ctrlObj);
         help.ShowOnFirstVisit = firstRunHelp;
         var cursor = pause.Add<MenuCursor>();
-        cursor.Add(UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 66), gp.Resume, 11));
+        var resume = UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 66), gp.Resume, 11);
+        cursor.Add(resume).Cancel = resume;
         cursor.Add(UiKit.Button(pCard, "OptionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0, 228), new Vector2(260, 56), () =>
         {
             pause.SetActive(false);
