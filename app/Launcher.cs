@@ -74,6 +74,8 @@ public static class Launcher
             settings.SetInt(StoredKeys.StartLevel, 2);
         }
         EnvironmentSettings.ApplyLinks(Environment.GetEnvironmentVariable);
+        // the land's colour map is kept in the user's cache folder between runs (never in the data folder)
+        if (!options.Headless) WorldMeshes.CacheFolder = CacheDirectory();
         // what the run reads from the environment goes into a record, and comes from it in a replay
         var environment = new Dictionary<string, string?>(StringComparer.Ordinal);
         Func<string, string?> get = replay != null
@@ -180,4 +182,14 @@ public static class Launcher
     }
 
     private static bool HasDisplay() => WindowHost.DisplayAvailable;
+
+    /// <summary>$XDG_CACHE_HOME/coil, else ~/.cache/coil.</summary>
+    internal static string CacheDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, DataFolder);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".cache", DataFolder);
+    }
 }

@@ -167,8 +167,71 @@ public static class WorldMeshes
         return chunks;
     }
 
-    /// <summary>A colour map over the whole terrain: grass, meadow, forest floor, rock on steep ground, sand on the shores, mud under water, paths.</summary>
+    /// <summary>
+    /// The folder (in the user's cache, never the data folder) where the land's colour map is kept
+    /// between runs, so that a start-up reads it instead of colouring a million pixels; null keeps
+    /// none. A map kept by another build of the game is never read: the file name carries the build.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
+
+    private static string? CachePath(WorldPlan plan)
+    {
+        if (string.IsNullOrEmpty(CacheFolder)) return null;
+        var build = typeof(WorldMeshes).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12] + typeof(MathX).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
+        return Path.Combine(CacheFolder, $"terrain-{plan.Seed}-{ColourMapSize}-{build}.rgba");
+    }
+
     private static Texture ColourMap(WorldPlan plan)
+    {
+        var path = CachePath(plan);
+        if (path != null && ReadColourMap(path) is { } kept) return kept;
+        var made = MakeColourMap(plan);
+        if (path != null) KeepColourMap(path, made);
+        return made;
+    }
+
+    private static Texture? ReadColourMap(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var bytes = File.ReadAllBytes(path);
+            int size = ColourMapSize;
+            if (bytes.Length != size * size * 4) return null;
+            var t = new Texture("Terrain", size, size) { Repeat = false };
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(bytes).CopyTo(t.Pixels);
+            t.MarkChanged();
+            return t;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    private static void KeepColourMap(string path, Texture t)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            // maps of other builds are of no more use
+            foreach (var old in Directory.EnumerateFiles(dir, "terrain-*.rgba"))
+                if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
+            var part = path + ".part";
+            File.WriteAllBytes(part, System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.Pixels.AsSpan()).ToArray());
+            File.Move(part, path, overwrite: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Forget the meshes and maps made so far (a test reads the kept colour map back).</summary>
+    internal static void ForgetMade()
+    {
+        lock (Cache) Cache.Clear();
+    }
+
+    /// <summary>A colour map over the whole terrain: grass, meadow, forest floor, rock on steep ground, sand on the shores, mud under water, paths.</summary>
+    private static Texture MakeColourMap(WorldPlan plan)
     {
         int size = ColourMapSize;
         var g = plan.Ground;

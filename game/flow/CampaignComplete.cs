@@ -30,18 +30,19 @@ public class CampaignComplete : Behaviour
         Points.SetNumber(Runtime.Settings.GetInt(StoredKeys.TotalScore));
         Kills.SetNumber(stats.GetInt(GameStatistics.Kills));
         Panel.SetActive(true);
-        Controller.cfpp.SetActive(false);
-        Controller.AllCanvases.SetActive(false);
-        Controller.Map.SetActive(false);
-        SetHealthHud(false);
-        Time.TimeScale = 0f;
+        ShowWorld(false);
     }
 
-    private void SetHealthHud(bool on)
+    // the world under the screen: its HUD, controls, minimap and health display, and its time
+    private void ShowWorld(bool on)
     {
+        Controller.cfpp.SetActive(on);
+        Controller.AllCanvases.SetActive(on);
+        Controller.Map.SetActive(on);
         var snake = Controller.Snake;
         var hud = snake.Length > 0 && snake[0] != null ? snake[0].Object.Get<HealthBarC>() : null;
         if (hud != null) hud.Enabled = on;
+        Time.TimeScale = on ? 1f : 0f;
     }
 
     protected override void Tick()
@@ -57,11 +58,7 @@ public class CampaignComplete : Behaviour
     {
         if (!Showing) return;
         Panel.SetActive(false);
-        Controller.cfpp.SetActive(true);
-        Controller.AllCanvases.SetActive(true);
-        Controller.Map.SetActive(true);
-        SetHealthHud(true);
-        Time.TimeScale = 1f;
+        ShowWorld(true);
         Runtime.App.LockPointer(true);
     }
 }

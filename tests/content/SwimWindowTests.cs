@@ -8,8 +8,8 @@ using Xunit;
 namespace Coil.Tests.Content;
 
 /// <summary>
-/// A swim across the lake in a real window: the snake at the surface with the water around it,
-/// then the same water seen from under its surface. Screenshots go into $COIL_SWIM_DIR (default:
+/// A swim across the lake in a real window: the snake at the surface with the water around it
+/// (from behind, then close over its shoulder), then the same water seen from under its surface. Screenshots go into $COIL_SWIM_DIR (default:
 /// the temp folder's coil-swim).
 /// </summary>
 [Collection("Window")]
@@ -59,6 +59,13 @@ public sealed class SwimWindowTests
         Assert.Equal(motor.FloatingHeight(), snake.Transform.Position.Y, 1);
         var above = Shot("1-swim");
         Assert.Null(eye.Get<Camera>()!.Medium);
+        // pulled in over its shoulder: the head held up out of the water
+        follow.distance = 2.6f;
+        follow.y = 8f;
+        follow.x = 60f;
+        Run(20);
+        Shot("1b-swim-close");
+        Assert.True(motor.IsFloating());
 
         // the camera dips under the surface beside the swimming snake and looks up at it
         input.SetAxis("Vertical", 0f);

@@ -91,6 +91,31 @@ public class WindowTests
         Assert.True(centre.R > centre.G && centre.R > centre.B, $"lit red box expected in the middle, got {centre}");
     }
 
+    [WindowTheory]
+    [InlineData(true, false, true)]   // a see-through sheet before the focus: cut away, the box shows
+    [InlineData(false, false, false)] // an ordinary sheet hides the box
+    [InlineData(true, true, false)]   // a see-through sheet behind the focus is not cut
+    public void Window_SeeThroughSurface_BeforeTheCamerasFocus_IsCutAway(bool seeThrough, bool focusInFront, bool boxShows)
+    {
+        var (rt, cam, _) = Scene(new Vector3(0, 0, 10));
+        var leaves = new SceneObject("leaves");
+        var lr = leaves.Add<MeshRenderer>();
+        lr.Mesh = Primitives.Box(6, 6, 0.2f);
+        lr.SharedMaterial = new Material("leaves", new Color32(30, 160, 40)) { Unlit = true, SeeThrough = seeThrough };
+        leaves.Transform.Position = new Vector3(0, 0, 5);
+        rt.Add(leaves);
+        cam.SeeThroughFocus = focusInFront ? new Vector3(0, 0, 3) : new Vector3(0, 0, 10);
+        cam.SeeThroughRadius = 2f;
+        var px = Draw(rt, out int w, out int h);
+        int red = 0, samples = 0;
+        for (int y = h / 2 - 20; y <= h / 2 + 20; y += 2)
+            for (int x = w / 2 - 20; x <= w / 2 + 20; x += 2, samples++)
+                if (IsRed(px[y * w + x])) red++;
+        // the middle of the cut keeps a fifth of the sheet as a screen door
+        if (boxShows) Assert.True(red > samples * 0.6f, $"{red} of {samples} samples show the box through the cut");
+        else Assert.True(red < samples * 0.05f, $"{red} of {samples} samples show the box through a sheet that should hide it");
+    }
+
     [WindowFact]
     public void Window_ObjectAtPlusX_ShowsOnTheRightHalf()
     {

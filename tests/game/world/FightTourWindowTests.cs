@@ -137,6 +137,7 @@ public class FightTourWindowTests
         float pulled = Vector3.Distance(t.Cam.Transform.Position, t.Snake.Transform.Position + new Vector3(0f, t.Cam.targetHeight, 0f));
         Assert.True(pulled < 2f, $"the camera should stand in front of the trunk, {pulled:F2} m from the snake");
         t.Shot("3-trunk");
+        // under the crowns, zoomed out: the camera stops before a trunk, the crowns round the snake are cut
         t.Stage(tree.Position.X, tree.Position.Z + 2.5f, 0f, 40f, 10f);
         t.Shot("4-under-crowns");
 
