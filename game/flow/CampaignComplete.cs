@@ -21,10 +21,16 @@ public class CampaignComplete : Behaviour
 
     protected override void OnCreated() => Panel.SetActive(false);
 
-    protected override void OnStart()
+    private bool _due;
+
+    protected override void OnStart() =>
+        _due = Runtime.Settings.GetInt(StoredKeys.Level) > GameStatistics.LastLevel && Runtime.Statistics.GetInt(GameStatistics.CampaignShown) != 1;
+
+    // shown once nothing else takes the keys (the first visit's help shows first)
+    private void Show()
     {
+        _due = false;
         var stats = Runtime.Statistics;
-        if (Runtime.Settings.GetInt(StoredKeys.Level) <= GameStatistics.LastLevel || stats.GetInt(GameStatistics.CampaignShown) == 1) return;
         stats.SetInt(GameStatistics.CampaignShown, 1);
         Levels.SetNumber(GameStatistics.LastLevel);
         Points.SetNumber(Runtime.Settings.GetInt(StoredKeys.TotalScore));
@@ -47,7 +53,11 @@ public class CampaignComplete : Behaviour
 
     protected override void Tick()
     {
-        if (!Showing) return;
+        if (!Showing)
+        {
+            if (_due && !Input.Blocked) Show();
+            return;
+        }
         // the world's camera takes the pointer when it starts; the screen's controls need it free
         if (Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
         if (Input.GetKeyDown(Key.Enter)) KeepHunting();

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Coil.Tests.Content;
 
-/// <summary>The forest is solid: every trunk is a wall that the snake and the animals slide along.</summary>
+/// <summary>The forest is solid: the snake and the animals slide along trunks (every tree's trunk is checked with the landscape's colliders).</summary>
 public class ForestTests
 {
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
@@ -17,30 +17,6 @@ public class ForestTests
         && plan.Trees.All(o => o.Equals(t) || Flat(o.Position, t.Position) > 8f)
         && plan.Rocks.All(r => Flat(r.Position, t.Position) > 10f)
         && plan.Creatures.All(c => Flat(c.Position, t.Position) > 12f));
-
-    [Fact]
-    public void EveryTree_HasATrunkTaggedWall_ThatStopsARayAtTheBark()
-    {
-        using var rig = new TestRig(gameFlags: false);
-        var rt = rig.Rt;
-        LandscapeResult? land = null;
-        rt.Scenes.Add(3, "world", b => land = Landscape.Build(b, 1));
-        rt.LoadSceneNow(3);
-        new HeadlessHost(rt).Step();
-        var plan = land!.Plan;
-        Assert.Equal(plan.Trees.Count, land.Trunks.Count);
-        var hits = new RaycastHit[16];
-        foreach (var t in plan.Trees)
-        {
-            // a ray at knee height from beside the tree meets its own trunk just inside the drawn bark
-            var from = t.Position + new Vector3(-3f, 1f, 0f);
-            int n = rt.Physics.RaycastAll(from, Vector3.UnitX, hits, 6f, includeTriggers: false);
-            var own = hits.Take(n).Where(h => h.Object!.Transform.Position == t.Position).ToArray();
-            Assert.True(own.Length == 1, $"no trunk at the tree at {t.Position}");
-            Assert.Equal("Wall", own[0].Object!.Tag);
-            Assert.InRange(own[0].Distance, 3f - 0.5f * t.Scale, 3f - 0.15f * t.Scale);
-        }
-    }
 
     /// <summary>Pushes a character controller along a fixed heading every frame, as a brain or the motor does.</summary>
     private sealed class Walker : Behaviour

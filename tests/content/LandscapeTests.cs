@@ -162,7 +162,7 @@ public class LandscapeTests
     }
 
     [Fact]
-    public void Landscape_Colliders_GroundRocksDenAndWaterTriggers()
+    public void Landscape_Colliders_GroundRocksTrunksDenAndWaterTriggers()
     {
         using var rig = new TestRig(gameFlags: false);
         var rt = rig.Rt;
@@ -183,6 +183,18 @@ public class LandscapeTests
         var from = centre + new Vector3(0f, 0f, -8f) + new Vector3(0f, 0.2f, 0f);
         Assert.True(rt.Physics.Raycast(from, Vector3.Normalize(centre - from), out var rockHit, 20f, includeTriggers: false));
         Assert.Equal("Wall", rockHit.Object!.Tag);
+
+        // every tree is a wall too: a ray at knee height from beside it meets its own trunk just inside the drawn bark
+        Assert.Equal(plan.Trees.Count, land.Trunks.Count);
+        var hits = new RaycastHit[16];
+        foreach (var t in plan.Trees)
+        {
+            int n = rt.Physics.RaycastAll(t.Position + new Vector3(-3f, 1f, 0f), Vector3.UnitX, hits, 6f, includeTriggers: false);
+            var own = hits.Take(n).Where(h => h.Object!.Transform.Position == t.Position).ToArray();
+            Assert.True(own.Length == 1, $"no trunk at the tree at {t.Position}");
+            Assert.Equal("Wall", own[0].Object!.Tag);
+            Assert.InRange(own[0].Distance, 3f - 0.5f * t.Scale, 3f - 0.15f * t.Scale);
+        }
 
         // from inside the den, the dome's wall stops a ray going back into the mound
         var inside = plan.DenCenter + new Vector3(0f, 1.2f, 0f);

@@ -54,6 +54,26 @@ public class CampaignEndTests
         Assert.False(w.Store.HasKey(GameStatistics.Kills) || w.Store.HasKey(GameStatistics.CampaignShown));
     }
 
+    [Fact]
+    public void OnAFirstVisit_TheHelpComesFirst_ThenTheCampaignScreen_AndTheDismissingKeyLeavesIt()
+    {
+        using var rig = new TestRig(scenes: Catalog.Scenes(firstRunHelp: true));
+        WorldFixture.AtLevel(12)(rig.Store);
+        rig.Rt.LoadSceneNow("world");
+        rig.Steps(3);
+        var help = rig.Rt.FindObjectOfType<HelpOverlay>()!;
+        var screen = rig.Rt.FindObjectOfType<CampaignComplete>()!;
+        Assert.True(help.Showing);
+        Assert.False(screen.Showing);
+        rig.Input.Hold(Key.Enter);
+        rig.Steps(2);
+        rig.Input.Release(Key.Enter);
+        rig.Steps(2);
+        Assert.False(help.Showing);
+        Assert.True(screen.Showing);
+        Assert.Equal(0f, rig.Rt.Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(11, 0)]
     [InlineData(12, 16)]
