@@ -195,7 +195,7 @@ public sealed partial class Runtime
             var c = children[i].Object;
             bool expected = c.ActiveSelf && !c.Destroyed && c.RuntimeRef == this && o.ActiveInHierarchyCache;
             if (expected != c.ActiveInHierarchyCache) RefreshActivation(c);
-            if (i < children.Count && children[i].Object != c) i--; // a hook re-parented something
+            if (i < children.Count && !ReferenceEquals(children[i].Object, c)) i--; // a hook re-parented something
         }
     }
 

@@ -196,8 +196,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.World != this) return;
         var body = rb.Body!;
         rb.StoreVelocities(body.Velocity.N(), body.AngularVelocity.N());
+        // only the body's own object's colliders ride on it; compared by identity, since a body torn
+        // down with its destroyed object already reads as missing, as does every collider's empty Rb
         var moved = new List<Collider>();
-        foreach (var c in _colliders) if (c.Rb == rb) moved.Add(c);
+        var list = rb.Object.BehaviourList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && ReferenceEquals(c.Rb, rb)) moved.Add(c);
         foreach (var c in moved) DetachBody(c);
         Jitter.Remove(body);
         rb.Body = null;

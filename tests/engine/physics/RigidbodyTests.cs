@@ -32,6 +32,25 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Rigidbody_Destroyed_LeavesEveryOtherColliderOnItsOwnBody()
+    {
+        using var f = new PhysicsFixture();
+        var wall = f.Box("wall", new Vector3(5f, 0f, 0f), Vector3.One);
+        var other = Crate(f, new Vector3(-5f, 5f, 0f), gravity: false);
+        var crate = Crate(f, new Vector3(0f, 5f, 0f), gravity: false);
+        f.Step();
+        var wallBody = wall.OwnBody;
+        var otherShapes = other.Get<BoxCollider>()!.Shapes.ToArray();
+        f.Runtime.Destroy(crate.Object);
+        f.Step();
+        Assert.Same(wallBody, wall.OwnBody);
+        Assert.Equal(otherShapes, other.Get<BoxCollider>()!.Shapes);
+        var found = new List<Collider>();
+        f.World.OverlapSphere(new Vector3(0f, 5f, 0f), 0.2f, found);
+        Assert.Empty(found);
+    }
+
+    [Fact]
     public void Rigidbody_GravityOffOrKinematic_StaysAndKinematicFollowsItsTransform()
     {
         using var f = new PhysicsFixture();
