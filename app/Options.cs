@@ -34,7 +34,7 @@ public sealed class Options
               --level N           store level N as the current level before starting
               --seed N            seed of the random source (default 1)
               --screenshot FILE   (window) save the frame after --frames frames (default 120) as PNG and exit
-              --debug             debug keys: K reports a kill, J kills the snake; ad networks named on ads
+              --debug             debug keys: K reports a kill, J kills the snake; ad screens name their network
               --record FILE       write a record of this run (its input, frame by frame) to FILE when it ends
               --replay FILE       play a record back, in a window or with --headless, and check that it
                                   ends in the recorded state (the player's stored files are not touched)
