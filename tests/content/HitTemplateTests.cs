@@ -9,12 +9,13 @@ namespace Coil.Tests.Content;
 [Collection("Statics")]
 public class HitTemplateTests
 {
-    private static Runtime NewRuntime() => new(new RuntimeOptions { Log = new Log { Echo = false }, Scenes = Catalog.Scenes() });
+    private static TestRig NewRig() => new(scenes: Catalog.Scenes());
 
     [Fact]
     public void AttackObjects_CarryTheirDamageRecordAndPopup()
     {
-        var rt = NewRuntime();
+        using var rig = NewRig();
+        var rt = rig.Rt;
         foreach (var t in new[] { HitTemplates.BiteHitBox, HitTemplates.Spit, HitTemplates.SkillBlast })
         {
             var b = rt.Instantiate(t, Vector3.Zero, Quaternion.Identity).Get<BulletStatusC>()!;
@@ -31,11 +32,12 @@ public class HitTemplateTests
     [Fact]
     public void SkillBlast_Ember_TakesTheBlastsDamage()
     {
-        var rt = NewRuntime();
+        using var rig = NewRig();
+        var rt = rig.Rt;
         var blast = rt.Instantiate(HitTemplates.SkillBlast, Vector3.Zero, Quaternion.Identity);
         var b = blast.Get<BulletStatusC>()!;
         b.Setting(5, 30, "Player", blast);
-        new HeadlessHost(rt).Step();
+        rig.Host.Step();
         var ember = blast.Transform.Find("Ember")!.Object.Get<BulletStatusC>()!;
         Assert.Equal(b.totalDamage, ember.totalDamage);
         Assert.Equal("Player", ember.shooterTag);
@@ -45,7 +47,8 @@ public class HitTemplateTests
     [Fact]
     public void DeathBodies_AreTaggedForEatingAndForTheSkin()
     {
-        var rt = NewRuntime();
+        using var rig = NewRig();
+        var rt = rig.Rt;
         var deer = rt.Instantiate(DeathBodies.For(AnimalKind.Deer));
         Assert.Equal("ragdol", deer.Tag);
         Assert.Equal("Deer Body (copy)", deer.Name);
@@ -55,7 +58,7 @@ public class HitTemplateTests
         var volume = deer.Get<BoxCollider>()!;
         Assert.True(volume.IsTrigger);
         Assert.True(volume.Size.Z > 1f); // around the lying deer, with room for the jaws
-        new HeadlessHost(rt).Run(30);
+        rig.Host.Run(30);
         Assert.Equal(Vector3.Zero, deer.Transform.Position); // no gravity, nothing pushes it
         var snake = rt.Instantiate(DeathBodies.Snake);
         Assert.Equal("playerRg", snake.Tag);
@@ -75,7 +78,8 @@ public class HitTemplateTests
     [Fact]
     public void Arena_Loads_WithStandingCreaturesAndTheBar()
     {
-        var rt = NewRuntime();
+        using var rig = NewRig();
+        var rt = rig.Rt;
         rt.LoadSceneNow("arena");
         var statuses = rt.FindObjectsOfType<StatusC>();
         Assert.Equal(ArenaScene.Creatures.Length, statuses.Length);
@@ -88,9 +92,10 @@ public class HitTemplateTests
     [Fact]
     public void Arena_Volley_HitsCreaturesShowsPopupsAndTheBar()
     {
-        var rt = NewRuntime();
+        using var rig = NewRig();
+        var rt = rig.Rt;
         rt.LoadSceneNow("arena");
-        var host = new HeadlessHost(rt);
+        var host = rig.Host;
         var popups = new List<string>();
         int framesWithPopups = 0;
         for (int i = 0; i < 240; i++)

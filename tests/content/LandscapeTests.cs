@@ -169,7 +169,7 @@ public class LandscapeTests
         LandscapeResult? land = null;
         rt.Scenes.Add(3, "world", b => land = Landscape.Build(b, 1));
         rt.LoadSceneNow(3);
-        new HeadlessHost(rt).Step();
+        rig.Host.Step();
         var plan = land!.Plan;
 
         // the ground answers rays at the height the terrain is drawn
@@ -259,7 +259,7 @@ public class GalleryScenesTests
         foreach (var name in new[] { "Snake 0", "Snake 3", "Mate", "Child", "WaitingMate", "Dead Snake", "Deer", "Rabbit", "Boar", "Goat", "Wolf", "Bear", "crocodile", "Bear Body" })
             Assert.True(rt.Find(name) != null, $"the gallery lacks {name}");
         Assert.NotNull(rt.Render.Main);
-        new HeadlessHost(rt).Run(5);
+        rig.Host.Run(5);
     }
 }
 

@@ -87,7 +87,7 @@ public class SnakeBodyTests
         var snake = Models.Snake(0);
         snake.Transform.Position = new Vector3(0f, 2f, 3f); // the motor keeps the snake on the ground
         rt.Add(snake);
-        new HeadlessHost(rt).Step();
+        rig.Host.Step();
         var body = Models.Rig(snake)!.Body;
         Assert.Same(field, body.Ground);
         Assert.All(body.Centers, c => Assert.True(c.Y >= 2f));

@@ -11,16 +11,16 @@ namespace Coil.Tests.Content;
 [Collection("Statics")]
 public sealed class SurvivalSceneTests : IDisposable
 {
+    private readonly TestRig _rig;
     private readonly Runtime _rt;
     private readonly HeadlessHost _host;
-    private readonly ScriptedInput _input = new();
+    private readonly ScriptedInput _input;
     private SurvivalParts _parts = null!;
     private SnakePlayerParts _snake = null!;
     private LandscapeResult _land = null!;
 
     public SurvivalSceneTests()
     {
-        GameStatics.Reset();
         var table = new SceneTable();
         table.Add(0, "survival", b =>
         {
@@ -31,14 +31,15 @@ public sealed class SurvivalSceneTests : IDisposable
             b.Add(_snake.Controls.Root);
             _parts = Survival.Build(b, _land, _snake);
         });
-        _rt = new Runtime(new RuntimeOptions { Seed = 1, Log = new Log { Echo = false }, Scenes = table });
-        _rt.Input.AddSource(_input);
-        _host = new HeadlessHost(_rt);
+        _rig = new TestRig(scenes: table);
+        _rt = _rig.Rt;
+        _host = _rig.Host;
+        _input = _rig.Input;
         _rt.LoadSceneNow(0);
         _host.Run(3);
     }
 
-    public void Dispose() => GameStatics.Reset();
+    public void Dispose() => _rig.Dispose();
 
     private SceneObject Snake => _snake.Player;
 

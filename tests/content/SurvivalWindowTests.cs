@@ -19,7 +19,6 @@ public sealed class SurvivalWindowTests
     [WindowFact]
     public void Survival_InAWindow_ShowsItsButtonsPanelAndFamily()
     {
-        GameStatics.Reset();
         string dir = Environment.GetEnvironmentVariable("COIL_SURVIVAL_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "coil-survival");
         Directory.CreateDirectory(dir);
         SnakePlayerParts snake = null!;
@@ -37,8 +36,7 @@ public sealed class SurvivalWindowTests
         });
         using var rig = new TestRig(scenes: table);
         var rt = rig.Rt;
-        var input = new ScriptedInput();
-        rt.Input.AddSource(input);
+        var input = rig.Input;
         rt.LoadSceneNow(0);
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
         host.Open();

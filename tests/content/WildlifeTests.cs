@@ -10,18 +10,16 @@ namespace Coil.Tests.Content;
 [Collection("Statics")]
 public class WildlifeTests : IDisposable
 {
+    private TestRig? _rig;
     private Runtime _rt = null!;
     private HeadlessHost _host = null!;
 
-    public WildlifeTests() => Reset();
+    public WildlifeTests() => GameStatics.Reset();
 
-    public void Dispose() => Reset();
-
-    private static void Reset()
+    public void Dispose()
     {
+        _rig?.Dispose();
         GameStatics.Reset();
-        StatusC.Power = false;
-        Enterwater.swim = false;
     }
 
     // a scene with ground (flat unless heights are given), the snake, and whatever else the test builds
@@ -44,8 +42,9 @@ public class WildlifeTests : IDisposable
             snake.Add(atk);
             build(b);
         });
-        _rt = new Runtime(new RuntimeOptions { Seed = 3, Log = new Log { Echo = false }, Scenes = table });
-        _host = new HeadlessHost(_rt);
+        _rig = new TestRig(seed: 3, scenes: table);
+        _rt = _rig.Rt;
+        _host = _rig.Host;
         _rt.LoadSceneNow(0);
         return snake;
     }

@@ -9,16 +9,13 @@ namespace Coil.Tests.Content;
 /// <summary>The follow camera in the real landscape never goes under the ground or the water, nor into anything solid.</summary>
 public class WorldCameraTests
 {
-    private sealed class World
+    private sealed class World : TestRig
     {
-        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1 });
-        public readonly HeadlessHost Host;
         public readonly WorldPlan Plan = WorldGen.Plan(1);
         public SnakePlayerParts Snake = null!;
 
-        public World()
+        public World() : base(gameFlags: false)
         {
-            Host = new HeadlessHost(Rt);
             Rt.Scenes.Add(3, "world", b =>
             {
                 Landscape.Build(b, 1);
@@ -65,7 +62,7 @@ public class WorldCameraTests
     [Fact]
     public void Camera_AtSampledPlacesPitchesAndZooms_StaysAboveGroundAndWater_AndOutOfEverythingSolid()
     {
-        var w = new World();
+        using var w = new World();
         var found = new List<Collider>();
         int underWaterChecks = 0;
         foreach (var place in Places(w.Plan))

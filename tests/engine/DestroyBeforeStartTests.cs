@@ -27,7 +27,7 @@ public class DestroyBeforeStartTests
         first.DestroyOwnObject = true;
         var second = o.Add<Starter>();
         rt.Add(o);
-        new HeadlessHost(rt).Run(2);
+        rig.Host.Run(2);
         Assert.Equal(1, first.Starts);
         Assert.Equal(0, second.Starts);
     }

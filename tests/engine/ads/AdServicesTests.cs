@@ -5,19 +5,15 @@ using Xunit;
 namespace Coil.Tests.Engine.Ads;
 
 /// <summary>A headless runtime with the simulated ads; loads take 1 s, interstitials close after 2 s, videos run 4 s.</summary>
-internal sealed class AdRig
+internal sealed class AdRig : TestRig
 {
-    public readonly Runtime Rt;
-    public readonly HeadlessHost Host;
-    public readonly ScriptedInput Input = new();
+    public AdRig(Action<AdOptions>? configure = null) : base(ads: Options(configure), gameFlags: false) => _ = Input;
 
-    public AdRig(Action<AdOptions>? configure = null)
+    private static AdOptions Options(Action<AdOptions>? configure)
     {
         var options = new AdOptions { FillRate = 1f, LoadSeconds = 1f, InterstitialSeconds = 2f, RewardedSeconds = 4f, RetrySeconds = 3f, Seed = 7 };
         configure?.Invoke(options);
-        Rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false }, Ads = options });
-        Rt.Input.AddSource(Input);
-        Host = new HeadlessHost(Rt);
+        return options;
     }
 
     public AdServices Ads => Rt.Ads;
@@ -38,7 +34,7 @@ public class AdServicesTests
     [Fact]
     public void MediationLoad_AtTimeScaleZero_IsReadyAfterLoadTimeOfRealTimeOnly()
     {
-        var rig = new AdRig();
+        using var rig = new AdRig();
         var m = rig.Ads.Mediation;
         m.LoadInterstitial(AdNetwork.AdMob);
         Assert.False(m.IsInterstitialReady(AdNetwork.AdMob)); // not initialised: ignored
@@ -59,7 +55,7 @@ public class AdServicesTests
     [InlineData(false, 1f)]
     public void Load_WithNoFillOrAdsOff_NeverGetsReady(bool enabled, float fill)
     {
-        var rig = new AdRig(o => { o.Enabled = enabled; o.FillRate = fill; });
+        using var rig = new AdRig(o => { o.Enabled = enabled; o.FillRate = fill; });
         rig.Ads.Mediation.Initialize();
         rig.Ads.Mediation.LoadInterstitial(AdNetwork.AdMob);
         rig.Ads.Video.Initialize("1", testMode: false);
@@ -74,7 +70,7 @@ public class AdServicesTests
     {
         static List<bool> Draws(int seed)
         {
-            var rig = new AdRig(o => { o.FillRate = 0.5f; o.Seed = seed; });
+            using var rig = new AdRig(o => { o.FillRate = 0.5f; o.Seed = seed; });
             var m = rig.Ads.Mediation;
             m.Initialize();
             var got = new List<bool>();
@@ -95,7 +91,7 @@ public class AdServicesTests
     [Fact]
     public void PerSourceFillRate_OverridesTheCommonRate()
     {
-        var rig = new AdRig(o => o.FillRates["AdMob"] = 0f);
+        using var rig = new AdRig(o => o.FillRates["AdMob"] = 0f);
         var m = rig.Ads.Mediation;
         m.Initialize();
         m.LoadInterstitial(AdNetwork.AdMob);
@@ -108,7 +104,7 @@ public class AdServicesTests
     [Fact]
     public void Interstitial_Shown_ClosesOnlyAfterCountdownAndReportsNetworkAndPlacementOnce()
     {
-        var rig = new AdRig();
+        using var rig = new AdRig();
         var m = rig.Ads.Mediation;
         m.Initialize();
         m.LoadInterstitial(AdNetwork.Chartboost);
@@ -132,7 +128,7 @@ public class AdServicesTests
     [Fact]
     public void RewardedVideo_SkippedEarlyOrWatchedToEnd_ReportsItsResultAndReloads()
     {
-        var rig = new AdRig();
+        using var rig = new AdRig();
         var v = rig.Ads.Video;
         Assert.False(v.IsReady(VideoAds.RewardedPlacement));
         v.Initialize("1234", testMode: false);
@@ -155,7 +151,7 @@ public class AdServicesTests
     [Fact]
     public void VideoShow_NotReadyOrUnknownPlacement_FailsAtOnce()
     {
-        var rig = new AdRig();
+        using var rig = new AdRig();
         var results = new List<ShowResult>();
         rig.Ads.Video.Show(VideoAds.RewardedPlacement, results.Add);
         rig.Ads.Video.Initialize("1", false);
@@ -168,7 +164,7 @@ public class AdServicesTests
     [Fact]
     public void VideoService_AfterNoFill_TriesAgainByItself()
     {
-        var rig = new AdRig(o => o.FillRates["Video"] = 0f);
+        using var rig = new AdRig(o => o.FillRates["Video"] = 0f);
         rig.Ads.Video.Initialize("1", false);
         rig.Host.RunSeconds(2f);
         Assert.False(rig.Ads.Video.IsReady(VideoAds.RewardedPlacement));
@@ -180,7 +176,7 @@ public class AdServicesTests
     [Fact]
     public void Overlay_WhileShown_TakesThePointerFromUiAndGameGuiAndClosesByItsOwnControl()
     {
-        var rig = new AdRig();
+        using var rig = new AdRig();
         var clicks = 0;
         var canvas = new SceneObject("Canvas");
         var button = canvas.Add<UiButton>();
@@ -210,7 +206,7 @@ public class AdServicesTests
     [Fact]
     public void AdOnScreen_HoldsTheScene_WhileItsOwnCountdownRuns_ThenTheSceneGoesOn()
     {
-        var rig = new AdRig();
+        using var rig = new AdRig();
         var scene = new SceneObject("Hud");
         var probe = scene.Add<GuiProbe>();
         var life = scene.Add<SceneLife>();
@@ -298,7 +294,7 @@ public class AdServicesTests
     [Fact]
     public void StartApp_LoadedAdShowsWhenAskedAndReportsShownClickedClosed_AndQueuesBehindAnAdOnScreen()
     {
-        var rig = new AdRig();
+        using var rig = new AdRig();
         var sdk = rig.Ads.StartApp;
         var seen = new List<string>();
         StartAppInterstitial Make(string id)
@@ -328,7 +324,7 @@ public class AdServicesTests
     [Fact]
     public void StartApp_NoFillReportsTheMessage_AndWithAdsOffMakesNoInterstitial()
     {
-        var rig = new AdRig(o => o.FillRates["StartApp"] = 0f);
+        using var rig = new AdRig(o => o.FillRates["StartApp"] = 0f);
         string? error = null;
         var ad = rig.Ads.StartApp.CreateInterstitial()!;
         ad.AdLoadFailed += msg => error = msg;
@@ -342,7 +338,8 @@ public class AdServicesTests
     [Fact]
     public void ListenerFault_IsLoggedAndTheFrameGoesOn()
     {
-        var rig = new AdRig();
+        using var rig = new AdRig();
+        rig.ExpectError("boom");
         var ad = rig.Ads.StartApp.CreateInterstitial()!;
         ad.AdLoaded += () => throw new InvalidOperationException("boom");
         ad.LoadAd(StartAppAdType.FullScreen);

@@ -7,21 +7,15 @@ namespace Coil.Tests.Engine.Animation;
 using Animation = Coil.Engine.Animation;
 
 /// <summary>A model with a head part and an Animation holding a few test clips.</summary>
-internal sealed class ClipRig
+internal sealed class ClipRig : TestRig
 {
-    public readonly Runtime Runtime;
-    public readonly HeadlessHost Host;
+    public Runtime Runtime => Rt;
     public readonly SceneObject Model = new("model");
     public readonly Transform Head;
     public readonly Animation Anim;
 
-    public ClipRig(params AnimationClip[] clips) : this(null, clips) { }
-
-    /// <summary>The rig on the runtime of a test rig (or on its own runtime).</summary>
-    public ClipRig(TestRig? on, params AnimationClip[] clips)
+    public ClipRig(params AnimationClip[] clips) : base(gameFlags: false)
     {
-        Runtime = on?.Rt ?? new Runtime(new RuntimeOptions { Seed = 1 });
-        Host = on?.Host ?? new HeadlessHost(Runtime);
         Head = new SceneObject("Head", parent: Model.Transform).Transform;
         Anim = Model.Add<Animation>();
         Anim.PlayAutomatically = false;
@@ -41,7 +35,7 @@ public class AnimationTests
     [Fact]
     public void CrossFade_OverTime_WeightsMoveLinearlyAndTheOldClipStops()
     {
-        var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f));
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f));
         rig.Anim.Play("idle");
         rig.Host.Step();
         rig.Anim.CrossFade("walk"); // default 0.3 s
@@ -62,7 +56,7 @@ public class AnimationTests
     [Fact]
     public void CrossFade_OnlyFadesItsOwnLayer()
     {
-        var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f), ClipRig.Yaw("attack", 10f));
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f), ClipRig.Yaw("attack", 10f));
         rig.Anim["attack"]!.Layer = 15;
         rig.Anim.Play("idle");
         rig.Anim.Play("attack");
@@ -78,7 +72,7 @@ public class AnimationTests
     [InlineData(3, true)]  // other layer: keeps playing
     public void Play_OtherClip_StopsOnlyItsLayer(int otherLayer, bool otherStillPlays)
     {
-        var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("Eating", 20f));
+        using var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("Eating", 20f));
         rig.Anim["walk"]!.Layer = otherLayer;
         rig.Anim.Play("walk");
         rig.Host.Step();
@@ -91,7 +85,7 @@ public class AnimationTests
     [Fact]
     public void Play_EveryFrame_DoesNotRewindAPlayingClip()
     {
-        var rig = new ClipRig(ClipRig.Yaw("Eating", 0f, 2f));
+        using var rig = new ClipRig(ClipRig.Yaw("Eating", 0f, 2f));
         for (int i = 0; i < 30; i++) { rig.Anim.Play("Eating"); rig.Host.Step(); }
         Assert.Equal(0.5f, rig.Anim["Eating"]!.Time, 2);
     }
@@ -99,7 +93,7 @@ public class AnimationTests
     [Fact]
     public void Play_UnknownName_ReturnsFalseAndChangesNothing()
     {
-        var rig = new ClipRig(ClipRig.Yaw("idle", 0f));
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f));
         rig.Anim.Play("idle");
         Assert.False(rig.Anim.Play("nope"));
         Assert.False(rig.Anim.CrossFade("nope"));
@@ -112,7 +106,7 @@ public class AnimationTests
     public void PlayQueued_PlayNow_StartsACopyAtOnceOnItsLayer()
     {
         var hurt = ClipRig.Yaw("hurt", 45f, 0.5f, WrapMode.Once);
-        var rig = new ClipRig(ClipRig.Yaw("walk", 0f), hurt, ClipRig.Yaw("roll", 5f));
+        using var rig = new ClipRig(ClipRig.Yaw("walk", 0f), hurt, ClipRig.Yaw("roll", 5f));
         rig.Anim["hurt"]!.Layer = 5;
         rig.Anim["roll"]!.Layer = 5;
         rig.Anim.Play("walk");
@@ -144,8 +138,7 @@ public class AnimationTests
     {
         var hurt = new AnimationClip("hurt", 0.3f, WrapMode.Once).Rotation("Head", (0f, Vector3.Zero), (0.3f, new Vector3(0, 60f, 0)));
         // on the strict rig: nothing else of the runtime (ads, sound) runs beside the clips
-        using var host = new TestRig(gameFlags: false);
-        var rig = new ClipRig(host, ClipRig.Yaw("walk", 0f), ClipRig.Yaw("run", 10f), hurt);
+        using var rig = new ClipRig(ClipRig.Yaw("walk", 0f), ClipRig.Yaw("run", 10f), hurt);
         rig.Anim["hurt"]!.Layer = 5;
         rig.Anim.Play("walk");
         List<string> Play()
@@ -188,7 +181,7 @@ public class AnimationTests
     [Fact]
     public void PlayQueued_CompleteOthers_WaitsForItsLayer()
     {
-        var rig = new ClipRig(ClipRig.Yaw("a", 0f, 0.2f, WrapMode.Once), ClipRig.Yaw("b", 30f, 0.2f, WrapMode.Once));
+        using var rig = new ClipRig(ClipRig.Yaw("a", 0f, 0.2f, WrapMode.Once), ClipRig.Yaw("b", 30f, 0.2f, WrapMode.Once));
         rig.Anim.Play("a");
         var copy = rig.Anim.PlayQueued("b");
         Assert.False(copy!.Enabled);
@@ -202,7 +195,7 @@ public class AnimationTests
     [InlineData(0.5f, 45f)]
     public void Layers_HigherLayerOverridesLower(float highWeight, float expectedYaw)
     {
-        var rig = new ClipRig(ClipRig.Yaw("low", 0f), ClipRig.Yaw("high", 90f));
+        using var rig = new ClipRig(ClipRig.Yaw("low", 0f), ClipRig.Yaw("high", 90f));
         rig.Anim["high"]!.Layer = 16;
         rig.Anim.Play("low");
         rig.Anim.Play("high");
@@ -215,7 +208,7 @@ public class AnimationTests
     public void Layers_HighClipLeavesPartsItDoesNotMoveToLowerLayers()
     {
         var body = new AnimationClip("walk", 1f).Position("", (0f, new Vector3(0, 1, 0)), (1f, new Vector3(0, 1, 0)));
-        var rig = new ClipRig(body, ClipRig.Yaw("bite", 70f));
+        using var rig = new ClipRig(body, ClipRig.Yaw("bite", 70f));
         rig.Anim["bite"]!.Layer = 15;
         rig.Anim.Play("walk");
         rig.Anim.Play("bite");
@@ -232,7 +225,7 @@ public class AnimationTests
     public void WrapMode_PastTheEnd_StopsHoldsOrRepeats(WrapMode wrap, bool stillPlaying, float expectedFraction)
     {
         var move = new AnimationClip("move", 1f, wrap).Position("Head", (0f, Vector3.Zero), (1f, new Vector3(0, 0, 4)));
-        var rig = new ClipRig(move);
+        using var rig = new ClipRig(move);
         rig.Anim.Play("move");
         rig.Host.Run(75); // 1.25 s
         Assert.Equal(stillPlaying, rig.Anim.IsPlaying("move"));
@@ -242,7 +235,7 @@ public class AnimationTests
     [Fact]
     public void Stop_RewindsAndTimeScaleZeroFreezes()
     {
-        var rig = new ClipRig(ClipRig.Yaw("idle", 0f, 5f));
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f, 5f));
         rig.Anim.Play("idle");
         rig.Host.Run(30);
         rig.Runtime.Time.TimeScale = 0f;
@@ -257,7 +250,7 @@ public class AnimationTests
     public void FunctionCurve_SamplesTheClipTime()
     {
         var wag = new AnimationClip("wag", 2f).Rotation("Head", t => MathX.Euler(0, t * 10f, 0));
-        var rig = new ClipRig(wag);
+        using var rig = new ClipRig(wag);
         rig.Anim.Play("wag");
         rig.Host.Run(60);
         Assert.Equal(10f, rig.HeadYaw, 0);

@@ -13,7 +13,7 @@ public class InputBindingsTests
         var rt = rig.Rt;
         var input = new ScriptedInput();
         rt.Input.AddSource(input);
-        return (rt, new HeadlessHost(rt), input);
+        return (rt, rig.Host, input);
     }
 
     [Theory]

@@ -7,11 +7,8 @@ namespace Coil.Tests.Engine.Input;
 
 public class OnScreenControlsTests
 {
-    private sealed class Rig
+    private sealed class Rig : TestRig
     {
-        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
-        public readonly HeadlessHost Host;
-        public readonly ScriptedInput Input = new();
         public readonly SceneObject Root = new("cfpp");
         public readonly OnScreenControls Controls;
         public readonly OnScreenStick Stick;
@@ -19,10 +16,9 @@ public class OnScreenControlsTests
         public readonly OnScreenButton Bite, Sprint, Pause;
         public int Pauses;
 
-        public Rig()
+        public Rig() : base(gameFlags: false)
         {
-            Host = new HeadlessHost(Rt);
-            Rt.Input.AddSource(Input);
+            _ = Input;
             Controls = Root.Add<OnScreenControls>();
             Look = new SceneObject("look", parent: Root.Transform).Add<OnScreenLookArea>();
             Look.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(700, 720), new Vector2(1, 0));
@@ -53,7 +49,7 @@ public class OnScreenControlsTests
     [Fact]
     public void Stick_DraggedStraightRight_SetsAxisAndButtonOnlyOnThatAxis_AndReleaseZeroesAtOnce()
     {
-        var r = new Rig();
+        using var r = new Rig();
         r.Press(new Vector2(160, 560));
         r.MoveTo(new Vector2(300, 565));
         Assert.Equal(1f, r.In.GetAxis("Horizontal"), 3);
@@ -72,7 +68,7 @@ public class OnScreenControlsTests
     [Fact]
     public void Controls_HiddenWhileHeld_ReleaseEverything()
     {
-        var r = new Rig();
+        using var r = new Rig();
         r.Rt.Ui.Touches.Add((1, new Vector2(160, 460)));
         r.Rt.Ui.Touches.Add((2, new Vector2(1190, 630)));
         r.Rt.Ui.Touches.Add((3, new Vector2(1070, 630)));
@@ -95,7 +91,7 @@ public class OnScreenControlsTests
     [Fact]
     public void Button_PressedByMouse_HoldsItsVirtualButtonButNotFire1()
     {
-        var r = new Rig();
+        using var r = new Rig();
         r.Press(new Vector2(1190, 630));
         Assert.True(r.In.GetButtonDown("Fire4"));
         Assert.False(r.In.GetButton("Fire1"));
@@ -108,7 +104,7 @@ public class OnScreenControlsTests
     [Fact]
     public void LookArea_Drag_TurnsLookAxesAndClickLocksPointer()
     {
-        var r = new Rig();
+        using var r = new Rig();
         r.Press(new Vector2(800, 300));
         r.MoveTo(new Vector2(830, 290));
         Assert.Equal(30 * 0.03f, r.In.GetAxis("Mouse X"), 3);
@@ -126,7 +122,7 @@ public class OnScreenControlsTests
     [Fact]
     public void Escape_FreesLockedPointerThenPauses_AndLockedPointerClicksReachTheGame()
     {
-        var r = new Rig();
+        using var r = new Rig();
         var hud = new SceneObject("hud").Add<UiImage>(); // any picture of the HUD blocks pointers by default
         hud.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(400, 60), new Vector2(0.5f, 0f));
         r.Rt.Add(hud.Object);
@@ -152,7 +148,7 @@ public class OnScreenControlsTests
     [Fact]
     public void Pointer_TimeStopped_IsFreedForThePanels()
     {
-        var r = new Rig();
+        using var r = new Rig();
         r.Rt.App.LockPointer(true);
         r.Rt.Time.TimeScale = 0f;
         r.Host.Step();
@@ -165,7 +161,7 @@ public class OnScreenControlsTests
     [Fact]
     public void Button_Shortcut_PressesItWhileShown()
     {
-        var r = new Rig();
+        using var r = new Rig();
         int strikes = 0;
         r.Bite.Shortcut = VirtualNames.Strike;
         r.Bite.Pressed += () => strikes++;

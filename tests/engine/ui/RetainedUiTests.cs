@@ -5,17 +5,21 @@ using Xunit;
 
 namespace Coil.Tests.Engine.Ui;
 
-public class RetainedUiTests
+public sealed class RetainedUiTests : IDisposable
 {
-    private readonly Runtime _rt = new(new RuntimeOptions { Bindings = DefaultBindings.Create() });
+    private readonly TestRig _rig = new(gameFlags: false);
+    private readonly Runtime _rt;
     private readonly HeadlessHost _host;
-    private readonly ScriptedInput _input = new();
+    private readonly ScriptedInput _input;
 
     public RetainedUiTests()
     {
-        _host = new HeadlessHost(_rt);
-        _rt.Input.AddSource(_input);
+        _rt = _rig.Rt;
+        _host = _rig.Host;
+        _input = _rig.Input;
     }
+
+    public void Dispose() => _rig.Dispose();
 
     private UiButton Button(string name, Vector2 at, int sort = 0)
     {

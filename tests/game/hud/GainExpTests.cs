@@ -10,7 +10,7 @@ public class GainExpTests
     {
         var rig = new TestRig(gameFlags: false);
         var rt = rig.Rt;
-        return (rt, new HeadlessHost(rt));
+        return (rt, rig.Host);
     }
 
     [Fact]

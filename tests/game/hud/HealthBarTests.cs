@@ -6,10 +6,8 @@ using Xunit;
 namespace Coil.Tests.Game.Hud;
 
 /// <summary>A headless scene with a player and its status display, with pictures that tell the bars apart.</summary>
-internal sealed class HudRig
+internal sealed class HudRig : TestRig
 {
-    public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1, Log = new Log { Echo = false } });
-    public readonly HeadlessHost Host;
     public readonly SceneObject Player = new("Snake", "Player");
     public readonly StatusC Status;
     public readonly HealthBarC Bar;
@@ -20,9 +18,8 @@ internal sealed class HudRig
     public static readonly Texture Exp = Texture.Solid("exp", Color32.Yellow);
     public static readonly GuiStyle LevelStyle = new(), TextStyle = new();
 
-    public HudRig(Action<StatusC>? set = null, bool addPlayer = true)
+    public HudRig(Action<StatusC>? set = null, bool addPlayer = true) : base(gameFlags: false)
     {
-        Host = new HeadlessHost(Rt);
         Status = Player.Add<StatusC>();
         set?.Invoke(Status);
         var hudObj = new SceneObject("Hud");
@@ -47,7 +44,7 @@ public class HealthBarTests
     [Fact]
     public void Gui_DefaultLayoutAtFullHealth_DrawsFrameBarsAndTextsInOrder()
     {
-        var rig = new HudRig();
+        using var rig = new HudRig();
         rig.Rt.Settings.SetInt("Level", 3);
         var c = rig.Drawn();
 
@@ -72,7 +69,7 @@ public class HealthBarTests
     [InlineData(0, 100, 0f, 100, 99, 100, 0f, 0f, 158.4f)]
     public void Gui_BarWidths_FollowTheStatus(int health, int maxHealth, float mana, int maxMana, int exp, int maxExp, float hpW, float mpW, float expW)
     {
-        var rig = new HudRig(s => { s.health = health; s.maxHealth = maxHealth; s.mana = mana; s.maxMana = maxMana; s.exp = exp; s.maxExp = maxExp; });
+        using var rig = new HudRig(s => { s.health = health; s.maxHealth = maxHealth; s.mana = mana; s.maxMana = maxMana; s.exp = exp; s.maxExp = maxExp; });
         Assert.Equal(hpW, rig.RectOf(HudRig.Hp).Width, 3);
         Assert.Equal(mpW, rig.RectOf(HudRig.Mp).Width);
         Assert.Equal(expW, rig.RectOf(HudRig.Exp).Width, 3);
@@ -88,7 +85,7 @@ public class HealthBarTests
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try
         {
-            var rig = new HudRig(s => { s.health = health; s.maxHealth = maxHealth; s.mana = mana; s.maxMana = maxMana; });
+            using var rig = new HudRig(s => { s.health = health; s.maxHealth = maxHealth; s.mana = mana; s.maxMana = maxMana; });
             var texts = rig.Texts();
             Assert.Equal(hpText, texts[1]);
             Assert.Equal(mpText, texts[2]);
@@ -99,7 +96,7 @@ public class HealthBarTests
     [Fact]
     public void Gui_TextsFollowTheStatus_FromOnePassToTheNext()
     {
-        var rig = new HudRig();
+        using var rig = new HudRig();
         Assert.Equal("100/100", rig.Texts()[1]);
         rig.Status.health = 64;
         Assert.Equal("64/100", rig.Texts()[1]);
@@ -111,7 +108,7 @@ public class HealthBarTests
     [Fact]
     public void Gui_LevelNumber_IsTheStoredLevel_NotTheExperienceLevel()
     {
-        var rig = new HudRig(s => s.level = 4);
+        using var rig = new HudRig(s => s.level = 4);
         rig.Rt.Settings.SetInt("Level", 7);
         Assert.Equal("7", rig.Texts()[0]);
     }
@@ -119,7 +116,7 @@ public class HealthBarTests
     [Fact]
     public void Gui_Disabled_DrawsNothing_AndDrawsAgainWhenEnabled()
     {
-        var rig = new HudRig();
+        using var rig = new HudRig();
         rig.Bar.Enabled = false;
         Assert.Empty(rig.Drawn());
         rig.Bar.Enabled = true;
@@ -129,7 +126,7 @@ public class HealthBarTests
     [Fact]
     public void Creation_BeforeThePlayerExists_NeverFindsItLater()
     {
-        var rig = new HudRig(addPlayer: false);
+        using var rig = new HudRig(addPlayer: false);
         Assert.Empty(rig.Drawn());
         rig.Rt.Add(rig.Player);
         Assert.Empty(rig.Drawn());

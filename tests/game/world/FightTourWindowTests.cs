@@ -29,8 +29,9 @@ public class FightTourWindowTests
 {
     private sealed class Tour : IDisposable
     {
+        private readonly TestRig _rig = new(scenes: Catalog.Scenes());
         public readonly Runtime Rt;
-        public readonly ScriptedInput Input = new();
+        public readonly ScriptedInput Input;
         public readonly WindowHost Host;
         public readonly WorldPlan Plan = WorldGen.Plan(1);
         public readonly SceneObject Snake;
@@ -40,16 +41,12 @@ public class FightTourWindowTests
 
         public Tour()
         {
-            GameStatics.Reset();
-            StatusC.Power = false;
             _dir = Path.Combine(Environment.GetEnvironmentVariable("COIL_TOUR_DIR")!, "fight");
             Directory.CreateDirectory(_dir);
-            var log = new Log { Echo = false };
-            var settings = new Settings(null, log);
-            settings.SetInt("StartLevel", 2);
-            settings.SetInt("Level", 11); // a tenth of the bar per kill: the tour never ends the level
-            Rt = new Runtime(new RuntimeOptions { Seed = 1, Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create() });
-            Rt.Input.AddSource(Input);
+            Rt = _rig.Rt;
+            Input = _rig.Input;
+            _rig.Store.SetInt("StartLevel", 2);
+            _rig.Store.SetInt("Level", 11); // a tenth of the bar per kill: the tour never ends the level
             Rt.LoadSceneNow(3);
             Host = new WindowHost(Rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
             Host.Open();
@@ -108,8 +105,7 @@ public class FightTourWindowTests
         public void Dispose()
         {
             Host.Dispose();
-            GameStatics.Reset();
-            StatusC.Power = false;
+            _rig.Dispose();
         }
     }
 

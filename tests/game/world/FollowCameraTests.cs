@@ -8,19 +8,15 @@ namespace Coil.Tests.Game.World;
 
 public class FollowCameraTests
 {
-    internal sealed class Rig
+    internal sealed class Rig : TestRig
     {
-        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 1, Bindings = DefaultBindings.Create() });
-        public readonly HeadlessHost Host;
-        public readonly ScriptedInput Input = new();
         public readonly SceneObject Player = new("Player", "Player");
         public readonly SceneObject CamObj = new("Main Camera", Tags.MainCamera);
         public readonly ARPGcameraC Cam;
 
-        public Rig(float yaw = 30f, float pitch = 10f)
+        public Rig(float yaw = 30f, float pitch = 10f) : base(gameFlags: false)
         {
-            Host = new HeadlessHost(Rt);
-            Rt.Input.AddSource(Input);
+            _ = Input;
             CamObj.Add<Camera>();
             CamObj.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
             Cam = CamObj.Add<ARPGcameraC>();
@@ -33,7 +29,7 @@ public class FollowCameraTests
     [Fact]
     public void FirstFrame_TakesCameraAnglesAndLocksPointer_ThenOrbitsAtDistanceBehindTarget()
     {
-        var r = new Rig(yaw: 30f, pitch: 10f);
+        using var r = new Rig(yaw: 30f, pitch: 10f);
         r.Host.Step();
         Assert.Equal(30f, r.Cam.x, 3);
         Assert.Equal(10f, r.Cam.y, 3);
@@ -54,7 +50,7 @@ public class FollowCameraTests
     public void FirstFrame_StartPitch_IsReadAsASignedAngle(float startPitch, float expected)
     {
         // a camera tilted up reads 352 degrees; taken as such it would be clamped to 70 and look steeply down
-        var r = new Rig(yaw: 0f, pitch: startPitch);
+        using var r = new Rig(yaw: 0f, pitch: startPitch);
         r.Host.Step();
         Assert.Equal(expected, r.Cam.y, 3);
         Assert.Equal(expected, MathX.DeltaAngle(0f, r.CamObj.Transform.EulerAngles.X), 2);
@@ -65,7 +61,7 @@ public class FollowCameraTests
     [InlineData(1f, -10f)]
     public void Pitch_LookAxisHeldLong_StaysWithinLimits(float mouseY, float limit)
     {
-        var r = new Rig();
+        using var r = new Rig();
         r.Input.SetAxis("Mouse Y", mouseY);
         r.Host.Run(200);
         Assert.Equal(limit, r.Cam.y, 3);
@@ -74,7 +70,7 @@ public class FollowCameraTests
     [Fact]
     public void Yaw_LookAxisHeld_GrowsWithoutWrapping()
     {
-        var r = new Rig(yaw: 0f, pitch: 0f);
+        using var r = new Rig(yaw: 0f, pitch: 0f);
         r.Host.Step();
         r.Input.SetAxis("Mouse X", 1f);
         r.Host.Run(100);
@@ -86,7 +82,7 @@ public class FollowCameraTests
     [InlineData(-0.1f, 6f)]
     public void Zoom_AxisHeld_ChangesDistanceInProportionAndStopsAtLimit(float wheel, float limit)
     {
-        var r = new Rig();
+        using var r = new Rig();
         r.Host.Step();
         r.Input.SetAxis("Mouse ScrollWheel", wheel);
         r.Host.Step();
@@ -98,7 +94,7 @@ public class FollowCameraTests
     [Fact]
     public void Steering_Alone_TurnsCameraAndBodyToTheSameYaw()
     {
-        var r = new Rig(yaw: 0f, pitch: 0f);
+        using var r = new Rig(yaw: 0f, pitch: 0f);
         r.Host.Step();
         r.Input.SetAxis("Horizontal", 0.5f);
         r.Host.Run(10);
@@ -110,7 +106,7 @@ public class FollowCameraTests
     [Fact]
     public void Body_NoInputNoLockOn_KeepsItsRotationWhileCameraOrbits_LockOnTurnsIt()
     {
-        var r = new Rig(yaw: 0f, pitch: 0f);
+        using var r = new Rig(yaw: 0f, pitch: 0f);
         r.Host.Step();
         r.Input.SetAxis("Mouse X", 1f);
         r.Host.Run(6);
@@ -124,7 +120,7 @@ public class FollowCameraTests
     [Fact]
     public void TimeScaleZero_FreezesTurnZoomAndPlacement()
     {
-        var r = new Rig();
+        using var r = new Rig();
         r.Host.Step();
         var pose = (r.Cam.x, r.Cam.y, r.Cam.distance, r.CamObj.Transform.Position);
         r.Rt.Time.TimeScale = 0f;
@@ -140,7 +136,7 @@ public class FollowCameraTests
     [Fact]
     public void Target_SetByAnotherPart_IsReplacedByThePlayerNextLateFrame()
     {
-        var r = new Rig();
+        using var r = new Rig();
         var other = r.Rt.Create("zoom point");
         r.Host.Step();
         r.Cam.target = other.Transform;
@@ -158,7 +154,7 @@ public class FollowCameraTests
     [InlineData("Wall", true, 5f - (1.9f - 0.28f))]
     public void WallBetweenSnakeAndCamera_PullsCameraInFront_OtherObjectsDoNot(string tag, bool triggerInFront, float expectedZ)
     {
-        var r = new Rig(yaw: 0f, pitch: 0f);
+        using var r = new Rig(yaw: 0f, pitch: 0f);
         var rock = new SceneObject("rock", tag);
         rock.Transform.Position = new Vector3(10, 1.2f, 3f);
         rock.Add<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
@@ -204,8 +200,7 @@ public class MinimapTests
         using var rig = new TestRig(gameFlags: false);
         var rt = rig.Rt;
         var host = rig.Host;
-        var input = new ScriptedInput();
-        rt.Input.AddSource(input);
+        var input = rig.Input;
         var player = rt.Create("Player", tag: "Player");
         var map = new SceneObject("Minimap", "Minimap");
         var camObj = new SceneObject("Minimap Camera", parent: map.Transform);

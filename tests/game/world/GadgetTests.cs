@@ -7,18 +7,12 @@ namespace Coil.Tests.Game.World;
 
 public class GadgetTests
 {
-    private sealed class Rig
+    private sealed class Rig : TestRig
     {
-        public readonly Runtime Rt;
-        public readonly HeadlessHost Host;
         /// <summary>A frame time that sums exactly, so that turns fall on known frames.</summary>
         public const float Frame = 0.0625f;
 
-        public Rig(SceneTable? scenes = null)
-        {
-            Rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = false }, Scenes = scenes });
-            Host = new HeadlessHost(Rt, Frame);
-        }
+        public Rig(SceneTable? scenes = null) : base(frame: Frame, scenes: scenes, gameFlags: false) { }
 
         public T Gadget<T>(T behaviour, Quaternion? rotation = null) where T : Behaviour
         {
@@ -35,7 +29,7 @@ public class GadgetTests
     [Fact]
     public void Rotate_TurnsOnlyAboutItsVerticalAxis_AndNotAtItsDefaults()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var idle = rig.Gadget(new Rotate());
         var turning = rig.Gadget(new Rotate { angleXPerSecond = 50f, angleYPerSecond = 30f, angleZPerSecond = 70f });
         rig.Host.Run(16); // 1 s
@@ -49,7 +43,7 @@ public class GadgetTests
     [Fact]
     public void RotateObject_TurnsAboutItsOwnAxes_ByTheRatesTimesTheFrameTime()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var tilted = MathX.Euler(0f, 0f, 90f); // its own y axis lies along the world's x axis
         var r = rig.Gadget(new RotateObjectC { rotateY = 45f }, tilted);
         rig.Host.Run(32); // 2 s
@@ -60,7 +54,7 @@ public class GadgetTests
     [Fact]
     public void UpDown_WithItsDefaults_BobsFiveUnitsUpAndBackAlongItsOwnAxis()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var m = rig.Gadget(new UpDownObjectC());
         var ys = new List<float>();
         for (int i = 0; i < 68; i++) { rig.Host.Step(); ys.Add(m.Transform.Position.Y); }
@@ -76,7 +70,7 @@ public class GadgetTests
     [Fact]
     public void UpDown_DurationZero_ReversesEveryFrame_AndStaysInPlace()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var m = rig.Gadget(new UpDownObjectC { moveX = 2f, moveY = 0f, duration = 0f });
         var xs = new List<float>();
         for (int i = 0; i < 10; i++) { rig.Host.Step(); xs.Add(m.Transform.Position.X); }
@@ -87,7 +81,7 @@ public class GadgetTests
     [Fact]
     public void Movers_AtTimeScaleZero_NeitherMoveNorTurnNorCount()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var up = rig.Gadget(new UpDownObjectC());
         var rot = rig.Gadget(new Rotate { angleYPerSecond = 90f });
         var rob = rig.Gadget(new RotateObjectC { rotateX = 20f });
@@ -101,7 +95,7 @@ public class GadgetTests
     [Fact]
     public void DestroyObject_RemovesItsObjectAfterItsDuration_CountedFromItsFirstFrame()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var d = rig.Gadget(new DestroyObjectC());
         rig.Host.Run(22); // 1.375 s
         Assert.True(d.Object.IsAlive);
@@ -133,7 +127,7 @@ public class GadgetTests
     public void Teleporter_PlayerEnters_TellsItsStatusWhereToAppear_AndLoadsTheMap()
     {
         var built = new List<string>();
-        var rig = new Rig(Maps(built));
+        using var rig = new Rig(Maps(built));
         var gate = rig.Gadget(new TeleporterC { teleportToMap = "Cave", spawnPointName = "Mouth" });
         gate.Object.Add(new SphereCollider { IsTrigger = true, Radius = 1f });
         var player = new SceneObject("Snake", "Player");
@@ -157,7 +151,7 @@ public class GadgetTests
     public void Teleporter_OtherColliders_LoadNothing(string tag)
     {
         var built = new List<string>();
-        var rig = new Rig(Maps(built));
+        using var rig = new Rig(Maps(built));
         var gate = rig.Gadget(new TeleporterC { teleportToMap = "Cave", spawnPointName = "Mouth" });
         gate.Object.Add(new SphereCollider { IsTrigger = true, Radius = 1f });
         var deer = new SceneObject("deer", tag);
@@ -173,7 +167,7 @@ public class GadgetTests
     public void Teleporter_ChangeMap_LoadsTheMap_AndAnUnknownMapOnlyLogs()
     {
         var built = new List<string>();
-        var rig = new Rig(Maps(built));
+        using var rig = new Rig(Maps(built));
         var gate = rig.Gadget(new TeleporterC { teleportToMap = "Cave" });
         rig.Host.Step();
         gate.ChangeMap();
@@ -181,6 +175,7 @@ public class GadgetTests
         Assert.Equal(new[] { "Cave" }, built);
 
         var lost = rig.Gadget(new TeleporterC()); // "Level1" is no map here
+        rig.ExpectError("Scene 'Level1' couldn't be loaded");
         lost.ChangeMap();
         rig.Host.Step();
         Assert.Equal(new[] { "Cave" }, built);

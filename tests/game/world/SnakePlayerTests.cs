@@ -7,32 +7,17 @@ using Xunit;
 namespace Coil.Tests.Game.World;
 
 [Collection("Statics")]
-public class SnakePlayerTests : IDisposable
+public class SnakePlayerTests
 {
-    public SnakePlayerTests() => Reset();
-
-    public void Dispose() => Reset();
-
-    private static void Reset()
+    private sealed class World : TestRig
     {
-        StatusC.Power = false;
-        gameplay.Isdead = false;
-        gameplay.playerdead = false;
-    }
-
-    private sealed class World
-    {
-        public readonly Runtime Rt = new(new RuntimeOptions { Seed = 3, Bindings = DefaultBindings.Create() });
-        public readonly HeadlessHost Host;
-        public readonly ScriptedInput Input = new();
         public readonly SnakePlayerParts Snake;
         public readonly SceneObject Map = new("Map", "Minimap");
         public int Pauses;
 
-        public World()
+        public World() : base(seed: 3)
         {
-            Host = new HeadlessHost(Rt);
-            Rt.Input.AddSource(Input);
+            _ = Input;
             var floor = new SceneObject("Floor");
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.Add<BoxCollider>().Size = new Vector3(300, 1, 300);
@@ -63,7 +48,7 @@ public class SnakePlayerTests : IDisposable
     [Fact]
     public void Build_WiresCameraMinimapAndControls()
     {
-        var w = new World();
+        using var w = new World();
         var s = w.Snake;
         Assert.Same(s.Player, w.Rt.FindWithTag("Player"));
         Assert.Same(s.Camera.Transform, s.Attack.Maincam);
@@ -80,7 +65,7 @@ public class SnakePlayerTests : IDisposable
     [Fact]
     public void MinimapKey_HidesTheMapWithItsRimAndMark_AndBringsThemBack()
     {
-        var w = new World();
+        using var w = new World();
         var frame = w.Map.Get<UiImage>()!;
         var drawn = w.Map.GetAllInChildren<UiImage>().Where(i => i != frame).ToArray();
         Assert.Equal(2, drawn.Length); // the rim and the snake's mark
@@ -99,7 +84,7 @@ public class SnakePlayerTests : IDisposable
     [Fact]
     public void PauseControl_ClickedOrEscTwice_CallsPause()
     {
-        var w = new World();
+        using var w = new World();
         Assert.True(w.Rt.App.PointerLocked);
         w.Input.Hold(Key.Escape);
         w.Host.Step();
@@ -122,7 +107,7 @@ public class SnakePlayerTests : IDisposable
     [Fact]
     public void Bite_HeldNextToPrey_KillsItAndReportsTheKill()
     {
-        var w = new World();
+        using var w = new World();
         var deer = w.Prey(new Vector3(0, 0.6f, 1.6f));
         w.Input.HoldButton("Fire4");
         Assert.True(w.Host.RunUntil(() => gameplay.Isdead, 600));
@@ -133,7 +118,7 @@ public class SnakePlayerTests : IDisposable
     [Fact]
     public void Strike_ControlPressed_SlowsTimeAndKillsWithOneHit()
     {
-        var w = new World();
+        using var w = new World();
         var wolf = w.Prey(new Vector3(2f, 0.6f, 1f), "Enemy", health: 500);
         w.Host.Step();
         w.Rt.App.LockPointer(false);
@@ -178,7 +163,7 @@ public class SnakePlayerTests : IDisposable
     [Fact]
     public void Snake_SprintRollAndSteer_FromTheKeyboard()
     {
-        var w = new World();
+        using var w = new World();
         var p = w.Snake.Player.Transform;
         w.Input.Hold(Key.W);
         w.Input.Hold(Key.LeftShift);
