@@ -168,7 +168,8 @@ public static class Launcher
                 Thread.Sleep(TimeSpan.FromSeconds(5));
                 foreach (var store in stores) store.FinishWrites(TimeSpan.FromSeconds(2));
                 Environment.Exit(143);
-            }) { IsBackground = true, Name = "quit on SIGTERM" };
+            })
+            { IsBackground = true, Name = "quit on SIGTERM" };
             watchdog.Start();
         });
     }

@@ -29,11 +29,11 @@ public sealed class PhysicsBench : IBench
         var t0 = Stopwatch.StartNew();
         var field = new HeightField(257, Size, new Vector3(-Size / 2f, 0f, -Size / 2f));
         for (int z = 0; z < field.Resolution; z++)
-        for (int x = 0; x < field.Resolution; x++)
-        {
-            float wx = x * field.CellSize, wz = z * field.CellSize;
-            field[x, z] = 6f * MathF.Sin(wx * 0.031f) * MathF.Cos(wz * 0.027f) + 2.5f * MathF.Sin(wx * 0.11f + wz * 0.07f);
-        }
+            for (int x = 0; x < field.Resolution; x++)
+            {
+                float wx = x * field.CellSize, wz = z * field.CellSize;
+                field[x, z] = 6f * MathF.Sin(wx * 0.031f) * MathF.Cos(wz * 0.027f) + 2.5f * MathF.Sin(wx * 0.11f + wz * 0.07f);
+            }
         var terrain = new SceneObject("Terrain");
         terrain.Add<TerrainCollider>().HeightField = field;
         rt.Add(terrain);

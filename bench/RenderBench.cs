@@ -3,8 +3,8 @@ using System.Numerics;
 using Coil.Content;
 using Coil.Engine;
 using R = Raylib_cs.Raylib;
-using Rl = Raylib_cs.Rlgl;
 using RC = Raylib_cs;
+using Rl = Raylib_cs.Rlgl;
 
 namespace Coil.Bench;
 

@@ -496,6 +496,6 @@ public static class AnimalModels
                 With(b, Coat).Tube(new[] { Vector3.Zero, new Vector3(0f, 0f, -len) }, new[] { r, r * 0.5f }, 6);
                 break;
         }
-        return b.Build(s.Name + " Tail" + (link > 0 ? (link + 1).ToString() : ""));
+        return b.Build(s.Name + " Tail" + (link > 0 ? (link + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
     }
 }

@@ -11,14 +11,14 @@ namespace Coil.Content;
 public sealed class SnakeRig : Behaviour
 {
     /// <summary>Body, skull and jaw renderers: every renderer that wears the skin texture.</summary>
-    public MeshRenderer[] SkinRenderers { get; internal set; } = Array.Empty<MeshRenderer>();
-    public SnakeBody Body { get; internal set; } = null!;
-    public Transform Head { get; internal set; } = null!;
-    public Transform Jaw { get; internal set; } = null!;
-    public Transform Tongue { get; internal set; } = null!;
-    public Transform Pose { get; internal set; } = null!;
+    public MeshRenderer[] SkinRenderers { get; init; } = Array.Empty<MeshRenderer>();
+    public required SnakeBody Body { get; init; }
+    public required Transform Head { get; init; }
+    public required Transform Jaw { get; init; }
+    public required Transform Tongue { get; init; }
+    public required Transform Pose { get; init; }
     /// <summary>Uniform size relative to the player's snake (1).</summary>
-    public float Size { get; internal set; } = 1f;
+    public float Size { get; init; } = 1f;
 
     /// <summary>Paint every skin renderer (each gets its own material on the first paint).</summary>
     public void SetSkin(Texture skin)
@@ -44,7 +44,6 @@ public static class SnakeModels
     {
         var root = new SceneObject(name, tag);
         var model = new SceneObject(Model, tag, root.Transform);
-        var rig = model.Add(new SnakeRig { Size = size });
         var skinMat = SkinMaterial(skin);
 
         var pose = new SceneObject(Pose, Tags.Untagged, model.Transform);
@@ -79,12 +78,16 @@ public static class SnakeModels
         });
         var bodyR = bodyObj.Add(new MeshRenderer { Mesh = body.Mesh, SharedMaterial = skinMat, CastShadows = true });
 
-        rig.SkinRenderers = new[] { bodyR, skull, jawR };
-        rig.Body = body;
-        rig.Head = head.Transform;
-        rig.Jaw = jaw.Transform;
-        rig.Tongue = tongue.Transform;
-        rig.Pose = pose.Transform;
+        model.Add(new SnakeRig
+        {
+            Size = size,
+            SkinRenderers = new[] { bodyR, skull, jawR },
+            Body = body,
+            Head = head.Transform,
+            Jaw = jaw.Transform,
+            Tongue = tongue.Transform,
+            Pose = pose.Transform,
+        });
         body.Rebuild();
         return root;
     }

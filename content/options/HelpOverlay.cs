@@ -11,6 +11,7 @@ namespace Coil.Content;
 /// </summary>
 public sealed class HelpOverlay : Behaviour
 {
+    // set by the builder after Add<HelpOverlay>(), once the panel and its lines are made
     public SceneObject Panel { get; set; } = null!;
     public List<UiText> Lines { get; } = new();
     public UiText Moves { get; set; } = null!;

@@ -17,6 +17,7 @@ public sealed class OptionsMenu : Behaviour
 
     public List<SettingRow> SettingRows { get; } = new();
     public List<KeyRow> KeyRows { get; } = new();
+    // set by the screen builder after Add<OptionsMenu>(): the rows' buttons call the menu before its pages exist
     public SceneObject SettingsPage { get; set; } = null!;
     public SceneObject KeysPage { get; set; } = null!;
     public UiButton ToKeys { get; set; } = null!;

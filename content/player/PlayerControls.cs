@@ -6,18 +6,18 @@ namespace Coil.Content;
 /// <summary>What <see cref="PlayerControls.Build"/> made: the root to place under the level's controls object, and its controls.</summary>
 public sealed class OnScreenSet
 {
-    public SceneObject Root { get; init; } = null!;
-    public OnScreenControls Controls { get; init; } = null!;
-    public OnScreenStick Stick { get; init; } = null!;
-    public OnScreenLookArea Look { get; init; } = null!;
-    public OnScreenButton Sprint { get; init; } = null!;
-    public OnScreenButton Run { get; init; } = null!;
-    public OnScreenButton Jump { get; init; } = null!;
-    public OnScreenButton Bite { get; init; } = null!;
-    public OnScreenButton Combo { get; init; } = null!;
-    public OnScreenButton Skill { get; init; } = null!;
-    public OnScreenButton Strike { get; init; } = null!;
-    public OnScreenButton Pause { get; init; } = null!;
+    public required SceneObject Root { get; init; }
+    public required OnScreenControls Controls { get; init; }
+    public required OnScreenStick Stick { get; init; }
+    public required OnScreenLookArea Look { get; init; }
+    public required OnScreenButton Sprint { get; init; }
+    public required OnScreenButton Run { get; init; }
+    public required OnScreenButton Jump { get; init; }
+    public required OnScreenButton Bite { get; init; }
+    public required OnScreenButton Combo { get; init; }
+    public required OnScreenButton Skill { get; init; }
+    public required OnScreenButton Strike { get; init; }
+    public required OnScreenButton Pause { get; init; }
 
     /// <summary>
     /// Room kept free for the eat, drink and pick buttons (reference pixels from the top left,

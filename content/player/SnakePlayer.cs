@@ -8,25 +8,25 @@ namespace Coil.Content;
 public sealed class SnakePlayerParts
 {
     /// <summary>The snake: tagged "Player", a root object, on the ground at the spawn point.</summary>
-    public SceneObject Player { get; init; } = null!;
+    public required SceneObject Player { get; init; }
     /// <summary>The model under the snake that carries the clip player and wears the skin.</summary>
-    public SceneObject Model { get; init; } = null!;
+    public required SceneObject Model { get; init; }
     public MeshRenderer[] SkinRenderers { get; init; } = Array.Empty<MeshRenderer>();
     /// <summary>The follow camera, tagged "MainCamera" (a root object).</summary>
-    public SceneObject Camera { get; init; } = null!;
+    public required SceneObject Camera { get; init; }
     /// <summary>The camera of the slow-motion strike, under the snake, switched off.</summary>
-    public SceneObject AttackCamera { get; init; } = null!;
+    public required SceneObject AttackCamera { get; init; }
     /// <summary>The minimap camera (under the minimap object when one was given).</summary>
-    public SceneObject MinimapCamera { get; init; } = null!;
+    public required SceneObject MinimapCamera { get; init; }
     /// <summary>The on-screen controls; place <see cref="OnScreenSet.Root"/> under the level's controls object.</summary>
-    public OnScreenSet Controls { get; init; } = null!;
+    public required OnScreenSet Controls { get; init; }
 
-    public StatusC Status { get; init; } = null!;
-    public AttackTriggerC Attack { get; init; } = null!;
-    public PlayerInputControllerC Input { get; init; } = null!;
-    public PlayerAnimationC Animation { get; init; } = null!;
-    public CharacterMotorC Motor { get; init; } = null!;
-    public ARPGcameraC FollowCamera { get; init; } = null!;
+    public required StatusC Status { get; init; }
+    public required AttackTriggerC Attack { get; init; }
+    public required PlayerInputControllerC Input { get; init; }
+    public required PlayerAnimationC Animation { get; init; }
+    public required CharacterMotorC Motor { get; init; }
+    public required ARPGcameraC FollowCamera { get; init; }
 }
 
 /// <summary>

@@ -31,8 +31,7 @@ public static partial class MenuScenes
 
         var canvas = b.Add(UiKit.Canvas("Canvas"));
         var menu = canvas.Add<guimenu>();
-        var keys = canvas.Add<MenuKeys>();
-        keys.menu = menu;
+        canvas.Add(new MenuKeys { menu = menu });
 
         var title = UiKit.Text(canvas.Transform, "Title", "COIL", new Vector2(0.5f, 0.2f), new Vector2(-Column, 0), new Vector2(900, 170), 160);
         title.Color = UiKit.AccentColor;
@@ -166,7 +165,7 @@ public static partial class MenuScenes
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
-    public guimenu menu = null!;
+    public required guimenu menu { get; set; }
 
     protected override void Tick()
     {

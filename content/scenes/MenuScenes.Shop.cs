@@ -70,10 +70,7 @@ public static partial class MenuScenes
 
         var name = UiKit.Text(c, "SkinName", "", new Vector2(0.5f, 0.69f), Vector2.Zero, new Vector2(600, 50), 40);
         var state = UiKit.Text(c, "SkinState", "", new Vector2(0.5f, 0.69f), new Vector2(0, 36), new Vector2(600, 30), 22);
-        var label = canvas.Add<ShopSkinLabel>();
-        label.shop = shop;
-        label.title = name;
-        label.state = state;
+        canvas.Add(new ShopSkinLabel { shop = shop, title = name, state = state });
 
         var prev = UiKit.Button(c, "Previous", "<", new Vector2(0.5f, 0.5f), new Vector2(-420, 0), new Vector2(90, 120), shop.Bcktextures);
         prev.LabelSize = 64;
@@ -147,8 +144,8 @@ public static partial class MenuScenes
 /// </summary>
 public sealed class Turntable : Behaviour
 {
-    public float DegreesPerSecond = 30f;
-    public SnakeBody? Body;
+    public float DegreesPerSecond { get; set; } = 30f;
+    public SnakeBody? Body { get; set; }
     private bool _laid;
 
     protected override void Tick() => Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f));
@@ -176,9 +173,9 @@ public sealed class Turntable : Behaviour
 /// </summary>
 public sealed class ShopSkinLabel : Behaviour
 {
-    public inappurchase shop = null!;
-    public UiText title = null!;
-    public UiText state = null!;
+    public required inappurchase shop { get; set; }
+    public required UiText title { get; set; }
+    public required UiText state { get; set; }
 
     private static readonly string[] Titles = ShopDisplay.SkinNames.Select(n => n.ToUpperInvariant()).ToArray();
 

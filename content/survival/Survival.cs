@@ -7,23 +7,23 @@ namespace Coil.Content;
 /// <summary>What <see cref="Survival.Build"/> added to the world.</summary>
 public sealed class SurvivalParts
 {
-    public eat EatButton { get; init; } = null!;
-    public Pick PickButton { get; init; } = null!;
-    public water DrinkButton { get; init; } = null!;
+    public required eat EatButton { get; init; }
+    public required Pick PickButton { get; init; }
+    public required water DrinkButton { get; init; }
     /// <summary>The eating controller, on the snake's model.</summary>
-    public eatgameplay Eating { get; init; } = null!;
+    public required eatgameplay Eating { get; init; }
     public Enterwater[] Water { get; init; } = Array.Empty<Enterwater>();
-    public enterINDen DenEntrance { get; init; } = null!;
-    public InDen Den { get; init; } = null!;
+    public required enterINDen DenEntrance { get; init; }
+    public required InDen Den { get; init; }
     /// <summary>The den panel: sleep, stay and sit.</summary>
-    public SceneObject DenPanel { get; init; } = null!;
-    public UiButton SleepControl { get; init; } = null!;
-    public UiButton StayControl { get; init; } = null!;
-    public UiButton SitControl { get; init; } = null!;
+    public required SceneObject DenPanel { get; init; }
+    public required UiButton SleepControl { get; init; }
+    public required UiButton StayControl { get; init; }
+    public required UiButton SitControl { get; init; }
     /// <summary>The snake's mate and child (companions, starting in the den).</summary>
-    public AIfriendC Mate { get; init; } = null!;
-    public AIfriendC Child { get; init; } = null!;
-    public findMate WaitingMate { get; init; } = null!;
+    public required AIfriendC Mate { get; init; }
+    public required AIfriendC Child { get; init; }
+    public required findMate WaitingMate { get; init; }
     public energy[] Energy { get; init; } = Array.Empty<energy>();
 }
 

@@ -73,11 +73,11 @@ public static class MotorTestGround
         var field = new HeightField(81, 160f, new Vector3(-80f, 0f, -80f));
         float bank = MathF.Tan(BankDegrees * MathX.Deg2Rad);
         for (int z = 0; z < field.Resolution; z++)
-        for (int x = 0; x < field.Resolution; x++)
-        {
-            float wz = field.Origin.Z + z * field.CellSize;
-            field[x, z] = wz > BankFootZ ? (wz - BankFootZ) * bank : 0f;
-        }
+            for (int x = 0; x < field.Resolution; x++)
+            {
+                float wz = field.Origin.Z + z * field.CellSize;
+                field[x, z] = wz > BankFootZ ? (wz - BankFootZ) * bank : 0f;
+            }
         var terrain = new SceneObject("Terrain");
         terrain.Add<TerrainCollider>().HeightField = field;
         terrain.Add(new MeshRenderer { Mesh = TerrainMesh(field), SharedMaterial = Grass });
@@ -130,17 +130,17 @@ public static class MotorTestGround
         int n = f.Resolution;
         var pos = new Vector3[n * n];
         for (int z = 0; z < n; z++)
-        for (int x = 0; x < n; x++)
-            pos[z * n + x] = new Vector3(f.Origin.X + x * f.CellSize, f.Origin.Y + f[x, z], f.Origin.Z + z * f.CellSize);
+            for (int x = 0; x < n; x++)
+                pos[z * n + x] = new Vector3(f.Origin.X + x * f.CellSize, f.Origin.Y + f[x, z], f.Origin.Z + z * f.CellSize);
         var idx = new int[(n - 1) * (n - 1) * 6];
         int k = 0;
         for (int z = 0; z < n - 1; z++)
-        for (int x = 0; x < n - 1; x++)
-        {
-            int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-            idx[k++] = a; idx[k++] = c; idx[k++] = d;
-            idx[k++] = a; idx[k++] = d; idx[k++] = b;
-        }
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                idx[k++] = a; idx[k++] = c; idx[k++] = d;
+                idx[k++] = a; idx[k++] = d; idx[k++] = b;
+            }
         return new Mesh("test terrain") { Positions = pos, Indices = idx }.MarkChanged(recalcNormals: true);
     }
 
@@ -168,9 +168,9 @@ public static class MotorTestGround
 /// <summary>Moves its object to and fro along x in the fixed step (a platform to ride).</summary>
 public sealed class MotorTestPlatform : Behaviour
 {
-    public Vector3 home;
-    public float travel = 4f;
-    public float speed = 1.5f;
+    public Vector3 home { get; set; }
+    public float travel { get; set; } = 4f;
+    public float speed { get; set; } = 1.5f;
     private float _t;
 
     protected override void FixedTick()
@@ -184,7 +184,7 @@ public sealed class MotorTestPlatform : Behaviour
 /// <summary>Keyboard driving of the test capsule: W/S move, A/D turn, Q/E sideways, Space jumps.</summary>
 public sealed class MotorTestDriver : Behaviour
 {
-    public float turnSpeed = 120f;
+    public float turnSpeed { get; set; } = 120f;
     private CharacterMotorC? _motor;
 
     protected override void OnStart() => _motor = Get<CharacterMotorC>();
@@ -204,7 +204,7 @@ public sealed class MotorTestDriver : Behaviour
 /// <summary>Follows the test capsule from behind and above.</summary>
 public sealed class MotorTestCamera : Behaviour
 {
-    public Transform? target;
+    public Transform? target { get; set; }
 
     protected override void LateTick()
     {

@@ -9,7 +9,7 @@ namespace Coil.Content;
 /// </summary>
 public sealed class SavingNotice : Behaviour
 {
-    public UiText Line = null!;
+    public required UiText Line { get; set; }
     private string? _shown;
 
     /// <summary>A notice line under <paramref name="parent"/>.</summary>
@@ -17,9 +17,7 @@ public sealed class SavingNotice : Behaviour
     {
         var line = UiKit.Text(parent, "SavingNotice", "", anchor, offset, size, fontSize);
         line.Color = new Color32(255, 150, 120);
-        var notice = line.Object.Add<SavingNotice>();
-        notice.Line = line;
-        return notice;
+        return line.Object.Add(new SavingNotice { Line = line });
     }
 
     protected override void OnEnabled() => Refresh();

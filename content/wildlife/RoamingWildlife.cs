@@ -26,6 +26,7 @@ public sealed class RoamingWildlife : Behaviour
     public Vector3[] WaterSpots { get; set; } = Array.Empty<Vector3>();
 
     /// <summary>Builds one living animal of a kind at a spot, facing a heading (degrees).</summary>
+    // set by the builder after Add<RoamingWildlife>(), with the spots it hands out
     public Func<AnimalKind, Vector3, float, SceneObject> Make { get; set; } = null!;
 
     /// <summary>Seconds of game time before a dead animal's place is filled again.</summary>

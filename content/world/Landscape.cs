@@ -7,8 +7,8 @@ namespace Coil.Content;
 /// <summary>What <see cref="Landscape.Build(SceneBuilder, int)"/> made, for the scene that assembles the world.</summary>
 public sealed class LandscapeResult
 {
-    public WorldPlan Plan { get; init; } = null!;
-    public SceneObject Root { get; init; } = null!;
+    public required WorldPlan Plan { get; init; }
+    public required SceneObject Root { get; init; }
     /// <summary>The ground as heights; the drawn terrain is exactly this surface.</summary>
     public HeightField Ground => Plan.Ground;
     public IReadOnlyList<WaterVolume> Water => Plan.Water;
@@ -21,12 +21,12 @@ public sealed class LandscapeResult
     /// <summary>Named marker objects (see <see cref="Landscape"/> for the names).</summary>
     public IReadOnlyDictionary<string, SceneObject> Markers { get; init; } = new Dictionary<string, SceneObject>();
     public IReadOnlyList<CreatureSlot> Creatures => Plan.Creatures;
-    public SceneObject Den { get; init; } = null!;
+    public required SceneObject Den { get; init; }
     /// <summary>The trigger box at the den's mouth (on the "DenEntrance" marker).</summary>
-    public BoxCollider DenEntranceTrigger { get; init; } = null!;
+    public required BoxCollider DenEntranceTrigger { get; init; }
     /// <summary>The ground's collider (on the "Terrain" object).</summary>
-    public TerrainCollider TerrainCollider { get; init; } = null!;
-    public SceneObject Sun { get; init; } = null!;
+    public required TerrainCollider TerrainCollider { get; init; }
+    public required SceneObject Sun { get; init; }
     /// <summary>Vertices of everything the landscape draws (all chunks, water, forest, rocks, den).</summary>
     public int VertexCount { get; init; }
 

@@ -10,12 +10,12 @@ public static class WorldMeshes
 
     private sealed class Set
     {
-        public Mesh[,] Chunks = null!;
-        public Mesh[,] FarChunks = null!;
-        public Texture ColourMap = null!;
+        public required Mesh[,] Chunks { get; set; }
+        public required Mesh[,] FarChunks { get; set; }
+        public required Texture ColourMap { get; set; }
         public Dictionary<string, Mesh> Water = new();
         public List<(Mesh Trunks, Mesh Leaves, Vector3 Center)> Forest = new();
-        public Mesh Dome = null!;
+        public required Mesh Dome { get; set; }
     }
 
     private static readonly Dictionary<int, Set> Cache = new();

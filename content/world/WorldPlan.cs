@@ -46,7 +46,7 @@ public sealed class WorldPlan
     public static readonly Vector3 Origin = new(-200f, 0f, -200f);
 
     public int Seed { get; init; }
-    public HeightField Ground { get; init; } = null!;
+    public required HeightField Ground { get; init; }
     public IReadOnlyList<WaterVolume> Water { get; init; } = Array.Empty<WaterVolume>();
     public Vector3 PlayerSpawn { get; init; }
     public float PlayerSpawnYaw { get; init; }

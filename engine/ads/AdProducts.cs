@@ -16,8 +16,11 @@ public sealed class AdProduct
     private readonly Func<Texture> _picture;
     private Texture? _made;
 
+    /// <summary>The product's name, as the ad shows it.</summary>
     public string Name { get; }
+    /// <summary>The ad's line under the name.</summary>
     public string Tagline { get; }
+    /// <summary>The colour behind the ad.</summary>
     public Color32 Background { get; }
 
     /// <summary>The product's picture, drawn in code on first use (square, with a clear background).</summary>
@@ -30,8 +33,10 @@ public sealed class AdProduct
 /// </summary>
 public static class AdProducts
 {
+    /// <summary>Width and height of every picture in pixels.</summary>
     public const int Size = 256;
 
+    /// <summary>Every product, in the order the ads take turns with them.</summary>
     public static readonly IReadOnlyList<AdProduct> All = new[]
     {
         new AdProduct("FIZZ FERN", "The sparkling jungle soda. Now with more bubbles.", new Color32(24, 92, 70), Can),

@@ -9,7 +9,7 @@ public sealed class AudioClip
     /// <summary>A clip from 16-bit samples.</summary>
     public AudioClip(string name, short[] samples, int sampleRate = 22050)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
@@ -23,7 +23,7 @@ public sealed class AudioClip
     /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
     /// <summary>Clips are mono.</summary>
-    public int Channels => 1;
+    public const int Channels = 1;
     /// <summary>The 16-bit samples.</summary>
     public short[] Samples { get; }
     /// <summary>How many samples there are.</summary>

@@ -193,13 +193,22 @@ public abstract class Behaviour
     }
 
     /// <summary>Stop one running sequence; it never resumes.</summary>
-    public void StopSequence(Sequence sequence) => OwnerRef?.RuntimeRef?.Sequences.Stop(sequence);
+    public void StopSequence(Sequence sequence)
+    {
+        if (OwnerRef?.RuntimeRef != null) SequenceRunner.Stop(sequence);
+    }
 
     /// <summary>Stop every running sequence of this behaviour started under that name.</summary>
-    public void StopSequence(string operation) => OwnerRef?.RuntimeRef?.Sequences.StopByName(this, operation);
+    public void StopSequence(string operation)
+    {
+        if (OwnerRef?.RuntimeRef != null) SequenceRunner.StopByName(this, operation);
+    }
 
     /// <summary>Stop every running sequence of this behaviour.</summary>
-    public void StopAllSequences() => OwnerRef?.RuntimeRef?.Sequences.StopAll(this);
+    public void StopAllSequences()
+    {
+        if (OwnerRef?.RuntimeRef != null) SequenceRunner.StopAll(this);
+    }
 
     /// <summary>How many sequences of this behaviour are running (only those of one operation when it is named).</summary>
     public int RunningSequenceCount(string? operation = null)

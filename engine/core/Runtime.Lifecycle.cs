@@ -39,6 +39,7 @@ public sealed partial class Runtime
     public void LoadSceneNow(string name) => LoadSceneNow(Scenes.Resolve(name) ?? throw new ArgumentException($"no scene '{name}'"));
 
     /// <summary>Keep a root object (and its subtree) when the next scenes load.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Keeping an object is asked of the runtime it lives in, as loading is.")]
     public void KeepAcrossLoads(SceneObject obj)
     {
         var root = obj.Transform.Root.Object;
@@ -184,7 +185,7 @@ public sealed partial class Runtime
                 }
                 else
                 {
-                    Sequences.StopAll(b);
+                    SequenceRunner.StopAll(b);
                     if (b.EffectivelyEnabled) SetEffective(b, false);
                 }
             }

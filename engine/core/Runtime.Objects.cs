@@ -88,7 +88,7 @@ public sealed partial class Runtime
 
     private void StopAndUnhook(Behaviour b)
     {
-        Sequences.StopAll(b);
+        SequenceRunner.StopAll(b);
         Unhook(b);
     }
 

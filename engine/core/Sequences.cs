@@ -27,21 +27,21 @@ internal sealed class SequenceRunner
         return s;
     }
 
-    public void Stop(Sequence s)
+    public static void Stop(Sequence s)
     {
         if (!s.IsRunning) return;
         s.IsRunning = false;
         s.Owner.Sequences?.Remove(s);
     }
 
-    public void StopByName(Behaviour owner, string name)
+    public static void StopByName(Behaviour owner, string name)
     {
         if (owner.Sequences == null) return;
         for (int i = owner.Sequences.Count - 1; i >= 0; i--)
             if (owner.Sequences[i].Name == name) Stop(owner.Sequences[i]);
     }
 
-    public void StopAll(Behaviour owner)
+    public static void StopAll(Behaviour owner)
     {
         if (owner.Sequences == null) return;
         for (int i = owner.Sequences.Count - 1; i >= 0; i--) Stop(owner.Sequences[i]);

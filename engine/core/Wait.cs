@@ -24,9 +24,9 @@ public enum WaitKind : byte
 public readonly struct Wait
 {
     /// <summary>What it waits for.</summary>
-    public readonly WaitKind Kind;
+    public WaitKind Kind { get; }
     /// <summary>How many seconds or fixed steps (unused for a frame wait).</summary>
-    public readonly float Amount;
+    public float Amount { get; }
 
     private Wait(WaitKind kind, float amount) { Kind = kind; Amount = amount; }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using R = Raylib_cs.Raylib;
-using Rl = Raylib_cs.Rlgl;
 using RC = Raylib_cs;
+using Rl = Raylib_cs.Rlgl;
 
 namespace Coil.Engine;
 

@@ -85,7 +85,7 @@ public sealed partial class RaylibRenderer
         return true;
     }
 
-    private unsafe RC.Mesh UploadWhole(Mesh mesh, bool colors)
+    private static unsafe RC.Mesh UploadWhole(Mesh mesh, bool colors)
     {
         var idx = Indices16(mesh.Indices, null);
         return UploadPart(mesh.Positions, mesh.Normals, mesh.Uvs, colors ? mesh.Colors : null, idx, mesh.Indices.Length);

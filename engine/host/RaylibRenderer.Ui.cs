@@ -1,7 +1,7 @@
 using System.Numerics;
 using R = Raylib_cs.Raylib;
-using Rl = Raylib_cs.Rlgl;
 using RC = Raylib_cs;
+using Rl = Raylib_cs.Rlgl;
 
 namespace Coil.Engine;
 
@@ -93,19 +93,19 @@ public sealed partial class RaylibRenderer
                     if (c.Texture != null) DrawTextureRect(c.Texture, c.Rect, c.Tint, 0f, 0f, 1f, 1f);
                     break;
                 case GuiCommandKind.Label:
-                    {
-                        var st = c.Style ?? Gui.DefaultLabel;
-                        DrawBackground(st, c.Rect);
-                        if (!string.IsNullOrEmpty(c.Text)) DrawText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
-                        break;
-                    }
+                {
+                    var st = c.Style ?? Gui.DefaultLabel;
+                    DrawBackground(st, c.Rect);
+                    if (!string.IsNullOrEmpty(c.Text)) DrawText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
+                    break;
+                }
                 case GuiCommandKind.Box:
-                    {
-                        var st = c.Style ?? Gui.DefaultButton;
-                        DrawBackground(st, c.Rect);
-                        if (!string.IsNullOrEmpty(c.Text)) DrawText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
-                        break;
-                    }
+                {
+                    var st = c.Style ?? Gui.DefaultButton;
+                    DrawBackground(st, c.Rect);
+                    if (!string.IsNullOrEmpty(c.Text)) DrawText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
+                    break;
+                }
             }
         }
     }

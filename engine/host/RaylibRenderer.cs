@@ -1,7 +1,7 @@
 using System.Numerics;
 using R = Raylib_cs.Raylib;
-using Rl = Raylib_cs.Rlgl;
 using RC = Raylib_cs;
+using Rl = Raylib_cs.Rlgl;
 
 namespace Coil.Engine;
 
@@ -9,17 +9,17 @@ namespace Coil.Engine;
 public struct RenderStats
 {
     /// <summary>Cameras drawn.</summary>
-    public int Cameras;
+    public int Cameras { get; set; }
     /// <summary>Meshes handed to the GPU.</summary>
-    public int DrawCalls;
+    public int DrawCalls { get; set; }
     /// <summary>Renderers looked at.</summary>
-    public int Renderers;
+    public int Renderers { get; set; }
     /// <summary>Renderers left out because no camera could see them.</summary>
-    public int Culled;
+    public int Culled { get; set; }
     /// <summary>Vertices drawn.</summary>
-    public long Vertices;
+    public long Vertices { get; set; }
     /// <summary>Triangles drawn.</summary>
-    public long Triangles;
+    public long Triangles { get; set; }
 }
 
 /// <summary>

@@ -13,7 +13,7 @@ public sealed class HeightField
     /// <summary>A field of <paramref name="resolution"/> x <paramref name="resolution"/> samples over <paramref name="size"/> metres; flat unless <paramref name="heights"/> are given.</summary>
     public HeightField(int resolution, float size, Vector3 origin, float[]? heights = null)
     {
-        if (resolution < 2) throw new ArgumentOutOfRangeException(nameof(resolution));
+        ArgumentOutOfRangeException.ThrowIfLessThan(resolution, 2);
         Resolution = resolution;
         Size = size;
         Origin = origin;

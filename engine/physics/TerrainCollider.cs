@@ -42,21 +42,21 @@ public sealed class TerrainCollider : Collider
         _blockMax = new float[_blocks * _blocks];
         float gmin = float.MaxValue, gmax = float.MinValue;
         for (int bz = 0; bz < _blocks; bz++)
-        for (int bx = 0; bx < _blocks; bx++)
-        {
-            float mn = float.MaxValue, mx = float.MinValue;
-            int x1 = Math.Min(f.Resolution - 1, (bx + 1) * BlockCells), z1 = Math.Min(f.Resolution - 1, (bz + 1) * BlockCells);
-            for (int z = bz * BlockCells; z <= z1; z++)
-            for (int x = bx * BlockCells; x <= x1; x++)
+            for (int bx = 0; bx < _blocks; bx++)
             {
-                float h = f.Heights[z * f.Resolution + x];
-                if (h < mn) mn = h;
-                if (h > mx) mx = h;
+                float mn = float.MaxValue, mx = float.MinValue;
+                int x1 = Math.Min(f.Resolution - 1, (bx + 1) * BlockCells), z1 = Math.Min(f.Resolution - 1, (bz + 1) * BlockCells);
+                for (int z = bz * BlockCells; z <= z1; z++)
+                    for (int x = bx * BlockCells; x <= x1; x++)
+                    {
+                        float h = f.Heights[z * f.Resolution + x];
+                        if (h < mn) mn = h;
+                        if (h > mx) mx = h;
+                    }
+                _blockMin[bz * _blocks + bx] = mn + f.Origin.Y;
+                _blockMax[bz * _blocks + bx] = mx + f.Origin.Y;
+                gmin = MathF.Min(gmin, mn); gmax = MathF.Max(gmax, mx);
             }
-            _blockMin[bz * _blocks + bx] = mn + f.Origin.Y;
-            _blockMax[bz * _blocks + bx] = mx + f.Origin.Y;
-            gmin = MathF.Min(gmin, mn); gmax = MathF.Max(gmax, mx);
-        }
         MinHeight = gmin + f.Origin.Y;
         MaxHeight = gmax + f.Origin.Y;
     }
@@ -271,15 +271,15 @@ public sealed class TerrainCollider : Collider
         int bx0 = Math.Clamp((int)((c.X - r - f.Origin.X) / bs), 0, _blocks - 1), bx1 = Math.Clamp((int)((c.X + r - f.Origin.X) / bs), 0, _blocks - 1);
         int bz0 = Math.Clamp((int)((c.Z - r - f.Origin.Z) / bs), 0, _blocks - 1), bz1 = Math.Clamp((int)((c.Z + r - f.Origin.Z) / bs), 0, _blocks - 1);
         for (int bz = bz0; bz <= bz1; bz++)
-        for (int bx = bx0; bx <= bx1; bx++)
-        {
-            float top = _blockMax[bz * _blocks + bx];
-            float minX = f.Origin.X + bx * bs, minZ = f.Origin.Z + bz * bs;
-            float px = MathX.Clamp(c.X, minX, minX + bs), pz = MathX.Clamp(c.Z, minZ, minZ + bs);
-            float py = MathF.Min(c.Y, top);
-            float d2 = (c.X - px) * (c.X - px) + (c.Y - py) * (c.Y - py) + (c.Z - pz) * (c.Z - pz);
-            if (d2 <= r * r) return true;
-        }
+            for (int bx = bx0; bx <= bx1; bx++)
+            {
+                float top = _blockMax[bz * _blocks + bx];
+                float minX = f.Origin.X + bx * bs, minZ = f.Origin.Z + bz * bs;
+                float px = MathX.Clamp(c.X, minX, minX + bs), pz = MathX.Clamp(c.Z, minZ, minZ + bs);
+                float py = MathF.Min(c.Y, top);
+                float d2 = (c.X - px) * (c.X - px) + (c.Y - py) * (c.Y - py) + (c.Z - pz) * (c.Z - pz);
+                if (d2 <= r * r) return true;
+            }
         return false;
     }
 

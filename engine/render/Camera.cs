@@ -9,14 +9,14 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
+/// <summary>What a camera looks through: a fog colour and range (metres) and a tint over the view (its alpha is its strength).</summary>
+public readonly record struct ViewMedium(Color32 FogColor, float FogStart, float FogEnd, Color32 Tint);
+
 /// <summary>
 /// A camera looking along its object's forward (+Z). Screen points are window pixels with x to
 /// the right and y upwards from the bottom left; their z is the distance in front of the camera.
 /// The viewport is a normalised rectangle of the window (x, y from the bottom left).
 /// </summary>
-/// <summary>What a camera looks through: a fog colour and range (metres) and a tint over the view (its alpha is its strength).</summary>
-public readonly record struct ViewMedium(Color32 FogColor, float FogStart, float FogEnd, Color32 Tint);
-
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>

@@ -10,6 +10,7 @@ namespace Coil.Engine;
 /// same as the one before it is stored as one byte. Names of axes and buttons are written once and
 /// then referred to by number.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Its streams are in memory: they hold nothing a collection does not free.")]
 internal sealed class TapeWriter
 {
     private readonly Dictionary<string, int> _names = new(StringComparer.Ordinal);
@@ -72,6 +73,7 @@ internal sealed class TapeWriter
 }
 
 /// <summary>Reads what <see cref="TapeWriter"/> wrote, a frame at a time.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Its streams are in memory: they hold nothing a collection does not free.")]
 internal sealed class TapeReader
 {
     private readonly List<string> _names = new();

@@ -7,7 +7,7 @@ namespace Coil.Engine;
 /// A recorded run: what it started from (the game's version, the seed, the first scene, the stored
 /// values of every store, and facts of the app's own such as its settings) and then, frame by
 /// frame, the time step, the screen, the focus and the input. The frames are kept encoded (see
-/// <see cref="InputTape"/>); a player can send the file with a bug report and it plays back to the
+/// <see cref="TapeWriter"/>); a player can send the file with a bug report and it plays back to the
 /// same state.
 /// <para>
 /// A file someone sent is outside input: <see cref="Read"/> takes only a regular file of at most
@@ -45,7 +45,7 @@ public sealed class ReplayFile
     /// <summary>The stored values each store started with, by the store's file name.</summary>
     public SortedDictionary<string, StoreValues> Stores { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The encoded frames (see <see cref="InputTape"/>).</summary>
+    /// <summary>The encoded frames (see <see cref="TapeWriter"/>).</summary>
     public byte[] Frames { get; set; } = [];
 
     /// <summary>How many frames the run had.</summary>

@@ -93,14 +93,14 @@ public static class OnScreenArt
         var t = new Texture(name, size, size) { Repeat = false };
         float c = (size - 1) / 2f, r = size / 2f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / r;
-            Color32 col = d > 1f ? Color32.Clear : d > 1f - rimWidth ? rim : fill;
-            // soften the outer edge over about one pixel
-            float edge = MathX.Clamp01((1f - d) * r);
-            t[x, y] = col.WithAlpha((byte)(col.A * edge));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / r;
+                Color32 col = d > 1f ? Color32.Clear : d > 1f - rimWidth ? rim : fill;
+                // soften the outer edge over about one pixel
+                float edge = MathX.Clamp01((1f - d) * r);
+                t[x, y] = col.WithAlpha((byte)(col.A * edge));
+            }
         return t;
     }
 
@@ -110,14 +110,14 @@ public static class OnScreenArt
         var t = new Texture(name, size, size) { Repeat = false };
         float rad = corner * size;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = MathF.Max(0f, MathF.Max(rad - x, x - (size - 1 - rad)));
-            float dy = MathF.Max(0f, MathF.Max(rad - y, y - (size - 1 - rad)));
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            Color32 col = d > rad ? Color32.Clear : d > rad - 3f || x < 3 || y < 3 || x > size - 4 || y > size - 4 ? rim : fill;
-            t[x, y] = col;
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float dx = MathF.Max(0f, MathF.Max(rad - x, x - (size - 1 - rad)));
+                float dy = MathF.Max(0f, MathF.Max(rad - y, y - (size - 1 - rad)));
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                Color32 col = d > rad ? Color32.Clear : d > rad - 3f || x < 3 || y < 3 || x > size - 4 || y > size - 4 ? rim : fill;
+                t[x, y] = col;
+            }
         return t;
     }
 }

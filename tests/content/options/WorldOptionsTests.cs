@@ -12,11 +12,13 @@ public sealed class WorldOptionsTests
     private static OnScreenSet Controls(OptionsRig rig)
     {
         var root = rig.Rt.FindObjectOfType<OnScreenControls>()!;
+        OnScreenButton Button(string name) => rig.Obj(name).Get<OnScreenButton>()!;
         return new OnScreenSet
         {
             Root = root.Object, Controls = root,
-            Bite = rig.Obj("Bite").Get<OnScreenButton>()!, Stick = rig.Obj("Stick").Get<OnScreenStick>()!,
-            Look = rig.Obj("Look").Get<OnScreenLookArea>()!, Pause = rig.Obj("Pause").Get<OnScreenButton>()!,
+            Stick = rig.Obj("Stick").Get<OnScreenStick>()!, Look = rig.Obj("Look").Get<OnScreenLookArea>()!,
+            Bite = Button("Bite"), Combo = Button("Combo"), Skill = Button("Skill"), Strike = Button("Strike"),
+            Jump = Button("Jump"), Sprint = Button("Sprint"), Run = Button("Run"), Pause = Button("Pause"),
         };
     }
 

@@ -162,14 +162,14 @@ public class TaggedOverlapTests
         var tagged = new List<Collider>();
         int seen = 0;
         foreach (var at in new[] { Vector3.Zero, new Vector3(3f, 1f, -2f), new Vector3(30f, 1f, -20f), new Vector3(-50f, 2f, 50f) })
-        foreach (bool triggers in new[] { true, false })
-        {
-            f.World.OverlapSphere(at, radius, full, includeTriggers: triggers);
-            var expected = full.Where(c => c.Object.CompareTag("Player") || c.Object.CompareTag("Ally")).ToList();
-            f.World.OverlapSphereTagged(at, radius, "Player", "Ally", tagged, includeTriggers: triggers);
-            Assert.Equal(expected, tagged);
-            seen += tagged.Count;
-        }
+            foreach (bool triggers in new[] { true, false })
+            {
+                f.World.OverlapSphere(at, radius, full, includeTriggers: triggers);
+                var expected = full.Where(c => c.Object.CompareTag("Player") || c.Object.CompareTag("Ally")).ToList();
+                f.World.OverlapSphereTagged(at, radius, "Player", "Ally", tagged, includeTriggers: triggers);
+                Assert.Equal(expected, tagged);
+                seen += tagged.Count;
+            }
         Assert.True(seen > 2);
     }
 

@@ -39,8 +39,8 @@ internal sealed class PhysicsFixture : TestRig
         var field = new HeightField(resolution, size, origin);
         if (height != null)
             for (int z = 0; z < resolution; z++)
-            for (int x = 0; x < resolution; x++)
-                field[x, z] = height(origin.X + x * field.CellSize, origin.Z + z * field.CellSize);
+                for (int x = 0; x < resolution; x++)
+                    field[x, z] = height(origin.X + x * field.CellSize, origin.Z + z * field.CellSize);
         var o = new SceneObject("Terrain");
         var t = o.Add<TerrainCollider>();
         t.HeightField = field;

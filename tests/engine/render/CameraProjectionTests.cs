@@ -1,6 +1,6 @@
-using Coil.Tests;
 using System.Numerics;
 using Coil.Engine;
+using Coil.Tests;
 using Xunit;
 
 namespace Coil.Tests.Engine.Render;

@@ -6,7 +6,7 @@ namespace Coil.Tests.Game.Hud;
 
 public class GainExpTests
 {
-    private static (Runtime Rt, HeadlessHost Host) World() 
+    private static (Runtime Rt, HeadlessHost Host) World()
     {
         var rig = new TestRig(gameFlags: false);
         var rt = rig.Rt;
