@@ -46,8 +46,8 @@ public sealed class KeyLabel : Behaviour
         if (want != current)
         {
             _button.Label = want;
-            // a longer label shrinks a little to stay near its button
-            float fit = _button.Size.X * 1.6f / MathF.Max(1f, want.Length * 0.62f);
+            // a longer label shrinks to stay inside its button (down to a size still read at a glance)
+            float fit = _button.Size.X / MathF.Max(1f, want.Length * 0.62f);
             _button.LabelSize = ReferenceEquals(want, _base) ? _size : Math.Min(_size, Math.Max(13, (int)fit));
         }
         _shown = want;

@@ -6,7 +6,8 @@ namespace Coil.Content;
 /// <summary>
 /// Keyboard and pad for a column of buttons: the arrow keys or the pad's cross move a highlight from
 /// button to button (the first press shows it), Enter, Space or the pad's A clicks the highlighted one.
-/// Buttons that are hidden or do not answer are passed over.
+/// Buttons that are hidden or do not answer are passed over. A panel with a way out (<see cref="Cancel"/>)
+/// also takes Esc, Backspace, the pad's B and the pause control for it.
 /// </summary>
 public sealed class MenuCursor : Behaviour
 {
@@ -17,6 +18,12 @@ public sealed class MenuCursor : Behaviour
     public int Selected { get; private set; } = -1;
 
     public UiButton? Current => Selected >= 0 && Selected < _buttons.Count ? _buttons[Selected] : null;
+
+    /// <summary>The button that leaves the panel (the pause panel's RESUME), or null when the panel has none.</summary>
+    public UiButton? Cancel { get; set; }
+
+    private int _shownFrame = -1;
+    private bool _cancelAsked;
 
     public MenuCursor Add(UiButton button)
     {
@@ -29,7 +36,12 @@ public sealed class MenuCursor : Behaviour
     /// <summary>A gold outline drawn over the highlighted control.</summary>
     public static Texture Outline => _outline ??= OnScreenArt.Panel("ui/highlight", 64, Color32.Clear, new Color32(255, 214, 80, 255), 0.12f);
 
-    protected override void OnEnabled() => Selected = -1;
+    protected override void OnEnabled()
+    {
+        Selected = -1;
+        _shownFrame = Time.FrameCount; // the press that showed the panel does not also leave it
+        _cancelAsked = false;
+    }
 
     protected override void Tick()
     {
@@ -41,10 +53,23 @@ public sealed class MenuCursor : Behaviour
         if (step != 0) Move(step);
         else if (Current is { } b && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South)))
         {
-            if (Usable(b)) b.OnClick.Invoke();
+            if (Usable(b)) Runtime.Ui.Click(b);
         }
+        else if (Cancel != null && Time.FrameCount != _shownFrame && CancelDown(input)) _cancelAsked = true;
         if (Current is { } cur && !Usable(cur)) Selected = -1;
         Highlight();
+    }
+
+    private static bool CancelDown(Input input) =>
+        input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)
+        || input.GetPadButtonDown(PadButton.East) || input.GetButtonDown(VirtualNames.Pause);
+
+    // the way out is taken after every frame tick, so the controls it brings back do not see the same press
+    protected override void LateTick()
+    {
+        if (!_cancelAsked) return;
+        _cancelAsked = false;
+        if (Cancel is { } c && Usable(c)) Runtime.Ui.Click(c);
     }
 
     private void Move(int step)

@@ -94,13 +94,14 @@ public static partial class MenuScenes
         shop.other = new[] { controls };
 
         // the offer of a rewarded video
-        var offer = UiKit.Panel(canvas.Transform, "watchVideo", "NOT ENOUGH POINTS", new Vector2(660, 360));
+        // title, message, the "no video" line, the coin and the buttons each keep their own band of the card
+        var offer = UiKit.Panel(canvas.Transform, "watchVideo", "NOT ENOUGH POINTS", new Vector2(660, 400));
         var card = Card(offer);
-        var msg = UiKit.Text(card, "Message", $"Watch a short video and earn {inappurchase.VideoReward} points!", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(620, 60), 27);
+        var msg = UiKit.Text(card, "Message", $"Watch a short video and earn {inappurchase.VideoReward} points!", new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(620, 40), 27);
         msg.SortOrder = 10;
-        var coin = UiKit.Image(card, "Coin", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(60, 60), Color32.White, MenuPictures.Coin());
+        var coin = UiKit.Image(card, "Coin", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(60, 60), Color32.White, MenuPictures.Coin());
         coin.SortOrder = 10;
-        var noVideo = UiKit.Text(card, "NoVideo", VideoOfferState.NotReady, new Vector2(0.5f, 0.54f), Vector2.Zero, new Vector2(620, 34), 24);
+        var noVideo = UiKit.Text(card, "NoVideo", VideoOfferState.NotReady, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(620, 34), 24);
         noVideo.Color = new Color32(236, 150, 120);
         noVideo.SortOrder = 10;
         offer.Add<VideoOfferState>().Line = noVideo;

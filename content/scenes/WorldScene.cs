@@ -74,10 +74,12 @@ public static class WorldScene
         var success = UiKit.Panel(panels.Transform, "Success", "LEVEL COMPLETE", new Vector2(560, 420));
         var sCard = success.Transform.Find("Card")!;
         UiKit.Text(sCard, "Bonus", "+300 bonus points", new Vector2(0.5f, 0f), new Vector2(0, 115), new Vector2(500, 40), 28);
-        UiKit.Button(sCard, "NextLevel", "NEXT LEVEL", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(320, 70), gp.CompleteMission, 11);
-        UiKit.Button(sCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(-85, 275), new Vector2(160, 56), gp.Restart, 11);
-        UiKit.Button(sCard, "MainMenu", "MENU", new Vector2(0.5f, 0f), new Vector2(85, 275), new Vector2(160, 56), gp.mainmenu, 11);
-        UiKit.Button(sCard, "Rate", "RATE US", new Vector2(0.5f, 0f), new Vector2(0, 355), new Vector2(200, 50), gp.rateWindow, 11);
+        // every panel's buttons are walked by the keyboard and a pad too, not only clicked
+        success.Add<MenuCursor>()
+            .Add(UiKit.Button(sCard, "NextLevel", "NEXT LEVEL", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(320, 70), gp.CompleteMission, 11))
+            .Add(UiKit.Button(sCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(-85, 275), new Vector2(160, 56), gp.Restart, 11))
+            .Add(UiKit.Button(sCard, "MainMenu", "MENU", new Vector2(0.5f, 0f), new Vector2(85, 275), new Vector2(160, 56), gp.mainmenu, 11))
+            .Add(UiKit.Button(sCard, "Rate", "RATE US", new Vector2(0.5f, 0f), new Vector2(0, 355), new Vector2(200, 50), gp.rateWindow, 11));
 
         var fail = UiKit.Panel(panels.Transform, "Fail", "YOU DIED", new Vector2(520, 380));
         var fCard = fail.Transform.Find("Card")!;
@@ -85,8 +87,9 @@ public static class WorldScene
         var figures = fail.Add<RunFigures>();
         figures.Level = UiKit.Text(fCard, "Level", "LEVEL 1", new Vector2(0.5f, 0f), new Vector2(-120, 112), new Vector2(220, 40), 28);
         figures.Points = UiKit.Text(fCard, "Points", "0 POINTS", new Vector2(0.5f, 0f), new Vector2(120, 112), new Vector2(240, 40), 28);
-        UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(320, 70), gp.Restart, 11);
-        UiKit.Button(fCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 295), new Vector2(260, 56), gp.mainmenu, 11);
+        fail.Add<MenuCursor>()
+            .Add(UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(320, 70), gp.Restart, 11))
+            .Add(UiKit.Button(fCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 295), new Vector2(260, 56), gp.mainmenu, 11));
 
         // the pause panel, with the options and the help; the keyboard and a pad walk its buttons
         var pause = UiKit.Panel(panels.Transform, "Pause", "PAUSED", new Vector2(520, 520));
@@ -95,7 +98,8 @@ public static class WorldScene
         var help = HelpOverlay.Build(panels.Transform, ctrlObj);
         help.ShowOnFirstVisit = firstRunHelp;
         var cursor = pause.Add<MenuCursor>();
-        cursor.Add(UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 66), gp.Resume, 11));
+        var resume = UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 66), gp.Resume, 11);
+        cursor.Add(resume).Cancel = resume;
         cursor.Add(UiKit.Button(pCard, "OptionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0, 228), new Vector2(260, 56), () =>
         {
             pause.SetActive(false);
@@ -154,8 +158,9 @@ public static class WorldScene
             Points = Row("Points", "POINTS", 240),
             Kills = Row("Kills", "KILLS", 285),
         };
-        UiKit.Button(card, "KeepHunting", "KEEP HUNTING", new Vector2(0.5f, 0f), new Vector2(0, 375), new Vector2(320, 70), cc.KeepHunting, 11);
-        UiKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 465), new Vector2(260, 56), gp.mainmenu, 11);
+        panel.Add<MenuCursor>()
+            .Add(UiKit.Button(card, "KeepHunting", "KEEP HUNTING", new Vector2(0.5f, 0f), new Vector2(0, 375), new Vector2(320, 70), cc.KeepHunting, 11))
+            .Add(UiKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 465), new Vector2(260, 56), gp.mainmenu, 11));
         return cc;
     }
 }

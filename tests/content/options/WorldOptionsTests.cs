@@ -185,6 +185,34 @@ public sealed class WorldOptionsTests
     }
 
     [Fact]
+    public void PausePanel_EscOrStartLeavesItAsResumeDoes_AndThePressThatOpensItDoesNotCloseIt()
+    {
+        using var rig = new OptionsRig("world");
+        var gp = rig.Rt.FindObjectOfType<gameplay>()!;
+        rig.Rt.App.LockPointer(false);
+        int clicks = 0;
+        rig.Rt.Ui.Clicked += _ => clicks++;
+        foreach (var (open, leave) in new (Action, Action)[]
+        {
+            (() => rig.Press(Key.Escape), () => rig.Press(Key.Escape)),
+            (() => rig.Press(PadButton.Start), () => rig.Press(PadButton.Start)),
+            (() => rig.Press(Key.Escape), () => rig.Press(PadButton.East)),
+        })
+        {
+            open();
+            rig.Host.Run(3);
+            Assert.True(gp.pause.ActiveSelf, "the press that paused stays paused");
+            Assert.Equal(0f, rig.Rt.Time.TimeScale);
+            int before = clicks;
+            leave();
+            rig.Host.Run(3);
+            Assert.False(gp.pause.ActiveSelf, "the same key resumes");
+            Assert.Equal(1f, rig.Rt.Time.TimeScale);
+            Assert.Equal(before + 1, clicks); // RESUME clicked, with its sound
+        }
+    }
+
+    [Fact]
     public void Capture_UnderThePausePanel_TheKeysPressedReachNothingElse()
     {
         using var rig = new OptionsRig("world");

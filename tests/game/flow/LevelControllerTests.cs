@@ -211,6 +211,26 @@ public class LevelControllerTests
         Assert.False(w.Gp.fail.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, "world")]   // YOU DIED: TRY AGAIN
+    [InlineData(true, "loading")]  // LEVEL COMPLETE: NEXT LEVEL
+    public void EndPanels_TheKeyboardWalksToTheFirstButton_AndEnterPressesIt(bool win, string next)
+    {
+        using var w = new WorldFixture(WorldFixture.AtLevel(1));
+        w.Host.Step();
+        if (win) { w.Kill(); w.Kill(); }
+        else gameplay.playerdead = true;
+        var panel = win ? w.Gp.Success : w.Gp.fail;
+        Assert.True(w.RunUntil(() => panel.ActiveSelf, 5f));
+        w.Press(Key.Enter);              // nothing chosen yet: does nothing
+        Assert.True(panel.ActiveSelf);
+        w.Press(Key.Down);
+        w.Press(Key.Enter);
+        w.Host.Step();
+        Assert.Equal(next, w.Rt.CurrentScene!.Name);
+        Assert.Equal(win ? 0 : 1, w.Store.GetInt("Restart"));
+    }
+
     [Fact]
     public void CompleteMission_StoresNextLevel_AndGoesThroughTheLoadingScreenIntoIt()
     {

@@ -166,6 +166,25 @@ public class ShopTests
     }
 
     [Fact]
+    public void VideoOffer_TextCoinAndButtons_DoNotOverlapOnTheCard()
+    {
+        var (f, shop) = Shop(("Totalscore", 10));
+        ShowSkin(f, shop, 1);
+        f.Click("Buy");
+        f.Host.Step();
+        static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        var parts = new[] { "Title", "Message", "NoVideo", "Coin", "Watch", "NoWatch" }
+            .Select(n => (n, r: shop.watchVideo.Transform.Find("Card")!.Find(n)!.Object.Get<UiElement>()!.ScreenRect)).ToArray();
+        var card = shop.watchVideo.Transform.Find("Card")!.Object.Get<UiElement>()!.ScreenRect;
+        foreach (var (n, r) in parts)
+        {
+            Assert.True(r.X >= card.X && r.XMax <= card.XMax && r.Y >= card.Y && r.YMax <= card.YMax, $"{n} inside the card");
+            foreach (var (m, q) in parts)
+                if (string.CompareOrdinal(n, m) < 0) Assert.False(Overlap(r, q), $"{n} overlaps {m}");
+        }
+    }
+
+    [Fact]
     public void Watch_WithNoSequencerRunning_ClosesTheOffer_AndGrantsNothing()
     {
         var (f, shop) = Shop(("Totalscore", 10));
