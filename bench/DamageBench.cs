@@ -131,7 +131,7 @@ public sealed class DamageBench : IBench
                     // what a hit makes: the popup (with its text), the hit effect; and the box goes
                     var popup = rt.Instantiate(b.Popup, at, Quaternion.Identity);
                     popup.Get<DamagePopupC>()!.damage = "17";
-                    rt.Instantiate(b.hitEffect, box.Transform.Position, Quaternion.Identity);
+                    rt.Instantiate(b.hitEffect!, box.Transform.Position, Quaternion.Identity);
                     rt.Destroy(box);
                 }
                 Made++;

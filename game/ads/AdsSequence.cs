@@ -14,7 +14,7 @@ public class AdsSequence : Behaviour
     public AdScene[] scenesArray = Array.Empty<AdScene>();
 
     /// <summary>The one live sequencer; every request goes through it.</summary>
-    public static AdsSequence instance;
+    public static AdsSequence instance = null!;
 
     /// <summary>Raised once per subscriber, in the order of subscription, when a rewarded video was watched to its end.</summary>
     public static event Action? onRewardedVideoAdCompletedEvent;

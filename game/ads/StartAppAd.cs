@@ -14,7 +14,7 @@ public class StartAppAd : Behaviour
     public bool mStartAppInitialized;
 
     /// <summary>The most recently started bridge; the sequencer asks it for interstitials.</summary>
-    public static StartAppAd ins;
+    public static StartAppAd ins = null!;
 
     // the handlers without state, made once and shared by every interstitial of this bridge
     private Action<string>? _failed;

@@ -11,9 +11,9 @@ namespace Coil.Game;
 public class SpawnPlayerC : Behaviour
 {
     /// <summary>The player template.</summary>
-    public Template player;
+    public Template player = null!;
     /// <summary>The camera found when the player was made here.</summary>
-    public Transform mainCam;
+    public Transform? mainCam;
 
     private readonly List<SceneObject> _found = new();
 
@@ -65,7 +65,7 @@ public class SpawnPlayerC : Behaviour
 public class SpawnPetC : Behaviour
 {
     /// <summary>The pet template (it carries <see cref="AIfriendC"/>).</summary>
-    public Template petPrefab;
+    public Template petPrefab = null!;
     /// <summary>Height added to the spawn position, metres.</summary>
     public float additionY = 0.3f;
 

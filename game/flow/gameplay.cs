@@ -23,18 +23,18 @@ public partial class gameplay : Behaviour
     public int setTexture;
     public int i;
 
-    public SceneObject Success;
-    public SceneObject fail;
-    public SceneObject pause;
-    public UiImage lvlimg;
-    public UiText lvltxt;
-    public UiText totalScoreScene;
-    public SceneObject AllCanvases;
-    public SceneObject cfpp;
-    public SceneObject Map;
-    public SceneObject SceneCam;
+    public SceneObject Success = null!;
+    public SceneObject fail = null!;
+    public SceneObject pause = null!;
+    public UiImage lvlimg = null!;
+    public UiText lvltxt = null!;
+    public UiText totalScoreScene = null!;
+    public SceneObject AllCanvases = null!;
+    public SceneObject cfpp = null!;
+    public SceneObject Map = null!;
+    public SceneObject SceneCam = null!;
     public SceneObject[] Enemy = Array.Empty<SceneObject>();
-    public SceneObject Leaves;
+    public SceneObject Leaves = null!;
     public MeshRenderer[] SnakeForText = Array.Empty<MeshRenderer>();
     public Texture[] texture = Array.Empty<Texture>();
     public Transform[] Snake = Array.Empty<Transform>();
@@ -47,9 +47,9 @@ public partial class gameplay : Behaviour
     public int EnemyLeft, j, m, sky, time;
     public bool skybox = true;
     public Color32 col;
-    public SceneObject mainModel;
-    public SceneObject HealthTimerCanvas;
-    public Behaviour indexscript;
+    public SceneObject? mainModel;
+    public SceneObject? HealthTimerCanvas;
+    public Behaviour? indexscript;
 
     private int _badSkinLogged = int.MinValue;
 

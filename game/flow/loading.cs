@@ -17,7 +17,7 @@ public class loading : Behaviour
 /// <summary>The loading screen's panel: time runs again, and the scene may make its button clickable.</summary>
 public class loadingPnl : Behaviour
 {
-    public SceneObject bts;
+    public SceneObject? bts;
 
     protected override void OnStart() => Time.TimeScale = 1f;
 

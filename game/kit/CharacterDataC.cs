@@ -14,11 +14,11 @@ public class PlayerData
 {
     public string playerName = "";
     /// <summary>The template the character is made from.</summary>
-    public Template playerPrefab;
+    public Template playerPrefab = null!;
     /// <summary>The model shown while choosing the character.</summary>
-    public SceneObject characterSelectModel;
-    public TextDialogue description;
-    public Texture guiDescription;
+    public SceneObject characterSelectModel = null!;
+    public TextDialogue description = null!;
+    public Texture guiDescription = null!;
 }
 
 /// <summary>Up to four lines of text.</summary>

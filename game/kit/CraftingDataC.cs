@@ -15,7 +15,7 @@ public class CraftData
     public string itemName = "";
     public Ingredients[] ingredient = new Ingredients[2];
     /// <summary>The product (none until the scene gives one).</summary>
-    public Ingredients gotItem;
+    public Ingredients gotItem = null!;
 }
 
 /// <summary>An item of a table, by number and kind, with a quantity.</summary>

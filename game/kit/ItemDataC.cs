@@ -13,8 +13,8 @@ public class ItemDataC : Behaviour
     public class Usable
     {
         public string itemName = "";
-        public Texture icon;
-        public SceneObject model;
+        public Texture icon = null!;
+        public SceneObject model = null!;
         public string description = "";
         public int price = 10;
         public int hpRecover;
@@ -36,8 +36,8 @@ public class ItemDataC : Behaviour
         public enum whileAtk { MeleeFwd = 0, Immobile = 1, WalkFree = 2 }
 
         public string itemName = "";
-        public Texture icon;
-        public SceneObject model;
+        public Texture icon = null!;
+        public SceneObject model = null!;
         public bool assignAllWeapon = true;
         public string description = "";
         public int price = 10;
@@ -47,14 +47,14 @@ public class ItemDataC : Behaviour
         public int magicAttack;
         public int magicDefense;
         public EqType EquipmentType = EqType.Weapon;
-        public Template attackPrefab;
+        public Template attackPrefab = null!;
         public AnimationClip[] attackCombo = new AnimationClip[3];
-        public AnimationClip idleAnimation;
-        public AnimationClip runAnimation;
-        public AnimationClip rightAnimation;
-        public AnimationClip leftAnimation;
-        public AnimationClip backAnimation;
-        public AnimationClip jumpAnimation;
+        public AnimationClip idleAnimation = null!;
+        public AnimationClip runAnimation = null!;
+        public AnimationClip rightAnimation = null!;
+        public AnimationClip leftAnimation = null!;
+        public AnimationClip backAnimation = null!;
+        public AnimationClip jumpAnimation = null!;
         public whileAtk whileAttack = whileAtk.MeleeFwd;
         public float attackSpeed = 0.18f;
         public float attackDelay = 0.12f;

@@ -12,10 +12,10 @@ public class SkillDataC : Behaviour
     public class Skil
     {
         public string skillName = "";
-        public Texture icon;
+        public Texture icon = null!;
         /// <summary>The template of the skill's attack object.</summary>
-        public Template skillPrefab;
-        public AnimationClip skillAnimation;
+        public Template skillPrefab = null!;
+        public AnimationClip skillAnimation = null!;
         public int manaCost = 10;
         public string description = "";
     }

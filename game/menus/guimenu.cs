@@ -9,17 +9,17 @@ namespace Coil.Game;
 public class guimenu : Behaviour
 {
     /// <summary>The panel with the main controls.</summary>
-    public SceneObject Mainmenu;
+    public SceneObject Mainmenu = null!;
     /// <summary>The exit confirmation (yes / no).</summary>
-    public SceneObject quitMenu;
-    public UiButton play;
-    public UiButton more;
-    public UiButton rate;
+    public SceneObject quitMenu = null!;
+    public UiButton play = null!;
+    public UiButton more = null!;
+    public UiButton rate = null!;
     /// <summary>The sound toggle; its picture shows "on" or "off".</summary>
-    public UiButton volumeBtn;
-    public UiButton exit;
+    public UiButton volumeBtn = null!;
+    public UiButton exit = null!;
     /// <summary>The rate-us window.</summary>
-    public SceneObject rateUs;
+    public SceneObject rateUs = null!;
 
     /// <summary>The game's store page (a setting of the build).</summary>
     public string storePage = GameLinks.StorePage;

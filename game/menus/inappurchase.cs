@@ -28,21 +28,21 @@ public class inappurchase : Behaviour
     /// <summary>The placement the rewarded video is asked for at.</summary>
     public const int RewardedPlacement = 3;
 
-    public SceneObject buyy;
-    public SceneObject play;
+    public SceneObject buyy = null!;
+    public SceneObject play = null!;
     /// <summary>The display model's clip player.</summary>
-    public Animation tigerAnim;
+    public Animation tigerAnim = null!;
     /// <summary>The display model's renderer; its material's main texture shows the skin.</summary>
-    public MeshRenderer tiger;
+    public MeshRenderer tiger = null!;
     /// <summary>The skin textures by skin number.</summary>
     public Texture[] tigertexture = Array.Empty<Texture>();
     /// <summary>Hidden while the rewarded-video offer is shown.</summary>
     public SceneObject[] other = Array.Empty<SceneObject>();
     /// <summary>The rewarded-video offer panel.</summary>
-    public SceneObject watchVideo;
-    public UiText scoretxt;
+    public SceneObject watchVideo = null!;
+    public UiText scoretxt = null!;
     /// <summary>The price text; its object is shown and hidden with the price.</summary>
-    public UiText Tigerprice;
+    public UiText Tigerprice = null!;
 
     public int textureNo;
     public int purchasedcar0, purchasedcar1, purchasedcar2;
@@ -51,7 +51,7 @@ public class inappurchase : Behaviour
     // declared by the scene's design and read by no operation
     public string car0 = "", car1 = "", car2 = "", setTexture = "";
     public int purchasedcar3, purchasedcar4, purchasedcar5, purchasedcar6, purchasedcar7, purchasedcar8, purchasedcar9, purchasedcar10;
-    public gameplay gpPlay;
+    public gameplay gpPlay = null!;
     public static int count;
     public static int set;
 

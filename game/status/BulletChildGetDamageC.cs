@@ -5,7 +5,7 @@ namespace Coil.Game;
 /// <summary>A part of an attack object (a blast's shards) that carries its master's rolled damage and side.</summary>
 public class BulletChildGetDamageC : Behaviour
 {
-    public SceneObject master;
+    public SceneObject master = null!;
 
     protected override void OnStart()
     {

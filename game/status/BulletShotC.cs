@@ -12,7 +12,7 @@ public class BulletShotC : Behaviour
     /// <summary>Lifetime in seconds.</summary>
     public float duration = 1f;
     public string shooterTag = GameTags.Player;
-    public Template hitEffect;
+    public Template? hitEffect;
 
     protected override void OnStart()
     {

@@ -23,10 +23,10 @@ public class BulletStatusC : Behaviour
     public int variance = 15;
     /// <summary>The attacker's side: "Player" or "Enemy" ("Ally" hits prey only).</summary>
     public string shooterTag = GameTags.Player;
-    public SceneObject shooter;
+    public SceneObject? shooter;
     /// <summary>The damage popup template shown at every hit.</summary>
-    public Template Popup;
-    public Template hitEffect;
+    public Template Popup = null!;
+    public Template? hitEffect;
     public bool flinch;
     /// <summary>The object survives its hits and can hit again.</summary>
     public bool penetrate;

@@ -13,7 +13,7 @@ public class DamagePopupC : Behaviour
     public Vector3 targetScreenPosition;
     /// <summary>The text to show; set by the maker right after making the popup.</summary>
     public string damage = "";
-    public GuiStyle fontStyle;
+    public GuiStyle fontStyle = null!;
     /// <summary>Lifetime in seconds of scaled game time.</summary>
     public float duration = 0.5f;
     /// <summary>How far above its point the text is drawn, in pixels; grows while the popup lives.</summary>

@@ -10,7 +10,7 @@ public class GainEXPC : Behaviour
 {
     public int expGain = 20;
     /// <summary>The player (found by its tag when the scene does not set it).</summary>
-    public SceneObject player;
+    public SceneObject? player;
 
     protected override void OnStart()
     {

@@ -18,10 +18,10 @@ namespace Coil.Game;
 public partial class HealthBarC : Behaviour
 {
     /// <summary>The frame picture.</summary>
-    public Texture maxHpBar;
-    public Texture hpBar;
-    public Texture mpBar;
-    public Texture expBar;
+    public Texture maxHpBar = null!;
+    public Texture hpBar = null!;
+    public Texture mpBar = null!;
+    public Texture expBar = null!;
     public Vector2 maxHpBarPosition = new(20, 20);
     /// <summary>Top left of the health bar and of its text.</summary>
     public Vector2 hpBarPosition = new(152, 48);
@@ -35,14 +35,14 @@ public partial class HealthBarC : Behaviour
     public int barHeight = 19;
     public int expBarHeight = 8;
     /// <summary>Style of the level number.</summary>
-    public GuiStyle textStyle;
+    public GuiStyle textStyle = null!;
     /// <summary>Style of the two current/maximum texts.</summary>
-    public GuiStyle hpTextStyle;
+    public GuiStyle hpTextStyle = null!;
     /// <summary>Pixels per percent of the health and experience bars.</summary>
     public float barMultiply = 1.6f;
     /// <summary>Pixels per percent of the mana bar.</summary>
     public float manaMultiply = 1.45f;
-    public SceneObject player;
+    public SceneObject? player;
     /// <summary>Width of the two text boxes (a full bar's width once created).</summary>
     public float hptext = 100f;
 

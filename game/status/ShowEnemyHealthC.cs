@@ -8,8 +8,8 @@ namespace Coil.Game;
 /// </summary>
 public class ShowEnemyHealthC : Behaviour
 {
-    public Texture border;
-    public Texture hpBar;
+    public Texture border = null!;
+    public Texture hpBar = null!;
     public string enemyName = "";
     /// <summary>Seconds of scaled game time the bar stays after the last report.</summary>
     public float duration = 7.0f;
@@ -22,12 +22,12 @@ public class ShowEnemyHealthC : Behaviour
     public float barMultiply = 1.8f;
     /// <summary>Width of a full fill (and of the name label).</summary>
     public float hpBarWidth;
-    public GuiStyle textStyle;
+    public GuiStyle textStyle = null!;
     public int maxHp;
     public int hp;
     /// <summary>Seconds since the last report.</summary>
     public float wait;
-    public SceneObject target;
+    public SceneObject? target;
 
     protected override void OnStart()
     {

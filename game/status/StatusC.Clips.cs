@@ -6,8 +6,8 @@ namespace Coil.Game;
 // state machine when the creature uses one
 public partial class StatusC
 {
-    public AnimationClip stunAnimation;
-    public AnimationClip webbedUpAnimation;
+    public AnimationClip stunAnimation = null!;
+    public AnimationClip webbedUpAnimation = null!;
 
     private const int StateClipLayer = 25;
 

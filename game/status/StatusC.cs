@@ -27,7 +27,7 @@ public partial class StatusC : Behaviour
     public int statusPoint;
     public bool dead;
     /// <summary>The model whose clip player plays the stun and webbed clips.</summary>
-    public SceneObject mainModel;
+    public SceneObject mainModel = null!;
     public int addAtk;
     public int addDef;
     public int addMatk;
@@ -56,10 +56,10 @@ public partial class StatusC : Behaviour
     public bool barrier;
     public bool mbarrier;
     public bool faith;
-    public Template poisonEffect;
-    public Template silenceEffect;
-    public Template stunEffect;
-    public Template webbedUpEffect;
+    public Template poisonEffect = null!;
+    public Template silenceEffect = null!;
+    public Template stunEffect = null!;
+    public Template webbedUpEffect = null!;
     /// <summary>Copy of the stored skin number, taken when the player dies.</summary>
     public int setTexture;
     /// <summary>Damage percentages per element, indexed by element number.</summary>

@@ -9,7 +9,7 @@ namespace Coil.Game;
 public class Enterwater : Behaviour
 {
     /// <summary>The drink button's object.</summary>
-    public SceneObject Waterbtn;
+    public SceneObject? Waterbtn;
 
     /// <summary>A creature tagged "Enemy" entered some water volume (and none has left one since).</summary>
     public static bool swim;

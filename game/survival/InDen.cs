@@ -15,22 +15,22 @@ public class InDen : Behaviour
     public const float FallAsleepSeconds = 1f;
 
     /// <summary>The player snake's model animation.</summary>
-    public Animation Playeranim;
+    public Animation? Playeranim;
     public bool sleepplayer;
     public bool stayFamily;
     public bool Sit;
-    public Animation Mateanim;
-    public Animation Childanim;
+    public Animation Mateanim = null!;
+    public Animation Childanim = null!;
     /// <summary>The mate's companion brain.</summary>
-    public AIfriendC mate;
+    public AIfriendC mate = null!;
     /// <summary>The child's companion brain.</summary>
-    public AIfriendC child;
+    public AIfriendC child = null!;
     /// <summary>The player snake's movement-clip driver.</summary>
-    public PlayerAnimationC player;
+    public PlayerAnimationC player = null!;
     /// <summary>The den panel with the three controls.</summary>
-    public SceneObject pati;
+    public SceneObject? pati;
     /// <summary>On-screen controls hidden while the snake sleeps.</summary>
-    public SceneObject cfpp1;
+    public SceneObject? cfpp1;
 
     protected override void OnStart() => pati?.SetActive(false);
 

@@ -12,7 +12,7 @@ public class Pick : Behaviour, IPointerDownHandler, IPointerUpHandler
     public const float Full = 0.9f;
 
     /// <summary>The button's fill ring.</summary>
-    public UiImage im;
+    public UiImage im = null!;
 
     /// <summary>Flipped by every press and release of the pick button, and by a full ring.</summary>
     public static bool PickAnimal;

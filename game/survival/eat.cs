@@ -15,7 +15,7 @@ public class eat : Behaviour, IPointerDownHandler, IPointerUpHandler
     public const float Full = 0.7f;
 
     /// <summary>The button's fill ring.</summary>
-    public UiImage im;
+    public UiImage im = null!;
 
     /// <summary>Flipped by every press and release of the eat button, and by a full ring.</summary>
     public static bool press;

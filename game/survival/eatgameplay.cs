@@ -24,19 +24,19 @@ public class eatgameplay : Behaviour
     public const float RemoveDelay = 1f;
 
     /// <summary>The kill found on the latest frame (empty when there is none).</summary>
-    public SceneObject ragdol;
+    public SceneObject? ragdol;
     /// <summary>The snake found on the latest frame.</summary>
-    public SceneObject player;
+    public SceneObject? player;
     /// <summary>This object's clip player, taken on the first frame.</summary>
-    public Animation anim;
+    public Animation anim = null!;
     /// <summary>Distance from the snake to the kill, metres.</summary>
     public float dist;
-    public SceneObject eatbtn;
-    public SceneObject pickbtn;
-    public eat eatscript;
+    public SceneObject? eatbtn;
+    public SceneObject? pickbtn;
+    public eat eatscript = null!;
     /// <summary>The stored "Level1".</summary>
     public int level;
-    public AudioClip attackSound;
+    public AudioClip attackSound = null!;
     /// <summary>1 once the pick action has run.</summary>
     public int i;
     /// <summary>1 from the first eating frame of a kill until its removal.</summary>

@@ -7,7 +7,7 @@ public class findMate : Behaviour
 {
 
     /// <summary>The clip player of this object, taken on the first frame.</summary>
-    public Animation anim;
+    public Animation anim = null!;
 
     protected override void OnStart()
     {

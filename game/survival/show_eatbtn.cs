@@ -13,10 +13,10 @@ public class show_eatbtn : Behaviour
     public const float RemoveDelay = 0.5f;
     public const int ShownExp = 10;
 
-    public SceneObject player;
+    public SceneObject player = null!;
     public float dist;
     /// <summary>The floating text to copy (carries <see cref="DamagePopupC"/>); may be empty.</summary>
-    public Template popup;
+    public Template? popup;
     /// <summary>1 once the popup was made for this kill.</summary>
     public int j;
     /// <summary>1 while the snake stays in the volume.</summary>

@@ -15,7 +15,7 @@ public class water : Behaviour, IPointerDownHandler, IPointerUpHandler
     public const float Full = 0.9f;
 
     /// <summary>The button's fill ring.</summary>
-    public UiImage im;
+    public UiImage im = null!;
 
     /// <summary>The snake is drinking.</summary>
     public static bool drinkWater;

@@ -19,12 +19,12 @@ public partial class AIfriendC : Behaviour, IFlinch
     public const string NoMaster = "Please Assign It's Master first";
 
     /// <summary>The companion's owner (the snake).</summary>
-    public Transform master;
-    public SceneObject mainModel;
+    public Transform master = null!;
+    public SceneObject mainModel = null!;
     public bool useMecanim;
-    public Animator animator;
+    public Animator? animator;
     /// <summary>The creature currently fought.</summary>
-    public Transform followTarget;
+    public Transform followTarget = null!;
     /// <summary>Strike distance, metres.</summary>
     public float approachDistance = 3f;
     /// <summary>Reach of the target search and of the chase, metres.</summary>
@@ -32,22 +32,22 @@ public partial class AIfriendC : Behaviour, IFlinch
     public float lostSight = 100f;
     /// <summary>Chase and follow speed, metres per second.</summary>
     public float speed = 4f;
-    public AnimationClip movingAnimation;
-    public AnimationClip idleAnimation;
+    public AnimationClip movingAnimation = null!;
+    public AnimationClip idleAnimation = null!;
     /// <summary>One clip per strike of the combo.</summary>
     public AnimationClip[] attackAnimation = new AnimationClip[1];
     /// <summary>Played over everything (layer 10).</summary>
-    public AnimationClip hurtAnimation;
+    public AnimationClip? hurtAnimation;
     public bool flinch;
     public bool stability;
     /// <summary>True while a strike runs.</summary>
     public bool freeze;
     /// <summary>The strike's damage object.</summary>
-    public Template attackPrefab;
-    public Transform attackPoint;
-    public SceneObject enemy;
-    public SceneObject enemy1;
-    public SceneObject dummyTarget;
+    public Template? attackPrefab;
+    public Transform attackPoint = null!;
+    public SceneObject enemy = null!;
+    public SceneObject enemy1 = null!;
+    public SceneObject dummyTarget = null!;
     /// <summary>Wind-up of each strike, seconds.</summary>
     public float attackCast = 0.5f;
     /// <summary>Pause after the whole combo, seconds.</summary>
@@ -71,7 +71,7 @@ public partial class AIfriendC : Behaviour, IFlinch
     public AIatkType attackType = AIatkType.Immobile;
     /// <summary>Voice of each strike of the combo.</summary>
     public AudioClip[] attackVoice = new AudioClip[3];
-    public AudioClip hurtVoice;
+    public AudioClip? hurtVoice;
 
     public const int HurtLayer = 10;
 

@@ -18,8 +18,8 @@ public partial class AIsetC : Behaviour, IFlinch
 {
     public bool Agressive;
     /// <summary>The object with the clip player; the own object when not set.</summary>
-    public SceneObject mainModel;
-    public Transform followTarget;
+    public SceneObject mainModel = null!;
+    public Transform followTarget = null!;
     /// <summary>Attack distance, metres.</summary>
     public float approachDistance = 2f;
     /// <summary>15 m for an aggressive creature, 0 for prey (set every frame).</summary>
@@ -29,12 +29,12 @@ public partial class AIsetC : Behaviour, IFlinch
     /// <summary>Chase speed, metres per second.</summary>
     public float speed = 4f;
     public bool useMecanim;
-    public Animator animator;
-    public AnimationClip movingAnimation;
-    public AnimationClip walkAnimation;
-    public AnimationClip idleAnimation;
-    public AnimationClip attackAnimation;
-    public AnimationClip hurtAnimation;
+    public Animator? animator;
+    public AnimationClip movingAnimation = null!;
+    public AnimationClip walkAnimation = null!;
+    public AnimationClip idleAnimation = null!;
+    public AnimationClip? attackAnimation;
+    public AnimationClip hurtAnimation = null!;
     /// <summary>True during the 0.2-second knock-back.</summary>
     public bool flinch;
     /// <summary>Ignores flinch messages.</summary>
@@ -42,8 +42,8 @@ public partial class AIsetC : Behaviour, IFlinch
     /// <summary>True while an attack or a skill runs.</summary>
     public bool freeze;
     /// <summary>The attack's damage object.</summary>
-    public Template bulletPrefab;
-    public Transform attackPoint;
+    public Template bulletPrefab = null!;
+    public Transform attackPoint = null!;
     /// <summary>Wind-up from the attack's start to the damage object, seconds.</summary>
     public float attackCast = 0.3f;
     /// <summary>Recovery after the damage object, seconds.</summary>
@@ -59,9 +59,9 @@ public partial class AIsetC : Behaviour, IFlinch
     public bool attacking;
     public bool castSkill;
     /// <summary>The snake as last found by the prey check.</summary>
-    public SceneObject gos;
-    public AudioClip attackVoice;
-    public AudioClip hurtVoice;
+    public SceneObject? gos;
+    public AudioClip? attackVoice;
+    public AudioClip? hurtVoice;
     /// <summary>Last distance to the snake measured by the prey check.</summary>
     public float distance1;
 

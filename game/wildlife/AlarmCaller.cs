@@ -10,12 +10,12 @@ namespace Coil.Game;
 /// </summary>
 public abstract class AlarmCaller : Behaviour
 {
-    public SceneObject player;
+    public SceneObject? player;
     /// <summary>Every active object tagged "attack", found again each frame.</summary>
     public List<SceneObject> enemies = new();
     public float dist;
     /// <summary>The call.</summary>
-    public AudioClip attackSound1;
+    public AudioClip attackSound1 = null!;
     public int i;
     /// <summary>1 while a call and its pause run.</summary>
     public int j;

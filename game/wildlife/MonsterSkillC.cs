@@ -9,7 +9,7 @@ namespace Coil.Game;
 /// </summary>
 public class MonsterSkillC : Behaviour
 {
-    public SceneObject mainModel;
+    public SceneObject mainModel = null!;
     /// <summary>The target must be nearer than this for a cast, metres.</summary>
     public float skillDistance = 4.5f;
     /// <summary>Seconds between casts.</summary>
@@ -19,7 +19,7 @@ public class MonsterSkillC : Behaviour
     /// <summary>Seconds since the last cast.</summary>
     public float wait;
     /// <summary>The cast effect of the running cast.</summary>
-    public SceneObject eff;
+    public SceneObject? eff;
     public SkillSetting[] skillSet = { new() };
 
     /// <summary>One special attack.</summary>
@@ -28,10 +28,10 @@ public class MonsterSkillC : Behaviour
     {
         public string skillName = "";
         /// <summary>The skill's damage object.</summary>
-        public Template skillPrefab;
-        public AnimationClip skillAnimation;
+        public Template skillPrefab = null!;
+        public AnimationClip? skillAnimation;
         /// <summary>Shown at the model while the skill winds up.</summary>
-        public Template castEffect;
+        public Template? castEffect;
         public float castTime = 0.5f;
         public float delayTime = 1.5f;
     }

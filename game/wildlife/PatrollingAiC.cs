@@ -12,13 +12,13 @@ public class PatrollingAiC : Behaviour
 {
     /// <summary>Wander speed, metres per second (2 after every turn).</summary>
     public float speed = 4f;
-    public AIsetC ai;
+    public AIsetC? ai;
     /// <summary>0 standing, 1 walking.</summary>
     public int state;
-    public AnimationClip movingAnimation;
-    public AnimationClip walkAnimation;
-    public AnimationClip idleAnimation;
-    public SceneObject mainModel;
+    public AnimationClip? movingAnimation;
+    public AnimationClip walkAnimation = null!;
+    public AnimationClip idleAnimation = null!;
+    public SceneObject mainModel = null!;
     /// <summary>Standing time before the next turn, seconds.</summary>
     public float idleDuration = 2f;
     /// <summary>Walking time per turn, seconds.</summary>
@@ -26,7 +26,7 @@ public class PatrollingAiC : Behaviour
     /// <summary>Standing time after a walk, seconds.</summary>
     public float Duration;
     public bool useMecanim;
-    public Animator animator;
+    public Animator? animator;
     /// <summary>Set and cleared by the brain's prey check.</summary>
     public bool Run;
     /// <summary>Seconds spent in the current state.</summary>

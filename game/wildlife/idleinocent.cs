@@ -14,12 +14,12 @@ public class idleinocent : AlarmCaller
     public const float AlarmRadius = 18f;
 
     /// <summary>The idle clip (only its name is used).</summary>
-    public AnimationClip anim;
-    public SceneObject mate;
+    public AnimationClip anim = null!;
+    public SceneObject mate = null!;
     /// <summary>The animal's root, with its <see cref="AIsetC"/> and <see cref="PatrollingAiC"/>.</summary>
-    public SceneObject enemy;
+    public SceneObject enemy = null!;
     public float dist1;
-    public AudioClip attackSound;
+    public AudioClip attackSound = null!;
 
     public static bool sound;
     public static bool soundstop;

@@ -30,7 +30,7 @@ public class ARPGcameraC : Behaviour
     public bool lockOn;
     /// <summary>The hit of the last wall test.</summary>
     public RaycastHit hit;
-    public SceneObject ragdol;
+    public SceneObject ragdol = null!;
     public SceneObject? player;
 
     /// <summary>How far in front of a wall's hit point the camera stops.</summary>

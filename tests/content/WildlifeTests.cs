@@ -74,7 +74,7 @@ public class WildlifeTests : IDisposable
             var model = c.Transform.Find(AnimalParts.Model)!.Object;
             Assert.Equal(!slot.Hostile, model.Get<idleinocent>() is { enemy: var e } && e == c);
             foreach (var clip in new[] { brain.idleAnimation, brain.movingAnimation, brain.walkAnimation, brain.attackAnimation, brain.hurtAnimation })
-                Assert.NotNull(model.Get<Animation>()![clip.Name]);
+                Assert.NotNull(model.Get<Animation>()![clip!.Name]);
         }
         Assert.Contains(made, c => c.Name == "crocodile");
     }
