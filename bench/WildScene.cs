@@ -73,31 +73,16 @@ internal sealed class WildScene
     /// <summary>Run <paramref name="frames"/> frames, timing each; the creature counts are averaged over the run.</summary>
     public Timing Measure(int frames)
     {
-        var times = new double[frames];
-        var sw = new Stopwatch();
         double awake = 0, hunting = 0;
         int samples = 0;
-        int gc0 = GC.CollectionCount(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        var r = FrameSampler.Run(frames, () => Rt.Frame(Dt), 30, () =>
         {
-            sw.Restart();
-            Rt.Frame(Dt);
-            times[i] = sw.Elapsed.TotalMicroseconds;
-            if (i % 30 == 29)
-            {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
-                var (a, h) = Count();
-                awake += a; hunting += h; samples++;
-                before += GC.GetAllocatedBytesForCurrentThread() - b0;
-            }
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        int collections = GC.CollectionCount(0) - gc0;
-        Array.Sort(times);
+            var (a, h) = Count();
+            awake += a; hunting += h; samples++;
+        });
         int alive = Creatures.Count(c => c.IsAlive);
         var counts = new Counts(alive, samples > 0 ? awake / samples : 0, samples > 0 ? hunting / samples : 0, Rt.TickingCount);
-        return new Timing(times[frames / 2], times[(int)(frames * 0.95)], times[^1], allocated / (double)frames, collections, counts);
+        return new Timing(r.Median, r.P95, r.Max, r.BytesPerFrame, r.Collections, counts);
     }
 
     /// <summary>Prey awake (brain on) and hostiles after a target.</summary>

@@ -115,31 +115,18 @@ public class WorldFrameBench : IBench
 
         public Figures Measure(int frames)
         {
-            var times = new double[frames];
-            var sw = new Stopwatch();
             double awake = 0, hunting = 0;
             int samples = 0;
-            int gc0 = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++)
+            var r = FrameSampler.Run(frames, Step, 60, () =>
             {
-                sw.Restart();
-                Step();
-                times[i] = sw.Elapsed.TotalMicroseconds;
-                if (i % 60 != 59) continue;
-                long c0 = GC.GetAllocatedBytesForCurrentThread();
                 foreach (var brain in Rt.FindObjectsOfType<AIsetC>())
                 {
                     if (!brain.Agressive && brain.Enabled) awake++;
                     if (brain.Agressive && brain.followState != AIState.Idle) hunting++;
                 }
                 samples++;
-                before += GC.GetAllocatedBytesForCurrentThread() - c0; // the counting is not the frame's
-            }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            int collections = GC.CollectionCount(0) - gc0;
-            Array.Sort(times);
-            return new Figures(times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames, collections, awake / samples, hunting / samples);
+            });
+            return new Figures(r.Median, r.P95, r.BytesPerFrame, r.Collections, awake / samples, hunting / samples);
         }
 
         public List<(string Name, double Us)> Profile(int frames) => Profile(frames, out _);
