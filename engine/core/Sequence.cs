@@ -31,6 +31,9 @@ public readonly struct Sequence
     // the run this handle was given, while it still belongs to it
     internal SequenceRun? Current => _run != null && _run.Generation == _generation ? _run : null;
 
+    // the run this handle was given, whoever has it now (for tests)
+    internal SequenceRun? Given => _run;
+
     /// <summary>Stop the sequence; it will not resume again.</summary>
     public void Stop()
     {

@@ -174,9 +174,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void DetachBody(Collider c)
     {
-        if (c.Rb != null)
+        // by identity: the body of an object being destroyed reads as missing, and its shapes must still come off
+        if (c.Rb is { } rb)
         {
-            var rb = c.Rb;
             if (rb.Body != null) RemoveShapes(rb.Body, c.Shapes);
             rb.UpdateMass();
             c.Rb = null;
