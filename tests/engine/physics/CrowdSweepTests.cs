@@ -7,9 +7,10 @@ using Xunit;
 namespace Coil.Tests.Engine.Physics;
 
 /// <summary>
-/// Controller moves through a packed crowd skip the exact sweep for shapes they cannot reach.
-/// Checked against the plain way that sweeps every candidate the tree gives: the same crowd driven
-/// the same way ends every move at the same place, bit for bit, with the same hits in the same order.
+/// Controller moves through a packed crowd take their candidates from the sweep grid and skip the
+/// exact sweep for shapes they cannot reach. Checked against the plain way that sweeps every
+/// candidate the tree gives: the same crowd driven the same way ends every move at the same place,
+/// bit for bit, with the same hits in the same order.
 /// </summary>
 public class CrowdSweepTests
 {
@@ -30,7 +31,8 @@ public class CrowdSweepTests
         public Crowd(bool plain)
         {
             F.World.SweepEveryCandidate = plain;
-            F.Terrain(size: 80f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
+            F.World.SweepByTree = plain;
+            F.Terrain(size: 200f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
             // upright trunks, a leaning log, a rock ball, crates, a ramp and a trigger in the way
             for (int i = 0; i < 6; i++)
             {
@@ -48,6 +50,14 @@ public class CrowdSweepTests
             F.Box("crate", new Vector3(3f, 0.5f, -2f), new Vector3(1f, 1f, 1f));
             F.Box("ramp", new Vector3(-3f, 0.2f, 3f), new Vector3(3f, 0.4f, 2f), rotation: MathX.Euler(12f, 20f, 0f));
             F.Box("zone", Vector3.Zero, new Vector3(10f, 3f, 10f), trigger: true);
+            F.Box("roof", new Vector3(0f, 2.35f, 0f), new Vector3(40f, 0.2f, 40f)); // wider than the grid lists by cell
+            // balls thrown through the crowd, pushed about by the solver
+            for (int i = 0; i < 3; i++)
+            {
+                var ball = F.Add("ball" + i, new Vector3(-6f + 6f * i, 1.2f, -6f));
+                ball.Add<SphereCollider>().Radius = 0.3f;
+                ball.Add<Rigidbody>().Velocity = new Vector3(0.5f * (1 - i), 0f, 3f);
+            }
             // walkers of two sizes on a ring, each heading through the middle
             for (int i = 0; i < 40; i++)
             {
@@ -75,6 +85,13 @@ public class CrowdSweepTests
                 var step = len > 1e-4f ? to / len * 0.07f : Vector3.Zero;
                 step.Y = (frame + i) % 97 == 0 ? 0.4f : -0.15f;
                 if ((frame + i) % 13 == 0) step = Vector3.Zero;
+                if (i % 4 == 0 && (frame + i) % 41 == 0 && frame < 300)
+                {
+                    // dropped between two others, inside both: the pushes out come in the tree's order
+                    var a = Walkers[(i + 1) % Walkers.Count].Transform.Position;
+                    var b = Walkers[(i + 2) % Walkers.Count].Transform.Position;
+                    cc.Transform.Position = (a + b) * 0.5f + new Vector3(0.05f, 0f, 0.02f);
+                }
                 cc.Move(step);
             }
             F.Steps(1);
