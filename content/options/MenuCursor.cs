@@ -22,6 +22,9 @@ public sealed class MenuCursor : Behaviour
     /// <summary>The button that leaves the panel (the pause panel's RESUME), or null when the panel has none.</summary>
     public UiButton? Cancel { get; set; }
 
+    /// <summary>The buttons stand in a row: left and right move the highlight as well.</summary>
+    public bool Across { get; set; }
+
     private int _shownFrame = -1;
     private bool _cancelAsked;
 
@@ -50,6 +53,8 @@ public sealed class MenuCursor : Behaviour
         int step = 0;
         if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) step = 1;
         if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) step = -1;
+        if (Across && (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight))) step = 1;
+        if (Across && (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft))) step = -1;
         if (step != 0) Move(step);
         else if (Current is { } b && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South)))
         {

@@ -258,16 +258,14 @@ public sealed class OptionsMenu : Behaviour
         if (Down(input)) Select(Math.Min(count - 1, _selected + 1));
         else if (Up(input)) Select(Math.Max(0, _selected - 1));
         else if (input.GetKeyDown(Key.Tab) || input.GetPadButtonDown(PadButton.LeftBumper) || input.GetPadButtonDown(PadButton.RightBumper))
-        {
-            if (keysPage) ShowSettings(); else ShowKeys();
-        }
+            Runtime.Ui.Click(keysPage ? KeysDone : ToKeys);
         else if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || input.GetPadButtonDown(PadButton.East))
         {
-            if (keysPage) ShowSettings(); else _closeAsked = true;
+            if (keysPage) Runtime.Ui.Click(KeysDone); else _closeAsked = true;
         }
         else if (Side(input) is int step and not 0)
         {
-            if (!keysPage && _selected < SettingRows.Count) Change(_selected, step);
+            if (!keysPage && _selected < SettingRows.Count) Runtime.Ui.Click(step > 0 ? SettingRows[_selected].More : SettingRows[_selected].Less);
             else if (keysPage && _selected < GameActions.All.Length) { _column = step > 0 ? 1 : 0; Refresh(); }
         }
         else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South))
@@ -280,7 +278,7 @@ public sealed class OptionsMenu : Behaviour
     {
         if (!_closeAsked) return;
         _closeAsked = false;
-        Close();
+        Runtime.Ui.Click(Done);
     }
 
     /// <summary>Move the list of actions by <paramref name="rows"/> (the choice follows into view).</summary>
@@ -311,17 +309,19 @@ public sealed class OptionsMenu : Behaviour
 
     private void Activate(bool keysPage)
     {
+        // a key presses the control it stands on, as a click would
         if (!keysPage)
         {
-            if (_selected < SettingRows.Count) Change(_selected, 1);
-            else if (_selected == SettingRows.Count) ShowKeys();
-            else Close();
+            Runtime.Ui.Click(_selected < SettingRows.Count ? SettingRows[_selected].More : _selected == SettingRows.Count ? ToKeys : Done);
             return;
         }
         int n = GameActions.All.Length;
-        if (_selected < n) StartCapture(_selected - _top, _column);
-        else if (_selected == n) ResetKeys();
-        else ShowSettings();
+        if (_selected < n)
+        {
+            var row = KeyRows[_selected - _top];
+            Runtime.Ui.Click(_column == 0 ? row.Keys : row.Pad);
+        }
+        else Runtime.Ui.Click(_selected == n ? Reset : KeysDone);
     }
 
     private void Capture(GameAction action, int column)

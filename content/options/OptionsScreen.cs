@@ -30,6 +30,9 @@ public static class OptionsScreen
         foreach (var e in panel.GetComponentsInChildrenSafe()) e.SortOrder = Sort;
         var card = panel.Transform.Find("Card")!;
         card.Object.Get<UiImage>()!.Color = new Color32(20, 34, 26, 255);
+        // the title sits in the band above the first row (and the keys page's column heads),
+        // clear of the "1-9 OF 23" line at the top right
+        card.Find("Title")!.Object.Get<UiText>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(480, 58));
         var menu = panel.Add<OptionsMenu>();
 
         // the settings page
@@ -70,7 +73,7 @@ public static class OptionsScreen
         // a wheel scrolls the list; a finger or a plain mouse turns it by the page
         menu.Earlier = Cell(keys, "Earlier", "PREV", new Vector2(110, 600), new Vector2(120, 58), () => menu.Scroll(-KeyRowsShown));
         menu.Later = Cell(keys, "Later", "NEXT", new Vector2(870, 600), new Vector2(120, 58), () => menu.Scroll(KeyRowsShown));
-        menu.Range = Text(keys, "Range", "", new Vector2(870, 54), new Vector2(200, 36));
+        menu.Range = Text(keys, "Range", "", new Vector2(870, 43), new Vector2(200, 36));
         menu.Range.FontSize = 18;
         menu.KeysPage = keys.Object;
 

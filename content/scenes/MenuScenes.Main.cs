@@ -31,7 +31,6 @@ public static partial class MenuScenes
 
         var canvas = b.Add(UiKit.Canvas("Canvas"));
         var menu = canvas.Add<guimenu>();
-        canvas.Add(new MenuKeys { menu = menu });
 
         var title = UiKit.Text(canvas.Transform, "Title", "COIL", new Vector2(0.5f, 0.2f), new Vector2(-Column, 0), new Vector2(900, 170), 160);
         title.Color = UiKit.AccentColor;
@@ -82,8 +81,10 @@ public static partial class MenuScenes
         var quit = UiKit.Panel(canvas.Transform, "quitMenu", "LEAVE THE JUNGLE?", new Vector2(620, 300));
         var qc = Card(quit);
         Dialog(UiKit.Text(qc, "Message", "Your snake will wait for you in its den.", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(560, 60), 28));
-        UiKit.Button(qc, "Yes", "YES", new Vector2(0.5f, 1f), new Vector2(-120, -44), new Vector2(200, 72), menu.YesPress, 10).Color = DangerColor;
-        UiKit.Button(qc, "No", "NO", new Vector2(0.5f, 1f), new Vector2(120, -44), new Vector2(200, 72), menu.NoPress, 10);
+        var yes = UiKit.Button(qc, "Yes", "YES", new Vector2(0.5f, 1f), new Vector2(-120, -44), new Vector2(200, 72), menu.YesPress, 10);
+        yes.Color = DangerColor;
+        var no = UiKit.Button(qc, "No", "NO", new Vector2(0.5f, 1f), new Vector2(120, -44), new Vector2(200, 72), menu.NoPress, 10);
+        quit.Add(new MenuCursor { Across = true }).Add(yes).Add(no);
         quit.SetActive(false);
         menu.quitMenu = quit;
 
@@ -94,14 +95,17 @@ public static partial class MenuScenes
         var star = MenuPictures.Star();
         for (int i = 0; i < 5; i++)
             UiKit.Image(rc, "Star" + i, new Vector2(0.5f, 0.55f), new Vector2((i - 2) * 70, 0), new Vector2(60, 60), Color32.White, star).SortOrder = 10;
-        UiKit.Button(rc, "RateNow", "RATE NOW", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), menu.rateNow, 10);
-        UiKit.Button(rc, "NoThanks", "NO, EXIT", new Vector2(0.5f, 1f), new Vector2(135, -44), new Vector2(240, 72), menu.noRate, 10).Color = DangerColor;
+        var rateNow = UiKit.Button(rc, "RateNow", "RATE NOW", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), menu.rateNow, 10);
+        var noRate = UiKit.Button(rc, "NoThanks", "NO, EXIT", new Vector2(0.5f, 1f), new Vector2(135, -44), new Vector2(240, 72), menu.noRate, 10);
+        noRate.Color = DangerColor;
         var later = UiKit.Button(rc, "Later", "X", new Vector2(1f, 0f), new Vector2(-18, 18), new Vector2(56, 56), null, 10);
         later.Pivot = new Vector2(1f, 0f);
         later.Color = QuietColor;
         later.OnClick.AddSceneListener(() => MenuKeys.CloseRateUs(menu));
+        rateUs.Add(new MenuCursor { Across = true }).Add(rateNow).Add(noRate).Add(later);
         rateUs.SetActive(false);
         menu.rateUs = rateUs;
+        canvas.Add(new MenuKeys { menu = menu, no = no, later = later });
     }
 
     /// <summary>
@@ -161,27 +165,28 @@ public static partial class MenuScenes
 
 /// <summary>
 /// The menu's keys: Escape goes back (closes a window, or from the menu opens the exit
-/// confirmation: one question on the way out), Enter plays. They act only where the matching control could be pressed.
+/// confirmation: one question on the way out), Enter plays. They act only where the matching control
+/// could be pressed, and press it as a click does (its ad hook and click sound included).
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
     public required guimenu menu { get; set; }
+    /// <summary>The exit question's NO.</summary>
+    public required UiButton no { get; set; }
+    /// <summary>The rate-us window's close control.</summary>
+    public required UiButton later { get; set; }
 
     protected override void Tick()
     {
         if (menu == null || Runtime.Ui.Modal) return; // nothing under an ad answers
-        if (Input.GetKeyDown(Key.Escape)) Back(menu);
+        if (Input.GetKeyDown(Key.Escape)) { if (BackButton() is { } back) Runtime.Ui.Click(back); }
         else if (Input.GetKeyDown(Key.Enter) && menu.Mainmenu.ActiveSelf && !menu.rateUs.ActiveSelf && menu.play.Interactable
-                 && menu.Mainmenu.Get<MenuCursor>() is not { Current: not null }) menu.PlayGame();
+                 && menu.Mainmenu.Get<MenuCursor>() is not { Current: not null }) Runtime.Ui.Click(menu.play);
     }
 
-    /// <summary>One step back, as a phone's back key does.</summary>
-    public static void Back(guimenu m)
-    {
-        if (m.rateUs.ActiveSelf) CloseRateUs(m);
-        else if (m.quitMenu.ActiveSelf) m.NoPress();
-        else if (m.Mainmenu.ActiveSelf) m.ExitGame();
-    }
+    /// <summary>The control of one step back, as a phone's back key takes it.</summary>
+    private UiButton? BackButton() =>
+        menu.rateUs.ActiveSelf ? later : menu.quitMenu.ActiveSelf ? no : menu.Mainmenu.ActiveSelf ? menu.exit : null;
 
     /// <summary>Close the rate-us window and give the main controls back.</summary>
     public static void CloseRateUs(guimenu m)

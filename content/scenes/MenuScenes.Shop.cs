@@ -105,15 +105,19 @@ public static partial class MenuScenes
         noVideo.Color = new Color32(236, 150, 120);
         noVideo.SortOrder = 10;
         offer.Add<VideoOfferState>().Line = noVideo;
-        UiKit.Button(card, "Watch", "WATCH", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), shop.watch, 10);
+        var watch = UiKit.Button(card, "Watch", "WATCH", new Vector2(0.5f, 1f), new Vector2(-135, -44), new Vector2(240, 72), shop.watch, 10);
         var noWatch = UiKit.Button(card, "NoWatch", "NO THANKS", new Vector2(0.5f, 1f), new Vector2(135, -44), new Vector2(240, 72), shop.Nowatch, 10);
         noWatch.Color = new Color32(46, 70, 54, 235);
         offer.SetActive(false);
         shop.watchVideo = offer;
 
         var keys = canvas.Add<ButtonKeys>();
+        // Enter (the pad's A) takes what the screen offers: play, buy, or the video; Esc (B) backs out
         keys.Bind(Key.Left, prev).Bind(Key.A, prev).Bind(Key.Right, next).Bind(Key.D, next)
-            .Bind(Key.Enter, play).Bind(Key.Enter, buy).Bind(Key.Escape, noWatch).Bind(Key.Escape, back);
+            .Bind(Key.Enter, play).Bind(Key.Enter, buy).Bind(Key.Enter, watch).Bind(Key.Escape, noWatch).Bind(Key.Escape, back)
+            .Bind(PadButton.DpadLeft, prev).Bind(PadButton.DpadRight, next)
+            .Bind(PadButton.South, play).Bind(PadButton.South, buy).Bind(PadButton.South, watch)
+            .Bind(PadButton.East, noWatch).Bind(PadButton.East, back);
     }
 
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
@@ -217,25 +221,35 @@ public sealed class VideoOfferState : Behaviour
     protected override void LateTick() => Line.Text = AdsSequence.RewardedReady(inappurchase.RewardedPlacement) ? "" : NotReady;
 }
 
-/// <summary>Keys that press on-screen controls: a key acts only while its control is shown, responds and is not covered by an ad.</summary>
+/// <summary>
+/// Keys and pad buttons that press on-screen controls, as a click does: a key acts only while its
+/// control is shown, responds and is not covered by an ad.
+/// </summary>
 public sealed class ButtonKeys : Behaviour
 {
-    private readonly List<(Key Key, UiButton Button)> _binds = new();
+    private readonly List<(Key Key, PadButton Pad, UiButton Button)> _binds = new();
 
     public ButtonKeys Bind(Key key, UiButton button)
     {
-        _binds.Add((key, button));
+        _binds.Add((key, PadButton.Count, button));
+        return this;
+    }
+
+    public ButtonKeys Bind(PadButton pad, UiButton button)
+    {
+        _binds.Add((Key.Count, pad, button));
         return this;
     }
 
     protected override void Tick()
     {
         if (Runtime.Ui.Modal) return; // an ad covers the controls
-        foreach (var (key, button) in _binds)
+        foreach (var (key, pad, button) in _binds)
         {
-            if (!Input.GetKeyDown(key) || button == null || !button.IsActiveAndEnabled || !button.Interactable) continue;
+            bool down = key != Key.Count ? Input.GetKeyDown(key) : Input.GetPadButtonDown(pad);
+            if (!down || button == null || !button.IsActiveAndEnabled || !button.Interactable) continue;
             Runtime.Ui.Click(button);
-            return; // one control per key press
+            return; // one control per press
         }
     }
 }

@@ -42,7 +42,7 @@ public sealed class ClickKey : Behaviour
     {
         if (!Input.GetKeyDown(Key) || Runtime.Ui.Modal) return;
         var button = Get<UiButton>();
-        if (button != null && button.Interactable) button.OnClick.Invoke();
+        if (button != null && button.Interactable) Runtime.Ui.Click(button);
     }
 }
 

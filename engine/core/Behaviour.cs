@@ -62,7 +62,7 @@ public abstract class Behaviour
 
     /// <summary>Gets its hooks called: effectively enabled and neither it nor its object destroyed.</summary>
     internal bool GetsHooks => EffectivelyEnabled && !Removed && OwnerRef is { Destroyed: false };
-    internal List<Sequence>? Sequences;
+    internal List<SequenceRun>? Sequences;
 
     /// <summary>Reads which hooks the concrete type overrides, so that the runtime calls only those.</summary>
     protected Behaviour() { Hooks = HookMask.Of(GetType()); }
@@ -190,7 +190,7 @@ public abstract class Behaviour
         if (routine == null)
         {
             Runtime.Log.Error($"Coroutine '{operation}' couldn't be started!");
-            return new Sequence(this, operation, Enumerable.Empty<Wait>().GetEnumerator()) { IsRunning = false };
+            return new Sequence(this, operation, null);
         }
         return Runtime.Sequences.Start(this, operation, routine);
     }

@@ -29,12 +29,14 @@ internal sealed class HookList
     {
         _dirty = false;
         var kind = _kind;
-        _items.RemoveAll(b =>
+        int kept = 0;
+        for (int i = 0; i < _items.Count; i++)
         {
-            if (b.GetsHooks) return false;
-            b.InHookLists &= ~kind;
-            return true;
-        });
+            var b = _items[i];
+            if (b.GetsHooks) _items[kept++] = b;
+            else b.InHookLists &= ~kind;
+        }
+        _items.RemoveRange(kept, _items.Count - kept);
     }
 
     public void Run(Action<Behaviour> call)

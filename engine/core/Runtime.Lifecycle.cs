@@ -88,27 +88,55 @@ public sealed partial class Runtime
 
     private void FlushDestroyedObjects()
     {
-        while (_pendingDestroy.Count > 0 || _pendingBehaviourRemoval.Count > 0)
+        // a hook that flushes again from inside (a scene loaded from a destroy hook) works on copies of its own
+        bool nested = _flushing;
+        _flushing = true;
+        try
         {
-            if (_pendingBehaviourRemoval.Count > 0)
+            while (_pendingDestroy.Count > 0 || _pendingBehaviourRemoval.Count > 0)
             {
-                var bs = _pendingBehaviourRemoval.ToArray();
-                _pendingBehaviourRemoval.Clear();
-                foreach (var b in bs)
+                if (_pendingBehaviourRemoval.Count > 0)
                 {
-                    if (b.EffectivelyEnabled) SetEffective(b, false);
-                    if (b.Created) SafeCall(b, static x => x.CallOnDestroyed());
-                    b.EngineDestroyed();
-                    b.OwnerRef?.BehaviourList.Remove(b);
+                    var bs = TakeAll(_pendingBehaviourRemoval, ref _removing, nested, out int n);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var b = bs[i];
+                        bs[i] = null!;
+                        if (b.EffectivelyEnabled) SetEffective(b, false);
+                        if (b.Created) SafeCall(b, static x => x.CallOnDestroyed());
+                        b.EngineDestroyed();
+                        b.OwnerRef?.BehaviourList.Remove(b);
+                    }
+                }
+                if (_pendingDestroy.Count > 0)
+                {
+                    var objs = TakeAll(_pendingDestroy, ref _destroying, nested, out int n);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var o = objs[i];
+                        objs[i] = null!;
+                        Teardown(o);
+                    }
                 }
             }
-            if (_pendingDestroy.Count > 0)
-            {
-                var objs = _pendingDestroy.ToArray();
-                _pendingDestroy.Clear();
-                foreach (var o in objs) Teardown(o);
-            }
         }
+        finally { _flushing = nested; }
+    }
+
+    // the list's items moved into the reused buffer (a fresh array when nested), the list emptied
+    private static T[] TakeAll<T>(List<T> list, ref T[] buffer, bool fresh, out int n)
+    {
+        n = list.Count;
+        T[] into;
+        if (fresh) into = new T[n];
+        else
+        {
+            if (buffer.Length < n) buffer = new T[Math.Max(n, buffer.Length * 2)];
+            into = buffer;
+        }
+        list.CopyTo(into);
+        list.Clear();
+        return into;
     }
 
     private void Teardown(SceneObject o)
@@ -147,6 +175,17 @@ public sealed partial class Runtime
             IndexSubtree(r);
         }
         foreach (var r in roots) RefreshActivation(r);
+    }
+
+    // one root, as AttachRoots does it for a list of one
+    private void AttachRoot(SceneObject root)
+    {
+        if (root.RuntimeRef == null)
+        {
+            _roots.Add(root);
+            IndexSubtree(root);
+        }
+        RefreshActivation(root);
     }
 
     internal void Reparented(SceneObject obj)

@@ -15,7 +15,7 @@ public sealed partial class Runtime
             root.Transform.Parent.Object.RuntimeRef?.AttachSubtree(root);
             return root;
         }
-        AttachRoots(new[] { root });
+        AttachRoot(root);
         return root;
     }
 
@@ -42,7 +42,7 @@ public sealed partial class Runtime
     private SceneObject Instantiate(Template template, Vector3 position, Quaternion? rotation, Transform? parent)
     {
         var o = template.Build();
-        o.Name = template.Name + Template.CopySuffix;
+        o.Name = template.CopyName;
         o.Transform.Position = position;
         if (rotation is Quaternion r) o.Transform.Rotation = r;
         if (parent != null)

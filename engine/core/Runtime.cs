@@ -18,6 +18,10 @@ public sealed partial class Runtime : IDisposable
     private Behaviour[] _startSnapshot = new Behaviour[32];
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Behaviour> _pendingBehaviourRemoval = new();
+    // what the flush works through, copied out of the two lists above (hooks may add to those meanwhile)
+    private SceneObject[] _destroying = new SceneObject[16];
+    private Behaviour[] _removing = new Behaviour[16];
+    private bool _flushing;
     private readonly List<SceneObject> _scratch = new();
     private SceneDefinition? _pendingLoad;
     private readonly List<IFrameService> _services = new();

@@ -4,8 +4,10 @@ namespace Coil.Engine;
 internal sealed class SequenceRunner
 {
     private readonly Runtime _rt;
-    private readonly List<Sequence> _running = new();
-    private Sequence[] _snapshot = new Sequence[64];
+    private readonly List<SequenceRun> _running = new();
+    private SequenceRun[] _snapshot = new SequenceRun[64];
+    // ended runs, kept for the next sequences started (a fight starts and ends many)
+    private readonly Stack<SequenceRun> _free = new();
 
     public SequenceRunner(Runtime rt) { _rt = rt; }
 
@@ -13,38 +15,45 @@ internal sealed class SequenceRunner
 
     public Sequence Start(Behaviour owner, string name, IEnumerator<Wait> routine)
     {
-        var s = new Sequence(owner, name, routine);
         var obj = owner.OwnerRef;
         if (obj == null || !obj.ActiveInHierarchyCache || obj.Destroyed || owner.Removed)
         {
             _rt.Log.Error($"Coroutine '{name}' couldn't be started because the game object '{obj?.Name}' is inactive!");
-            s.IsRunning = false;
-            return s;
+            return new Sequence(owner, name, null);
         }
-        (owner.Sequences ??= new List<Sequence>()).Add(s);
+        var s = _free.Count > 0 ? _free.Pop() : new SequenceRun();
+        s.Begin(owner, name, routine);
+        var handle = new Sequence(owner, name, s);
+        (owner.Sequences ??= new List<SequenceRun>()).Add(s);
         _running.Add(s);
         Step(s);
-        return s;
+        return handle;
     }
 
-    public static void Stop(Sequence s)
+    public static void Stop(Sequence handle)
+    {
+        if (handle.Current is { } s) Stop(s);
+    }
+
+    public static void Stop(SequenceRun s)
     {
         if (!s.IsRunning) return;
         s.IsRunning = false;
-        s.Owner.Sequences?.Remove(s);
+        s.Owner!.Sequences?.Remove(s);
     }
 
     public static void StopByName(Behaviour owner, string name)
     {
         if (owner.Sequences == null) return;
         for (int i = owner.Sequences.Count - 1; i >= 0; i--)
-            if (owner.Sequences[i].Name == name) Stop(owner.Sequences[i]);
+            if (i < owner.Sequences.Count && owner.Sequences[i].Name == name) Stop(owner.Sequences[i]);
     }
 
     public static void StopAll(Behaviour owner)
     {
         if (owner.Sequences == null) return;
-        for (int i = owner.Sequences.Count - 1; i >= 0; i--) Stop(owner.Sequences[i]);
+        for (int i = owner.Sequences.Count - 1; i >= 0; i--)
+            if (i < owner.Sequences.Count) Stop(owner.Sequences[i]);
     }
 
     /// <summary>Resume the sequences whose scaled, unscaled or frame waits are due.</summary>
@@ -57,7 +66,7 @@ internal sealed class SequenceRunner
     {
         int n = _running.Count;
         if (n == 0) return;
-        if (_snapshot.Length < n) _snapshot = new Sequence[Math.Max(n, _snapshot.Length * 2)];
+        if (_snapshot.Length < n) _snapshot = new SequenceRun[Math.Max(n, _snapshot.Length * 2)];
         _running.CopyTo(_snapshot);
         var time = _rt.Time;
         for (int i = 0; i < n; i++)
@@ -75,19 +84,28 @@ internal sealed class SequenceRunner
             };
             if (due) Step(s);
         }
-        _running.RemoveAll(static s => !s.IsRunning);
+        // the ended ones leave the list and wait for reuse
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var s = _running[i];
+            if (s.IsRunning) { _running[kept++] = s; continue; }
+            s.Release();
+            _free.Push(s);
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
-    private void Step(Sequence s)
+    private void Step(SequenceRun s)
     {
         bool more;
         try
         {
-            more = s.Routine.MoveNext();
+            more = s.Routine!.MoveNext();
         }
         catch (Exception e)
         {
-            _rt.Log.Error($"{s.Owner.GetType().Name}.{s.Name}: {e}");
+            _rt.Log.Error($"{s.Owner!.GetType().Name}.{s.Name}: {e}");
             more = false;
         }
         if (!s.IsRunning) return; // stopped from inside its own step
@@ -96,7 +114,7 @@ internal sealed class SequenceRunner
             Stop(s);
             return;
         }
-        s.Current = s.Routine.Current;
+        s.Current = s.Routine!.Current;
         var time = _rt.Time;
         s.StartedFrame = time.FrameCount;
         switch (s.Current.Kind)

@@ -16,11 +16,15 @@ public sealed class Template
     public Template(string name, Func<SceneObject> build)
     {
         Name = name;
+        CopyName = name + CopySuffix;
         _build = build;
     }
 
     /// <summary>The name every copy is given (before the copy suffix).</summary>
     public string Name { get; }
+
+    /// <summary>The name of every copy: <see cref="Name"/> with <see cref="CopySuffix"/>, made once.</summary>
+    public string CopyName { get; }
 
     /// <summary>Build a detached tree (no hooks run until it joins a scene).</summary>
     public SceneObject Build()

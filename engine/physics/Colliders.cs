@@ -38,6 +38,10 @@ public abstract class Collider : Behaviour
     internal int QueryStamp;
     internal int QueryIndex;
     internal int EntryIndex = -1;
+    // the cells of the sweep grid it is listed in (x0 > x1: none), or its place among the body colliders
+    internal int CellX0 = 1, CellZ0, CellX1, CellZ1;
+    internal bool InBodyList;
+    internal int SweepStamp;
     internal PhysicsWorld? IdWorld;
     internal List<Collider>? IgnoredWith;
 
@@ -49,6 +53,9 @@ public abstract class Collider : Behaviour
     /// type that adds none is shapeless: it is never touched, found or hit (tests use such probes).
     /// </summary>
     internal virtual void CreateShapes(List<RigidBodyShape> into, Vector3 scale) { }
+
+    /// <summary>For a trigger: take the shapes <see cref="CreateShapes"/> would make from those the world keeps, or false.</summary>
+    internal virtual bool CreateKeptShapes(PhysicsWorld world, List<RigidBodyShape> into, Vector3 scale) => false;
 
     /// <summary>Call after changing a size: the collider is rebuilt in the world.</summary>
     protected void Changed() => World?.Rebuild(this);
@@ -98,9 +105,13 @@ public sealed class SphereCollider : Collider
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        float r = MathF.Max(1e-3f, _radius * MaxAbs(scale));
-        into.Add(new ColliderShape(this, new SphereShape(r), Offset(_center, scale), JMatrix.Identity));
+        into.Add(new ColliderShape(this, new SphereShape(ScaledRadius(scale)), Offset(_center, scale), JMatrix.Identity, keepable: IsTrigger));
     }
+
+    internal override bool CreateKeptShapes(PhysicsWorld world, List<RigidBodyShape> into, Vector3 scale) =>
+        world.TakeSphere(this, ScaledRadius(scale), Offset(_center, scale), into);
+
+    private float ScaledRadius(Vector3 scale) => MathF.Max(1e-3f, _radius * MaxAbs(scale));
 }
 
 /// <summary>A capsule along the object's local Y axis: <see cref="Height"/> includes both caps.</summary>

@@ -20,13 +20,18 @@ internal static class JitterInterop
 /// <summary>A Jitter2 shape that knows the collider it was made for.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transformation)
+    public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transformation, bool keepable = false)
         : base(shape, translation, transformation)
     {
         Owner = owner;
+        Keepable = keepable;
     }
 
-    public Collider Owner { get; }
+    /// <summary>The collider it belongs to; none while the world keeps it for reuse.</summary>
+    public Collider? Owner { get; set; }
+
+    /// <summary>A trigger's plain sphere, which the world may keep for the next trigger of that size.</summary>
+    public bool Keepable { get; }
 
     // rays go to the inner shape's own (exact) test rather than the general convex one
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
 
     private readonly ControllerMove _move = new();
     private Vector3 _sweepDir;
+    private Vector3 _sweepFrom, _sweepDelta;
     private readonly List<IDynamicTreeProxy> _overlaps = new();
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private DynamicTree.RayCastFilterPre _probePre = null!;
@@ -35,14 +36,8 @@ public sealed partial class PhysicsWorld
 
     private void InitSweeps()
     {
-        _sweepPre = proxy =>
-        {
-            var c = OwnerOf(proxy);
-            if (c == null || ReferenceEquals(c, _move.Controller) || c.IsTrigger || !Live(c)) return false;
-            if (ReferenceEquals(c.OwnerRef, _move.Controller!.OwnerRef)) return false;
-            return !IsIgnoringCollision(_move.Controller, c);
-        };
-        _probePre = proxy => _sweepPre(proxy);
+        _sweepPre = proxy => Blocks(proxy) && (SweepEveryCandidate || MayReach(proxy));
+        _probePre = Blocks;
         _sweepPost = result =>
         {
             var n = result.Normal;
@@ -54,6 +49,55 @@ public sealed partial class PhysicsWorld
             // the sweep normal points from the capsule to the obstacle: keep only what it moves into
             return n.X * _sweepDir.X + n.Y * _sweepDir.Y + n.Z * _sweepDir.Z > 1e-4f * MathF.Sqrt(n.X * n.X + n.Y * n.Y + n.Z * n.Z);
         };
+    }
+
+    /// <summary>Can this tree entry stop the controller moving now?</summary>
+    private bool Blocks(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        if (c == null || ReferenceEquals(c, _move.Controller) || c.IsTrigger || !Live(c)) return false;
+        if (ReferenceEquals(c.OwnerRef, _move.Controller!.OwnerRef)) return false;
+        return !IsIgnoringCollision(_move.Controller, c);
+    }
+
+    /// <summary>Test every candidate of a sweep with the exact convex sweep, the near and the far (the plain way, kept to check against).</summary>
+    internal bool SweepEveryCandidate;
+
+    // a shape farther than this from the whole sweep is certainly missed by the exact sweep
+    private const float ReachMargin = 0.01f;
+
+    /// <summary>
+    /// False only when the capsule of the running sweep stays clear of the entry's shape the whole
+    /// way: the exact sweep would report nothing for it. Capsules and spheres are measured by their
+    /// axes, other shapes by their bounds.
+    /// </summary>
+    private bool MayReach(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return true;
+        var from = _sweepFrom;
+        var to = _sweepFrom + _sweepDelta;
+        float half = _move.Half, reach = _move.Radius + ReachMargin;
+        if (CapsulePair.AxisOf(s, out var b0, out var b1, out float rb))
+        {
+            reach += rb;
+            var axis = b1 - b0;
+            if (axis.X * axis.X + axis.Z * axis.Z <= 1e-12f * (axis.Y * axis.Y + 1e-12f))
+            {
+                // both upright: the capsule's centre path against the other axis lengthened by the capsule's own
+                float lo = MathF.Min(b0.Y, b1.Y) - half, hi = MathF.Max(b0.Y, b1.Y) + half;
+                CapsulePair.ClosestPoints(from, to, new Vector3(b0.X, lo, b0.Z), new Vector3(b0.X, hi, b0.Z), out var p, out var q);
+                return Vector3.DistanceSquared(p, q) <= reach * reach;
+            }
+            CapsulePair.ClosestPoints(from, to, b0, b1, out var p2, out var q2);
+            reach += half;
+            return Vector3.DistanceSquared(p2, q2) <= reach * reach;
+        }
+        var box = s.WorldBoundingBox;
+        float ex = _move.Radius + ReachMargin, ey = half + ex;
+        var min = Vector3.Min(from, to) - new Vector3(ex, ey, ex);
+        var max = Vector3.Max(from, to) + new Vector3(ex, ey, ex);
+        return box.Min.X <= max.X && box.Max.X >= min.X && box.Min.Y <= max.Y && box.Max.Y >= min.Y
+               && box.Min.Z <= max.Z && box.Max.Z >= min.Z;
     }
 
     internal CollisionFlags MoveController(CharacterController cc, Vector3 motion)
@@ -196,9 +240,17 @@ public sealed partial class PhysicsWorld
         var pos = c.J();
         var d = delta.J();
         float maxLambda = (len + _move.Skin) / len;
-        if (!Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, in q, in pos, in d, maxLambda, _sweepPre, _sweepPost,
-                out var proxy, out _, out var pointB, out var normal, out float lambda))
-            return false;
+        _sweepFrom = c;
+        _sweepDelta = delta * maxLambda;
+        IDynamicTreeProxy? proxy = null;
+        JVector pointB = default, normal = default;
+        float lambda = 0f;
+        bool found = false, decided = false;
+        if (!SweepByTree) found = GridSweep(in pos, in d, maxLambda, out decided, out proxy, out pointB, out normal, out lambda);
+        if (!decided)
+            found = Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, in q, in pos, in d, maxLambda, _sweepPre, _sweepPost,
+                out proxy, out _, out pointB, out normal, out lambda);
+        if (!found) return false;
         var owner = proxy == null ? null : OwnerOf(proxy);
         if (owner == null) return false;
         var n = -normal.N();

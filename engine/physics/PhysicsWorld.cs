@@ -150,22 +150,22 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var scale = c.Transform.LossyScale;
         c.Shapes.Clear();
-        c.CreateShapes(c.Shapes, scale);
+        if (!c.IsTrigger || !c.CreateKeptShapes(this, c.Shapes, scale)) c.CreateShapes(c.Shapes, scale);
         c.SyncedScale = scale;
         c.SyncedVersion = c.Transform.Version;
         var rb = c.AlwaysOwnBody ? null : RigidbodyOf(c.Object);
         if (rb != null)
         {
             c.Rb = rb;
-            if (c.Shapes.Count > 0) rb.Body!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            AddShapes(rb.Body!, c.Shapes);
             rb.UpdateMass();
             UpdateBounds(c);
             return;
         }
-        var body = Jitter.CreateRigidBody();
+        var body = NewBody(c.IsTrigger);
         body.Tag = c;
         body.MotionType = MotionType.Static;
-        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        AddShapes(body, c.Shapes);
         c.OwnBody = body;
         PlaceOwnBody(c);
         UpdateBounds(c);
@@ -174,18 +174,20 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void DetachBody(Collider c)
     {
-        if (c.Rb != null)
+        // by identity: the body of an object being destroyed reads as missing, and its shapes must still come off
+        if (c.Rb is { } rb)
         {
-            var rb = c.Rb;
-            if (rb.Body != null && c.Shapes.Count > 0) rb.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            if (rb.Body != null) RemoveShapes(rb.Body, c.Shapes);
             rb.UpdateMass();
             c.Rb = null;
         }
         else if (c.OwnBody != null)
         {
-            Jitter.Remove(c.OwnBody);
+            RemoveShapes(c.OwnBody, c.Shapes);
+            FreeBody(c.OwnBody, c.IsTrigger);
             c.OwnBody = null;
         }
+        if (c.IsTrigger) FreeShapes(c.Shapes);
         c.Shapes.Clear();
     }
 
@@ -217,7 +219,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.World != null) return;
         rb.World = this;
-        var body = Jitter.CreateRigidBody();
+        var body = NewBody(OnlyTriggers(rb.Object));
         body.Tag = rb;
         body.Position = rb.Transform.Position.J();
         body.Orientation = rb.Transform.Rotation.J();
@@ -241,17 +243,21 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.StoreVelocities(body.Velocity.N(), body.AngularVelocity.N());
         // only the body's own object's colliders ride on it; compared by identity, since a body torn
         // down with its destroyed object already reads as missing, as does every collider's empty Rb
-        var moved = new List<Collider>();
+        var moved = _riders;
+        int first = moved.Count; // an attach below may unregister another body's object in turn
         var list = rb.Object.BehaviourList;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Collider c && ReferenceEquals(c.Rb, rb)) moved.Add(c);
-        foreach (var c in moved) DetachBody(c);
-        Jitter.Remove(body);
+        for (int i = first; i < moved.Count; i++) DetachBody(moved[i]);
+        FreeBody(body, OnlyTriggers(rb.Object));
         rb.Body = null;
         rb.World = null;
         _bodies.Remove(rb);
-        foreach (var c in moved) AttachBody(c);
+        for (int i = first; i < moved.Count; i++) AttachBody(moved[i]);
+        moved.RemoveRange(first, moved.Count - first);
     }
+
+    private readonly List<Collider> _riders = new();
 
     /// <summary>The collider a tree proxy belongs to.</summary>
     internal static Collider? OwnerOf(IDynamicTreeProxy proxy)

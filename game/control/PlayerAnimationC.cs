@@ -73,7 +73,7 @@ public class PlayerAnimationC : Behaviour
             CrossFade(jump);
             // idle waits for one second after the last airborne frame
             StopSequence(nameof(idleAnim));
-            StartSequence(idleAnim(), nameof(idleAnim));
+            _idleRun = StartSequence(idleAnim(), nameof(idleAnim));
             return;
         }
 
@@ -121,10 +121,44 @@ public class PlayerAnimationC : Behaviour
         if (status != null && status.mana <= 100f) status.mana += WalkGain;
     }
 
+    /// <summary>Waits one second, then lets the idle clip play again.</summary>
     public IEnumerator<Wait> idleAnim()
     {
-        yield return Wait.Seconds(1f);
-        changeAnim = true;
+        // restarted on every airborne frame: the one routine is rewound rather than a new one made,
+        // unless the last one still runs (started again without being stopped)
+        if (_idleRun.IsRunning || _idle == null) return _idle = new IdleWait(this);
+        return _idle.Rewind();
+    }
+
+    private IdleWait? _idle;
+    private Sequence _idleRun;
+
+    private sealed class IdleWait : IEnumerator<Wait>
+    {
+        private readonly PlayerAnimationC _owner;
+        private int _step;
+
+        public IdleWait(PlayerAnimationC owner) { _owner = owner; }
+
+        public IdleWait Rewind() { _step = 0; return this; }
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0: Current = Wait.Seconds(1f); return true;
+                case 1: _owner.changeAnim = true; return false;
+                default: return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose() { }
     }
 
     public void AnimationSpeedSet()

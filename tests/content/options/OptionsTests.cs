@@ -220,6 +220,37 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(GameActions.All[0].Label, m.KeyRows[0].Label.Text);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void BothPages_TitleHeadsRowsAndButtons_DoNotOverlap_AndStayOnTheCard(int width, int height)
+    {
+        using var rig = new OptionsRig("menu");
+        rig.Rt.Screen.Resize(width, height);
+        var m = rig.OpenKeys();
+        var card = m.Transform.Find("Card")!;
+        UiElement Part(Transform page, string name) => page.Find(name)!.Object.Get<UiElement>()!;
+        var title = Part(card, "Title");
+        var keys = card.Find("KeysPage")!;
+        var keysParts = new[] { "ActionHead", "KeysHead", "PadHead", "Range", "Message", "Reset", "Back", "Earlier", "Later" }
+            .Concat(Enumerable.Range(0, OptionsScreen.KeyRowsShown).Select(i => "Row" + i)).Select(n => Part(keys, n));
+        var settings = card.Find("SettingsPage")!;
+        var settingsParts = new[] { "KeysPage", "Back" }
+            .Concat(Enumerable.Range(0, OptionsScreen.SettingNames.Length).Select(i => "Row" + i)).Select(n => Part(settings, n));
+        var cardRect = card.Object.Get<UiElement>()!.ScreenRect;
+        static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        foreach (var page in new[] { keysParts.Prepend(title).ToArray(), settingsParts.Prepend(title).ToArray() })
+            foreach (var a in page)
+            {
+                var r = a.ScreenRect;
+                Assert.True(r.X >= cardRect.X && r.XMax <= cardRect.XMax && r.Y >= cardRect.Y && r.YMax <= cardRect.YMax, $"{a.Object.Name} on the card");
+                foreach (var b in page)
+                    if (!ReferenceEquals(a, b)) Assert.False(Overlap(r, b.ScreenRect), $"{a.Object.Name} overlaps {b.Object.Name}");
+            }
+    }
+
     [Fact]
     public void Rebind_APadButton_WithThePadAlone()
     {
