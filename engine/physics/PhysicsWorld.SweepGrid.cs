@@ -142,6 +142,7 @@ public sealed partial class PhysicsWorld
                 var box = s.WorldBoundingBox;
                 if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y
                     || box.Min.Z > max.Z || box.Max.Z < min.Z) continue;
+                if (!BoxReached(box, pos, d, maxLambda)) continue;
                 if (!_sweepPre(s)) continue;
                 if (!s.Sweep(in support, in q, in pos, in d, out var pa, out var pb, out var n, out float l)) continue;
                 if (l > maxLambda) continue;
@@ -168,6 +169,26 @@ public sealed partial class PhysicsWorld
         }
         if (_overlaps.Count > 1) OrderOverlapsAsTheTree(in pos, in d, maxLambda);
         return proxy != null;
+    }
+
+    /// <summary>Does the capsule's box, swept along <paramref name="d"/> up to <paramref name="maxLambda"/>, meet the shape's box?</summary>
+    private bool BoxReached(in JBoundingBox box, in JVector pos, in JVector d, float maxLambda)
+    {
+        float r = _move.Radius, h = _move.Half + r;
+        float enter = 0f, exit = maxLambda;
+        return Slab(box.Min.X - r, box.Max.X + r, pos.X, d.X, ref enter, ref exit)
+               && Slab(box.Min.Y - h, box.Max.Y + h, pos.Y, d.Y, ref enter, ref exit)
+               && Slab(box.Min.Z - r, box.Max.Z + r, pos.Z, d.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float lo, float hi, float p, float d, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return p >= lo && p <= hi;
+        float t0 = (lo - p) / d, t1 = (hi - p) / d;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
     }
 
     private readonly List<IDynamicTreeProxy> _inside = new();

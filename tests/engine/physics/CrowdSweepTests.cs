@@ -110,6 +110,78 @@ public class CrowdSweepTests
         }
     }
 
+    private sealed class Scatter : IDisposable
+    {
+        public readonly PhysicsFixture F = new();
+        public readonly CharacterController Mover;
+        private readonly HitLog _log;
+
+        public Scatter(bool tree)
+        {
+            F.World.SweepByTree = F.World.SweepEveryCandidate = tree;
+            var rng = new Random(7);
+            float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+            for (int i = 0; i < 40; i++)
+            {
+                var at = new Vector3(R(-3f, 3f), R(0.5f, 1.5f), R(-3f, 3f));
+                switch (i % 5)
+                {
+                    case 0: F.Add("s" + i, at).Add<SphereCollider>().Radius = R(0.2f, 0.5f); break;
+                    case 1: F.Box("b" + i, at, new Vector3(R(0.3f, 1f), R(0.3f, 1f), R(0.3f, 1f)), rotation: MathX.Euler(0f, R(0f, 90f), 0f)); break;
+                    default: F.Controller("c" + i, at, R(0.9f, 2f), R(0.25f, 0.45f)); break;
+                }
+            }
+            Mover = F.Controller("mover", Vector3.Zero, 1.2f, 0.35f);
+            _log = Mover.Object.Add<HitLog>();
+        }
+
+        public string Move(Vector3 start, Vector3 motion)
+        {
+            Mover.Transform.Position = start;
+            var flags = Mover.Move(motion);
+            var p = Mover.Transform.Position;
+            string seen = _log.Seen.ToString();
+            _log.Seen.Clear();
+            return string.Create(CultureInfo.InvariantCulture, $"{p.X:R} {p.Y:R} {p.Z:R} {flags} {seen}");
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void RandomMovesAmongShapes_EndAsTheTreeSweepsEnd()
+    {
+        using var grid = new Scatter(tree: false);
+        using var tree = new Scatter(tree: true);
+        var rng = new Random(11);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        int touched = 0;
+        for (int k = 0; k < 6000; k++)
+        {
+            var start = new Vector3(R(-3.5f, 3.5f), R(0.3f, 1.8f), R(-3.5f, 3.5f));
+            var motion = new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)) * R(0f, 0.4f);
+            string expected = tree.Move(start, motion);
+            Assert.Equal(expected, grid.Move(start, motion));
+            if (expected.Contains(';', StringComparison.Ordinal)) touched++;
+        }
+        Assert.True(touched > 1000, $"{touched} moves touched something");
+        // moves that end just short of a capsule or just at it, where the exact sweep's tolerance decides
+        foreach (var target in tree.F.Runtime.FindObjectsOfType<CharacterController>().Where(c => c.Object.Name != "mover").ToList())
+        {
+            var centre = target.Transform.Position;
+            for (int a = 0; a < 12; a++)
+            {
+                var dir = new Vector3(MathF.Cos(a * 0.52f), 0f, MathF.Sin(a * 0.52f));
+                var start = centre + dir * (target.Radius + 0.35f + 0.3f);
+                for (int e = -30; e <= 30; e++)
+                {
+                    var motion = -dir * (0.3f - 0.08f + e * 1e-4f);
+                    Assert.Equal(tree.Move(start, motion), grid.Move(start, motion));
+                }
+            }
+        }
+    }
+
     [Fact]
     public void SkippingUnreachableShapes_GivesTheSameMovesAndHits_AsSweepingEveryCandidate()
     {
