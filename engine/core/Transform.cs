@@ -251,16 +251,21 @@ public sealed class Transform
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Body/Head".</summary>
     public Transform? Find(string path)
     {
+        // segment by segment, without splitting the path into new strings (animation looks parts up often)
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.Object.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     /// <summary>Finds a descendant with this name at any depth (depth first).</summary>
