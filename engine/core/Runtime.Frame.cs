@@ -137,6 +137,7 @@ public sealed partial class Runtime
         Statistics.FlushIfChanged();
         Preferences.FlushIfChanged();
         App.EndFrame();
+        HandOnBehaviourLists();
     }
 
     private void RunPendingStarts()
