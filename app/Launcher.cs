@@ -13,6 +13,7 @@ public static class Launcher
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        StartupClock.Mark("main");
         var options = Options.Parse(args, out var error);
         if (options == null)
         {
@@ -24,6 +25,7 @@ public static class Launcher
             stdout.WriteLine(Options.Usage(Catalog.Scenes()));
             return 0;
         }
+        if (!options.Headless) JitProfile.Start(CacheDirectory());
         ReplayFile? replay = null;
         if (options.Replay != null)
         {
@@ -67,6 +69,7 @@ public static class Launcher
         var statistics = new Settings(storeDir, log, GameStatistics.FileName);
         var preferences = new Settings(storeDir, log, PlayerOptions.FileName);
         Settings[] stores = [settings, statistics, preferences];
+        StartupClock.Mark("stores");
         if (replay != null) Records.Restore(replay, stores);
         else if (options.Level is int level)
         {
@@ -93,6 +96,7 @@ public static class Launcher
             Ads = AdsFor(get, debug),
             Bindings = DefaultBindings.Create(),
         });
+        StartupClock.Mark("runtime");
         ReplayRecorder? recorder = null;
         if (options.Record != null)
         {
@@ -107,7 +111,8 @@ public static class Launcher
         }
         OptionsKeeper.Ensure(runtime);
         SoundKeeper.Ensure(runtime);
-        runtime.LoadSceneNow(first);
+        using var window = options.Headless ? null : new WindowHost(runtime, WindowOptionsFor(options));
+        LoadFirstScene(runtime, first, window);
 
         // SIGTERM (a logout, a shutdown, kill) ends the game like its quit control: the frame loop
         // stops and the last write of the progress is finished before the process ends
@@ -115,7 +120,7 @@ public static class Launcher
         int code;
         try
         {
-            code = RunHost(options, runtime, replay?.FrameCount, stdout, stderr);
+            code = RunHost(options, runtime, window, replay?.FrameCount, stdout, stderr);
             if (recorder != null && !Records.Save(recorder, runtime, options.Record!, stdout, stderr)) code = code == 0 ? 1 : code;
             if (player != null && !Records.Report(player, runtime, stdout, stderr)) code = code == 0 ? 3 : code;
         }
@@ -126,31 +131,48 @@ public static class Launcher
         return code;
     }
 
-    private static int RunHost(Options options, Runtime runtime, int? replayFrames, TextWriter stdout, TextWriter stderr)
+    // the window opens while the first scene is built on another thread: building touches nothing
+    // of the window's, and the window nothing of the runtime's, until both are done (the runtime is
+    // the main thread's again from then on)
+    private static void LoadFirstScene(Runtime runtime, SceneDefinition first, WindowHost? window)
     {
-        int code;
-        if (options.Headless)
+        if (window == null)
+        {
+            runtime.LoadSceneNow(first);
+            StartupClock.Mark("scene");
+            return;
+        }
+        var building = Task.Run(() =>
+        {
+            runtime.LoadSceneNow(first);
+            StartupClock.Mark("scene");
+        });
+        try { window.OpenWindow(); }
+        finally { ((IAsyncResult)building).AsyncWaitHandle.WaitOne(); }
+        building.GetAwaiter().GetResult();
+    }
+
+    private static WindowOptions WindowOptionsFor(Options options) => new()
+    {
+        ScreenshotPath = options.Screenshot,
+        ScreenshotAfterFrames = options.Frames ?? 120,
+        MaxFrames = options.Screenshot == null ? options.Frames ?? 0 : 0,
+        SoundLibraryErrors = options.Verbose,
+    };
+
+    private static int RunHost(Options options, Runtime runtime, WindowHost? window, int? replayFrames, TextWriter stdout, TextWriter stderr)
+    {
+        if (window == null)
         {
             var host = new HeadlessHost(runtime);
             host.Run(options.Frames ?? replayFrames ?? 600);
-            code = 0;
+            return 0;
         }
-        else
+        int code = window.Run();
+        if (options.Screenshot != null)
         {
-            var window = new WindowOptions
-            {
-                ScreenshotPath = options.Screenshot,
-                ScreenshotAfterFrames = options.Frames ?? 120,
-                MaxFrames = options.Screenshot == null ? options.Frames ?? 0 : 0,
-                SoundLibraryErrors = options.Verbose,
-            };
-            using var host = new WindowHost(runtime, window);
-            code = host.Run();
-            if (options.Screenshot != null)
-            {
-                if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {OneLine.Quote(options.Screenshot)}");
-                else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
-            }
+            if (File.Exists(options.Screenshot)) stdout.WriteLine($"coil: saved {OneLine.Quote(options.Screenshot)}");
+            else { stderr.WriteLine($"coil: could not save {OneLine.Quote(options.Screenshot)}"); code = 1; }
         }
         return code;
     }

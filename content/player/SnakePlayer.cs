@@ -196,6 +196,7 @@ public static class SnakePlayer
         camObj.Add<LockMouseC>();
         // after the follow camera, so that it sees where the camera ended up
         camObj.Add<UnderwaterView>();
+        camObj.Add(new BodyCutaway { Strike = attackCam });
 
         // the minimap: a camera straight above the snake, drawn into the minimap's frame
         var mapCam = new SceneObject("Minimap Camera", parent: minimap?.Transform);

@@ -60,6 +60,7 @@ public static class WorldScene
         bar.FillAmount = 0f;
         // the level bar sits under the top centre, where the enemy bar shows the creature being fought
         var barText = UiKit.Text(all.Transform, "LevelText", "0%", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(400, 30), 22);
+        all.Add(new FreeHuntBar { Bar = bar, Line = barText });
         var pointsLabel = UiKit.Text(all.Transform, "PointsLabel", "POINTS", new Vector2(1f, 0f), new Vector2(-150, 24), new Vector2(160, 26), 20, TextAnchor.MiddleRight);
         pointsLabel.Color = UiKit.AccentColor;
         var points = UiKit.Text(all.Transform, "Points", "0", new Vector2(1f, 0f), new Vector2(-150, 52), new Vector2(160, 34), 30, TextAnchor.MiddleRight);

@@ -38,6 +38,7 @@ public sealed class SoundKeeper : Behaviour
         _music.Loop = true;
         _music.Volume = MusicLevel;
         _clicks = Object.Add<AudioSource>();
+        _clicks.PlaysWhileHeld = true; // the press that brings up an ad still clicks
         _click = Sounds.Get(Sounds.Click);
         Runtime.Ui.Clicked += OnClicked;
         Follow();

@@ -50,6 +50,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>Keep playing, silently.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>Effects that go on while the scene is held (the menus' own click); the scene's effects pause.</summary>
+    public bool PlaysWhileHeld { get; set; }
+
     /// <summary>Loudness falls off with distance from the listener.</summary>
     public bool Spatial { get; set; }
     /// <summary>Within this distance (metres) a spatial source plays at full volume.</summary>
@@ -168,6 +171,8 @@ internal sealed class AudioVoice
     public bool Playing;
     public bool Loop;
     public bool Restart;
+    // held by the device where it was, while the scene is held
+    public bool Paused;
     public float Scale = 1f;
     public object? Handle;
     // what the device was last told for Handle

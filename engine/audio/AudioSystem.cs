@@ -7,6 +7,9 @@ namespace Coil.Engine;
 /// are playing. Once per frame (after the late ticks) it moves playing sounds on by the real frame
 /// time, ends those that are over, and hands volume and pan to the sound device. Without a device
 /// (headless, tests, a machine with no sound card) everything works the same and nothing is heard.
+/// While the scene is held (<see cref="Runtime.SceneHeld"/>, a full-screen ad) the effects stand
+/// where they are, paused, and go on from there once it is let go; the music plays on, lowered to
+/// <see cref="HeldMusicLevel"/>.
 /// </summary>
 public sealed partial class AudioSystem : IFrameService
 {
@@ -38,9 +41,18 @@ public sealed partial class AudioSystem : IFrameService
     /// <summary>The volume of every source on <see cref="SoundChannel.Music"/>, 0 to 1.</summary>
     public float MusicVolume { get => _music; set => _music = Volume01(value); }
 
-    /// <summary>What a source on <paramref name="channel"/> is multiplied by: listener, master and channel volume.</summary>
+    /// <summary>What a source on <paramref name="channel"/> is multiplied by: listener, master and channel volume (the music lowered while the scene is held).</summary>
     public float ChannelGain(SoundChannel channel) =>
-        _listenerVolume * _master * (channel == SoundChannel.Music ? _music : _effects);
+        _listenerVolume * _master * (channel == SoundChannel.Music ? _music * (_held ? HeldMusicLevel : 1f) : _effects);
+
+    /// <summary>How loud the music plays, of its own volume, while the scene is held.</summary>
+    public const float HeldMusicLevel = 0.3f;
+
+    // the scene was held at this frame's sound update
+    private bool _held;
+
+    /// <summary>True while the effects stand paused because the scene is held (as of the last frame's sound update).</summary>
+    public bool EffectsHeld => _held;
 
     private static float Volume01(float value) => float.IsNaN(value) ? 0f : MathX.Clamp01(value);
 
@@ -76,7 +88,8 @@ public sealed partial class AudioSystem : IFrameService
         foreach (var s in _active)
         {
             s.Main.Handle = s.Main.AppliedTo = null;
-            foreach (var shot in s.Shots) shot.Handle = shot.AppliedTo = null;
+            s.Main.Paused = false;
+            foreach (var shot in s.Shots) { shot.Handle = shot.AppliedTo = null; shot.Paused = false; }
         }
     }
 
@@ -84,6 +97,7 @@ public sealed partial class AudioSystem : IFrameService
     {
         if (v.Handle != null) Backend?.Release(v.Handle);
         v.Handle = v.AppliedTo = null;
+        v.Paused = false;
     }
 
     /// <summary>Called once per frame after the late ticks.</summary>
@@ -91,16 +105,18 @@ public sealed partial class AudioSystem : IFrameService
     {
         float dt = _runtime.Time.UnscaledDeltaTime;
         var backend = HasDevice ? Backend : null;
+        _held = _runtime.SceneHeld;
         backend?.Update();
         for (int i = _active.Count - 1; i >= 0; i--)
         {
             var s = _active[i];
             bool alive = s.IsAlive && s.IsActiveAndEnabled;
-            if (alive) Step(s, s.Main, dt, backend, 1f);
+            bool hold = _held && s.Channel == SoundChannel.Effects && !s.PlaysWhileHeld;
+            if (alive) { if (hold) Hold(s.Main, backend); else Step(s, s.Main, dt, backend, 1f); }
             for (int k = s.Shots.Count - 1; k >= 0; k--)
             {
                 var shot = s.Shots[k];
-                if (alive) Step(s, shot, dt, backend, shot.Scale);
+                if (alive) { if (hold) Hold(shot, backend); else Step(s, shot, dt, backend, shot.Scale); }
                 if (!alive || !shot.Playing) { Release(shot); s.Shots.RemoveAt(k); }
             }
             if (!alive) { s.Main.Playing = false; Release(s.Main); }
@@ -113,9 +129,22 @@ public sealed partial class AudioSystem : IFrameService
         }
     }
 
+    // a held voice keeps its place (a sound not started yet starts once the hold ends)
+    private static void Hold(AudioVoice v, IAudioBackend? backend)
+    {
+        if (!v.Playing || v.Paused || v.Restart || v.Handle == null) return;
+        backend?.Pause(v.Handle);
+        v.Paused = true;
+    }
+
     private static void Step(AudioSource s, AudioVoice v, float dt, IAudioBackend? backend, float scale)
     {
         if (!v.Playing || v.Clip == null) return;
+        if (v.Paused)
+        {
+            v.Paused = false;
+            if (backend != null && v.Handle != null) backend.Resume(v.Handle);
+        }
         if (v.Restart)
         {
             v.Restart = false;
@@ -175,6 +204,10 @@ internal interface IAudioBackend
     void Update();
     void Play(object voice);
     void Stop(object voice);
+    /// <summary>Hold a playing voice where it is.</summary>
+    void Pause(object voice);
+    /// <summary>Go on from where <see cref="Pause"/> held it.</summary>
+    void Resume(object voice);
     void SetVolume(object voice, float volume);
     /// <summary>0 left, 0.5 centre, 1 right.</summary>
     void SetPan(object voice, float pan);

@@ -84,6 +84,7 @@ public sealed partial class Runtime
         Phase(ref ph, "retained UI");
         Gui.BeginPass();
         _guis.Run(static b => b.CallOnGui());
+        Gui.BeginOverlays();
         foreach (var service in _services) service.DrawOverlay(); // an ad on screen covers everything else
         Gui.EndPass();
         renderer?.DrawGui(this);

@@ -128,6 +128,24 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
+    public void Pause(object voice)
+    {
+        switch (voice)
+        {
+            case SoundVoice s: R.PauseSound(s.Sound); break;
+            case LoopVoice l: R.PauseMusicStream(l.Music); l.Playing = false; break;
+        }
+    }
+
+    public void Resume(object voice)
+    {
+        switch (voice)
+        {
+            case SoundVoice s: R.ResumeSound(s.Sound); break;
+            case LoopVoice l: R.ResumeMusicStream(l.Music); l.Playing = true; break;
+        }
+    }
+
     public void SetVolume(object voice, float volume)
     {
         if (voice is SoundVoice s) R.SetSoundVolume(s.Sound, volume);

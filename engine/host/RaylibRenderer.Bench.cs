@@ -43,15 +43,9 @@ public sealed partial class RaylibRenderer
             Rl.Viewport(c.X, c.Y, c.W, c.H);
             Rl.EnableScissorTest();
             Rl.Scissor(c.X, c.Y, c.W, c.H);
-            bool sky = skyAndUi && cam.DrawSky && !cam.Orthographic && !cam.ClearColorOnly;
-            Rl.EnableDepthMask();
-            if (!sky || !Gl.ClearDepth())
-            {
-                var bg = cam.Background;
-                Rl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                Rl.ClearScreenBuffers();
-            }
+            bool sky = skyAndUi && HasSky(cam);
             float aspect = (float)c.W / c.H;
+            ClearView(render, cam, sky, aspect);
             var savedProjection = Rl.GetMatrixProjection();
             var savedView = Rl.GetMatrixModelview();
             Rl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
@@ -64,7 +58,7 @@ public sealed partial class RaylibRenderer
             for (int i = c.First; i < c.OpaqueEnd; i++) DrawRenderer(_benchDraws[i].Mesh, _benchDraws[i].Material, _benchDraws[i].Model);
             if (sky)
             {
-                DrawSky(render, cam, aspect);
+                DrawSky();
                 Rl.EnableDepthTest();
                 Rl.EnableBackfaceCulling();
                 Rl.SetCullFace(0);

@@ -201,29 +201,46 @@ public sealed partial class RaylibRenderer
         var gpu = t.GpuHandle as GpuTexture;
         if (gpu != null && gpu.Owner != this) gpu = null;
         if (gpu != null && gpu.Version == t.Version) return gpu.Texture;
-        unsafe
+        bool mips = t.Smooth && t.Width >= 16 && t.Height >= 16;
+        if (gpu != null && !gpu.Mipmaps)
         {
-            fixed (Color32* p = t.Pixels)
+            unsafe
             {
-                if (gpu != null)
-                {
-                    R.UpdateTexture(gpu.Texture, p);
-                    if (gpu.Mipmaps) R.GenTextureMipmaps(ref gpu.Texture);
-                    gpu.Version = t.Version;
-                    return gpu.Texture;
-                }
-                var img = new RC.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RC.PixelFormat.UncompressedR8G8B8A8 };
-                var tex = R.LoadTextureFromImage(img);
-                bool mips = t.Smooth && t.Width >= 16 && t.Height >= 16;
-                if (mips) R.GenTextureMipmaps(ref tex);
-                R.SetTextureFilter(tex, !t.Smooth ? RC.TextureFilter.Point : mips ? RC.TextureFilter.Trilinear : RC.TextureFilter.Bilinear);
-                R.SetTextureWrap(tex, t.Repeat ? RC.TextureWrap.Repeat : RC.TextureWrap.Clamp);
-                gpu = new GpuTexture { Owner = this, Source = new WeakReference<Texture>(t), Texture = tex, Version = t.Version, Mipmaps = mips };
-                t.GpuHandle = gpu;
-                _textures.Add(gpu);
-                return tex;
+                fixed (Color32* p = t.Pixels) R.UpdateTexture(gpu.Texture, p);
             }
+            gpu.Version = t.Version;
+            return gpu.Texture;
         }
+        if (gpu != null)
+        {
+            // the smaller copies are made again with the picture: it is loaded anew
+            R.UnloadTexture(gpu.Texture);
+            gpu.Texture = LoadTexture(t, gpu.Mipmaps);
+            gpu.Version = t.Version;
+            return gpu.Texture;
+        }
+        var tex = LoadTexture(t, mips);
+        gpu = new GpuTexture { Owner = this, Source = new WeakReference<Texture>(t), Texture = tex, Version = t.Version, Mipmaps = mips };
+        t.GpuHandle = gpu;
+        _textures.Add(gpu);
+        return tex;
+    }
+
+    // the smaller copies are made here rather than by the GPU: software GL takes up to a tenth of a
+    // second to make them for one picture (the GPU's own way is kept for tests to compare with)
+    internal static unsafe RC.Texture2D LoadTexture(Texture t, bool mips, bool gpuMadeLevels = false)
+    {
+        var data = mips && !gpuMadeLevels ? MipChain.Build(t.Pixels, t.Width, t.Height) : t.Pixels;
+        RC.Texture2D tex;
+        fixed (Color32* p = data)
+        {
+            int levels = mips && !gpuMadeLevels ? MipChain.Levels(t.Width, t.Height) : 1;
+            tex = R.LoadTextureFromImage(new RC.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = RC.PixelFormat.UncompressedR8G8B8A8 });
+        }
+        if (mips && gpuMadeLevels) R.GenTextureMipmaps(ref tex);
+        R.SetTextureFilter(tex, !t.Smooth ? RC.TextureFilter.Point : mips ? RC.TextureFilter.Trilinear : RC.TextureFilter.Bilinear);
+        R.SetTextureWrap(tex, t.Repeat ? RC.TextureWrap.Repeat : RC.TextureWrap.Clamp);
+        return tex;
     }
 
     private RC.RenderTexture2D RenderTextureOf(RenderTarget target)

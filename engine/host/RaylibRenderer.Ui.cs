@@ -44,14 +44,27 @@ public sealed partial class RaylibRenderer
         _ownFont = false;
     }
 
-    /// <summary>The retained UI, back to front, in window pixels (laid out for 1280x720 and scaled).</summary>
+    // the retained UI's panels wait for the GUI pass: they cover what the scene's hooks draw
+    private bool _panelsPending;
+
+    /// <summary>
+    /// The retained UI under the panels, back to front, in window pixels (laid out for 1280x720 and
+    /// scaled); the panels follow the scene's GUI commands in <see cref="DrawGui"/>.
+    /// </summary>
     public void DrawUi(Runtime runtime)
     {
         Rl.DrawRenderBatchActive();
         Rl.DisableBackfaceCulling();
-        float scale = runtime.Ui.Scale;
-        foreach (var e in runtime.Ui.Elements)
+        var ui = runtime.Ui;
+        DrawElements(ui.Elements, 0, ui.PanelStart, ui.Scale);
+        _panelsPending = true;
+    }
+
+    private void DrawElements(IReadOnlyList<UiElement> elements, int from, int to, float scale)
+    {
+        for (int n = from; n < to; n++)
         {
+            var e = elements[n];
             if (!e.IsActiveAndEnabled) continue;
             var rect = e.ScreenRect;
             switch (e)
@@ -81,12 +94,29 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    /// <summary>What the GUI pass recorded, in window pixels.</summary>
+    /// <summary>What the GUI pass recorded, in window pixels: the scene's commands, the retained UI's panels over them, then the engine's overlays.</summary>
     public void DrawGui(Runtime runtime)
     {
         Rl.DisableBackfaceCulling();
-        foreach (var c in runtime.Gui.Commands)
+        var gui = runtime.Gui;
+        var commands = gui.Commands;
+        int overlays = Math.Min(gui.OverlayStart, commands.Count);
+        DrawCommands(commands, 0, overlays);
+        if (_panelsPending)
         {
+            _panelsPending = false;
+            var ui = runtime.Ui;
+            var elements = ui.Elements;
+            DrawElements(elements, ui.PanelStart, elements.Count, ui.Scale);
+        }
+        DrawCommands(commands, overlays, commands.Count);
+    }
+
+    private void DrawCommands(IReadOnlyList<GuiCommand> commands, int from, int to)
+    {
+        for (int n = from; n < to; n++)
+        {
+            var c = commands[n];
             switch (c.Kind)
             {
                 case GuiCommandKind.Texture:

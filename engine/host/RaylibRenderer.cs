@@ -101,6 +101,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     public void BeginFrame(Runtime runtime)
     {
         _stats = default;
+        SkyCellsLeftOut = 0;
         _log = runtime.Log;
         if (RecordDraws) { _benchCameras.Clear(); _benchDraws.Clear(); }
         R.BeginDrawing();
@@ -206,16 +207,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.EnableScissorTest();
         Rl.Scissor(x, y, w, h);
         var medium = cam.Medium;
-        bool sky = cam.DrawSky && !cam.Orthographic && !cam.ClearColorOnly && medium == null;
-        Rl.EnableDepthMask(); // a clear leaves the depth alone while writing to it is off
-        if (!sky || !Gl.ClearDepth())
-        {
-            var bg = medium?.FogColor ?? cam.Background;
-            Rl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-            Rl.ClearScreenBuffers();
-        }
-        // the sky is drawn after the opaque world, behind it, on the pixels nothing else covered:
-        // so only the depth needed clearing, and hidden sky costs nothing
+        bool sky = HasSky(cam);
+        ClearView(render, cam, sky, aspect);
 
         var savedProjection = Rl.GetMatrixProjection();
         var savedView = Rl.GetMatrixModelview();
@@ -245,7 +238,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (RecordDraws) _benchCameras[^1] = _benchCameras[^1] with { OpaqueEnd = _benchDraws.Count };
         if (sky)
         {
-            DrawSky(render, cam, aspect);
+            DrawSky();
             Rl.EnableDepthTest();
             Rl.EnableBackfaceCulling();
             Rl.SetCullFace(0);
@@ -361,8 +354,49 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private const int SkyColumns = 16, SkyRows = 12;
     private readonly RC.Color[] _skyColors = new RC.Color[(SkyColumns + 1) * (SkyRows + 1)];
+    private RC.Color _skyFloor;
+    private bool _skyFloorCleared;
 
-    private void DrawSky(RenderRegistry render, Camera cam, float aspect)
+    /// <summary>
+    /// Leave out the cells of the sky whose corners all have the colour under the horizon, and
+    /// clear to that colour instead (on by default; off draws every cell, as a test's reference).
+    /// </summary>
+    internal bool SkyLeavesFloorToClear { get; set; } = true;
+
+    /// <summary>Cells of the sky left to the clear since the frame began.</summary>
+    internal int SkyCellsLeftOut { get; private set; }
+
+    private static bool HasSky(Camera cam) => cam.DrawSky && !cam.Orthographic && !cam.ClearColorOnly && cam.Medium == null;
+
+    /// <summary>
+    /// Clear the camera's view. The sky is drawn after the opaque world, behind it, on the pixels
+    /// nothing else covered, so with a sky only the depth needs clearing, and hidden sky costs
+    /// nothing; the cells of the sky that would only paint the colour under the horizon are left
+    /// to the clear, which costs next to nothing under software GL.
+    /// </summary>
+    private void ClearView(RenderRegistry render, Camera cam, bool sky, float aspect)
+    {
+        Rl.EnableDepthMask(); // a clear leaves the depth alone while writing to it is off
+        _skyFloorCleared = false;
+        if (sky)
+        {
+            bool floorCells = SkyGrid(render, cam, aspect) && SkyLeavesFloorToClear;
+            if (floorCells)
+            {
+                _skyFloorCleared = true;
+                Rl.ClearColor(_skyFloor.R, _skyFloor.G, _skyFloor.B, 255);
+                Rl.ClearScreenBuffers();
+                return;
+            }
+            if (Gl.ClearDepth()) return;
+        }
+        var bg = cam.Medium?.FogColor ?? cam.Background;
+        Rl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rl.ClearScreenBuffers();
+    }
+
+    /// <summary>Work out the colours of the sky's grid for the camera; true when some cell has only the colour under the horizon.</summary>
+    private bool SkyGrid(RenderRegistry render, Camera cam, float aspect)
     {
         var t = cam.Transform;
         float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad), tanX = tanY * aspect;
@@ -381,6 +415,25 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 _skyColors[j * (SkyColumns + 1) + i] = SkyColor(dir, top, horizon, low, sun, sunColor);
             }
         }
+        _skyFloor = ToByteColor(low);
+        for (int j = 0; j < SkyRows; j++)
+            for (int i = 0; i < SkyColumns; i++)
+                if (FloorCell(i, j)) return true;
+        return false;
+    }
+
+    private bool FloorCell(int i, int j)
+    {
+        int at = j * (SkyColumns + 1) + i;
+        return Same(_skyColors[at], _skyFloor) && Same(_skyColors[at + 1], _skyFloor)
+            && Same(_skyColors[at + SkyColumns + 1], _skyFloor) && Same(_skyColors[at + SkyColumns + 2], _skyFloor);
+    }
+
+    private static bool Same(RC.Color a, RC.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>Draw the sky's grid worked out by <see cref="ClearView"/>, less the cells left to the clear.</summary>
+    private void DrawSky()
+    {
         Rl.DrawRenderBatchActive();
         Rl.EnableDepthTest();
         Rl.DisableDepthMask();
@@ -392,6 +445,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             float y0 = -1f + 2f * j / SkyRows, y1 = -1f + 2f * (j + 1) / SkyRows;
             for (int i = 0; i < SkyColumns; i++)
             {
+                if (_skyFloorCleared && FloorCell(i, j)) { SkyCellsLeftOut++; continue; }
                 float x0 = -1f + 2f * i / SkyColumns, x1 = -1f + 2f * (i + 1) / SkyColumns;
                 SkyVertex(x0, y0, _skyColors[j * (SkyColumns + 1) + i]);
                 SkyVertex(x1, y0, _skyColors[j * (SkyColumns + 1) + i + 1]);
@@ -423,8 +477,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         else c = low;
         float s = MathF.Max(Vector3.Dot(dir, -sunDir), 0f);
         c += sunColor * (MathF.Pow(s, 12f) * 0.18f);
-        return new RC.Color((byte)(MathX.Clamp01(c.X) * 255f), (byte)(MathX.Clamp01(c.Y) * 255f), (byte)(MathX.Clamp01(c.Z) * 255f), (byte)255);
+        return ToByteColor(c);
     }
+
+    private static RC.Color ToByteColor(Vector3 c) =>
+        new((byte)(MathX.Clamp01(c.X) * 255f), (byte)(MathX.Clamp01(c.Y) * 255f), (byte)(MathX.Clamp01(c.Z) * 255f), (byte)255);
 
     private static Vector3 ToVec3(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 

@@ -83,10 +83,22 @@ public sealed class WindowHost : IDisposable
 
     private Stopwatch? _startup;
 
-    /// <summary>Open the window, the renderer and the sound device. Throws when there is no display.</summary>
+    /// <summary>Open the window, the renderer and the sound device, and hand them to the runtime. Throws when there is no display.</summary>
     public void Open()
     {
         if (IsOpen) return;
+        OpenWindow();
+        Attach();
+    }
+
+    /// <summary>
+    /// Open the window, its GL context, the sound device and the renderer, without touching the
+    /// runtime (its log aside), so that the runtime may build a scene on another thread meanwhile;
+    /// <see cref="Open"/> (or <see cref="Run"/>) then hands them to it. Throws when there is no display.
+    /// </summary>
+    public void OpenWindow()
+    {
+        if (IsOpen || Renderer != null) return;
         if (!DisplayAvailable) throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); run headless, or under xvfb-run.");
         if (_windowOpen) throw new InvalidOperationException("A window is already open in this process.");
         _startup = Stopwatch.StartNew();
@@ -101,7 +113,7 @@ public sealed class WindowHost : IDisposable
         R.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         _windowOpen = true;
-        IsOpen = true;
+        StartupClock.Mark("window");
         R.SetExitKey(RC.KeyboardKey.Null); // Escape belongs to the game
         R.SetWindowMinSize(320, 180);
 
@@ -109,20 +121,23 @@ public sealed class WindowHost : IDisposable
         {
             R.InitAudioDevice();
             _audioOpen = R.IsAudioDeviceReady();
-            if (_audioOpen)
-            {
-                _audio = new RaylibAudio();
-                _runtime.Audio.Backend = _audio;
-            }
+            if (_audioOpen) _audio = new RaylibAudio();
             else _runtime.Log.Warning(NoSoundDevice);
         }
-
         Renderer = new RaylibRenderer();
+        StartupClock.Mark("renderer");
+    }
+
+    // the window's parts go to the runtime: from here on the runtime belongs to this thread
+    private void Attach()
+    {
+        if (_audio != null) _runtime.Audio.Backend = _audio;
         _runtime.Renderer = Renderer;
         _input = new RaylibInput(_runtime.Ui);
         _runtime.Input.AddSource(_input);
         _runtime.Screen.Resize(R.GetScreenWidth(), R.GetScreenHeight());
         _frames = 0;
+        IsOpen = true;
     }
 
     /// <summary>Run one frame; false when the host should stop (window closed, quit asked, frame limit or screenshot done).</summary>
@@ -145,7 +160,9 @@ public sealed class WindowHost : IDisposable
             _startup = null;
             using var self = Process.GetCurrentProcess();
             SinceProcessStartSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            StartupClock.Mark("frame");
             _runtime.Log.Info($"first frame drawn {SinceProcessStartSeconds:F3} s after the process started");
+            _runtime.Log.Info("start-up: " + StartupClock.Report());
         }
 
         if (shoot) return false;
@@ -213,7 +230,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Close the window and the sound device; the runtime goes back to drawing nothing.</summary>
     public void Close()
     {
-        if (!IsOpen) return;
+        if (!IsOpen && Renderer == null) return;
         IsOpen = false;
         if (_input != null) _runtime.Input.RemoveSource(_input);
         _runtime.Ui.Touches.Clear();

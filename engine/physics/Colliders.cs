@@ -40,6 +40,10 @@ public abstract class Collider : Behaviour
     internal int QueryStamp;
     internal int QueryIndex;
     internal int EntryIndex = -1;
+    // the cells of the sweep grid it is listed in (x0 > x1: none), or its place among the body colliders
+    internal int CellX0 = 1, CellZ0, CellX1, CellZ1;
+    internal bool InBodyList;
+    internal int SweepStamp;
     internal PhysicsWorld? IdWorld;
     internal List<Collider>? IgnoredWith;
 

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
         _entries[_entryCount] = default;
         for (int i = at; i < _entryCount; i++) _entries[i].Collider.EntryIndex = i;
         c.EntryIndex = -1;
+        GridRemove(c);
     }
 
     /// <summary>Refresh a collider's bounds from its shapes (after its body moved).</summary>
@@ -53,12 +54,14 @@ public sealed partial class PhysicsWorld
         {
             _entries[at].Min = new Vector3(float.MaxValue);
             _entries[at].Max = new Vector3(float.MinValue);
+            GridRemove(c);
             return;
         }
         var box = shapes[0].WorldBoundingBox;
         for (int i = 1; i < shapes.Count; i++) JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
         _entries[at].Min = box.Min.N();
         _entries[at].Max = box.Max.N();
+        GridPlace(c, _entries[at].Min, _entries[at].Max);
     }
 
     private void UpdateBoundsOf(Rigidbody rb)

@@ -242,9 +242,15 @@ public sealed partial class PhysicsWorld
         float maxLambda = (len + _move.Skin) / len;
         _sweepFrom = c;
         _sweepDelta = delta * maxLambda;
-        if (!Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, in q, in pos, in d, maxLambda, _sweepPre, _sweepPost,
-                out var proxy, out _, out var pointB, out var normal, out float lambda))
-            return false;
+        IDynamicTreeProxy? proxy = null;
+        JVector pointB = default, normal = default;
+        float lambda = 0f;
+        bool found = false, decided = false;
+        if (!SweepByTree) found = GridSweep(in pos, in d, maxLambda, out decided, out proxy, out pointB, out normal, out lambda);
+        if (!decided)
+            found = Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, in q, in pos, in d, maxLambda, _sweepPre, _sweepPost,
+                out proxy, out _, out pointB, out normal, out lambda);
+        if (!found) return false;
         var owner = proxy == null ? null : OwnerOf(proxy);
         if (owner == null) return false;
         var n = -normal.N();

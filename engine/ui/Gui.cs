@@ -113,6 +113,12 @@ public sealed class Gui
     /// <summary>What the last (or current) pass drew.</summary>
     public IReadOnlyList<GuiCommand> Commands => _commands;
 
+    /// <summary>Where the engine's overlays (an ad) begin in <see cref="Commands"/>: what comes before is the scene's, drawn under the UI's panels.</summary>
+    public int OverlayStart { get; private set; }
+
+    // the scene's hooks are done: what is drawn from here on covers the panels too
+    internal void BeginOverlays() => OverlayStart = _commands.Count;
+
     /// <summary>The colour GUI textures are tinted with (white: as they are).</summary>
     public Color32 Color { get; set; } = Color32.White;
 
@@ -127,6 +133,7 @@ public sealed class Gui
     internal void BeginPass()
     {
         _commands.Clear();
+        OverlayStart = 0;
         _inPass = true;
         var input = _runtime.Input;
         if (input.GetMouseButtonDown(MouseButton.Left)) _pressAt = input.MousePosition;

@@ -43,6 +43,25 @@ public sealed class UiSystem
     }
 
     /// <summary>
+    /// Elements drawn at this sort order or above (their own or a parent's) are panels: they cover
+    /// what the scene's GUI hooks draw over the world (damage numbers, bars over creatures), while
+    /// an engine overlay (an ad) still covers them.
+    /// </summary>
+    public const int PanelSortOrder = 10;
+
+    /// <summary>Where the panels begin in <see cref="Elements"/>: the elements before it draw under the GUI pass, the rest over it.</summary>
+    public int PanelStart
+    {
+        get
+        {
+            if (_orderDirty) Reorder();
+            return _panelStart;
+        }
+    }
+
+    private int _panelStart;
+
+    /// <summary>
     /// Set while a full-screen overlay of the engine (an ad) owns the pointer: no control under it
     /// is pressed or clicked, GUI buttons of the game do not answer, and the virtual input sees no mouse.
     /// </summary>
@@ -189,7 +208,12 @@ public sealed class UiSystem
         for (int i = 0; i < _ordered.Count; i++) keyed.Add((_inherited[i], i, _ordered[i]));
         keyed.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Item2.CompareTo(b.Item2));
         _ordered.Clear();
-        foreach (var k in keyed) _ordered.Add(k.Item3);
+        _panelStart = keyed.Count;
+        foreach (var k in keyed)
+        {
+            if (k.Item1 >= PanelSortOrder && _panelStart == keyed.Count) _panelStart = _ordered.Count;
+            _ordered.Add(k.Item3);
+        }
     }
 
     private readonly List<int> _inherited = new();

@@ -192,6 +192,8 @@ internal sealed class RecordingBackend : IAudioBackend
     public void Update() { }
     public void Play(object voice) => Calls.Add($"play {voice}");
     public void Stop(object voice) => Calls.Add($"stop {voice}");
+    public void Pause(object voice) => Calls.Add($"pause {voice}");
+    public void Resume(object voice) => Calls.Add($"resume {voice}");
     public void SetVolume(object voice, float volume) => Volume[voice] = volume;
     public void SetPan(object voice, float pan) { }
     public void SetPitch(object voice, float pitch) { }
@@ -228,5 +230,67 @@ public class AudioDeviceTests
         Assert.Equal(0f, device.Volume["voice0"]);
         src.Stop();
         Assert.Contains("release voice0", device.Calls);
+    }
+}
+
+public class AudioUnderAnAdTests
+{
+    [Fact]
+    public void FullScreenAd_PausesTheEffectsWhereTheyAre_LowersTheMusic_AndEverythingGoesOnAfter()
+    {
+        using var rig = new Coil.Tests.Engine.Ads.AdRig();
+        var rt = rig.Rt;
+        var device = new RecordingBackend();
+        rt.Audio.Backend = device;
+        var o = new SceneObject("jungle");
+        var wind = o.Add<AudioSource>();
+        var roars = o.Add<AudioSource>();
+        var music = o.Add<AudioSource>();
+        var clicks = o.Add<AudioSource>();
+        rt.Add(o);
+        static AudioClip Clip(string name, float seconds) => AudioClip.Generate(name, seconds, _ => 0f);
+        wind.Clip = Clip("wind", 0.5f);
+        wind.Loop = true;
+        wind.Play();
+        roars.PlayOneShot(Clip("roar", 2f));
+        music.Channel = SoundChannel.Music;
+        music.Clip = Clip("tune", 10f);
+        music.Loop = true;
+        music.Play();
+        clicks.PlaysWhileHeld = true;
+        clicks.PlayOneShot(Clip("click", 5f));
+        rig.Ads.Video.Initialize("1", false);
+        rig.Host.RunSeconds(1.1f - 1f / 60f);
+        float roarAt = roars.Shots[0].Position, windAt = wind.PlaybackTime, musicAt = music.PlaybackTime;
+        var (windVoice, roarVoice, musicVoice) = (wind.Main.Handle!, roars.Shots[0].Handle!, music.Main.Handle!);
+        IEnumerable<object> Asked(string what) => device.Calls.Where(c => c.StartsWith(what + " ", StringComparison.Ordinal)).Select(c => (object)c[(what.Length + 1)..]).Order();
+        var effects = new[] { windVoice, roarVoice }.Order();
+        Assert.True(roarAt > 0.5f && device.Volume[musicVoice] == 1f);
+
+        rig.Ads.Video.Show(VideoAds.DefaultPlacement, _ => { });
+        rig.Host.Step();
+        roars.PlayOneShot(Clip("growl", 0.2f));       // asked for under the ad: it waits for the scene
+        rig.Host.RunSeconds(2.1f);
+        Assert.True(rt.SceneHeld && rt.Audio.EffectsHeld);
+        Assert.Equal(effects, Asked("pause"));
+        Assert.DoesNotContain("create growl", device.Calls);
+        Assert.Equal((roarAt, windAt), (roars.Shots[0].Position, wind.PlaybackTime));
+        Assert.True(roars.Shots[0].Playing && wind.IsPlaying);
+        Assert.True(music.PlaybackTime > musicAt + 2f, "the music plays on");
+        Assert.Equal(AudioSystem.HeldMusicLevel, device.Volume[musicVoice], 3);
+        Assert.True(clicks.Shots[0].Position > 2f, "a source that plays while held goes on");
+
+        Assert.True(rig.Ads.Overlay.Close());
+        rig.Host.Step();
+        rig.Host.Step();
+        Assert.False(rt.SceneHeld);
+        Assert.Equal(effects, Asked("resume"));
+        Assert.Contains("create growl", device.Calls);
+        Assert.Equal(1f, device.Volume[musicVoice]);
+        // the roar takes up where it was: the rest of its two seconds, no more and no less
+        rig.Host.RunSeconds(1.9f - roarAt);
+        Assert.Contains(roars.Shots, v => v.Clip!.Name == "roar");
+        rig.Host.RunSeconds(0.2f);
+        Assert.DoesNotContain(roars.Shots, v => v.Clip!.Name == "roar");
     }
 }

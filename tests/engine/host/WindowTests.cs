@@ -216,6 +216,66 @@ public class WindowTests
         Assert.NotEqual(new Color32(20, 20, 250), At(1210, 170)); // bottom-right: empty
     }
 
+    private sealed class GuiBox : Behaviour
+    {
+        public Rect Rect;
+        private static readonly GuiStyle White = new() { Background = Color32.White };
+        protected override void OnGui() => Runtime.Gui.Box(Rect, "", White);
+    }
+
+    [WindowFact]
+    public void Window_Panels_CoverWhatTheGuiPassDrawsOverTheHud_AndAnAdCoversThemAll()
+    {
+        using var rig = new TestRig(ads: new AdOptions { FillRate = 1f, LoadSeconds = 0.1f }, gameFlags: false);
+        var rt = rig.Rt;
+        UiImage Image(string name, float x, int sort, Color32 colour)
+        {
+            var o = new SceneObject(name);
+            var img = o.Add<UiImage>();
+            img.Place(Vector2.Zero, new Vector2(x, 100), new Vector2(200, 200));
+            img.Color = colour;
+            img.SortOrder = sort;
+            rt.Add(o);
+            return img;
+        }
+        var green = new Color32(20, 200, 20);
+        var blue = new Color32(20, 20, 250);
+        Image("hud", 100, 0, green);                                  // x 100..300
+        var dialog = new SceneObject("dialog");                        // a panel by its parent's order
+        var frame = dialog.Add<UiElement>();
+        frame.Stretch = true;
+        frame.SortOrder = UiSystem.PanelSortOrder;
+        rt.Add(dialog);
+        Image("card", 500, 0, blue).Transform.SetParent(dialog.Transform, false); // x 500..700
+        var hook = new SceneObject("popup");
+        hook.Add<GuiBox>().Rect = new Rect(0, 150, 800, 100);          // across both
+        rt.Add(hook);
+
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        Color32[] Frame()
+        {
+            host.Step();
+            host.Renderer!.CapturePixels = true;
+            host.Step();
+            return host.Renderer.CapturedPixels!;
+        }
+        var px = Frame();
+        int w = host.Renderer!.CapturedWidth;
+        Assert.Equal(Color32.White, px[200 * w + 200]); // the GUI pass over the HUD
+        Assert.Equal(blue, px[200 * w + 600]);          // the panel over the GUI pass
+        Assert.Equal(blue, px[120 * w + 600]);
+        Assert.Equal(green, px[120 * w + 200]);
+
+        rt.Ads.Mediation.Initialize();
+        rt.Ads.Mediation.LoadInterstitial(AdNetwork.AdMob);
+        rig.Host.RunSeconds(0.5f);
+        rt.Ads.Mediation.ShowInterstitial(AdNetwork.AdMob);
+        px = Frame();
+        Assert.True(rt.SceneHeld);
+        Assert.DoesNotContain(blue, new[] { px[200 * w + 600], px[120 * w + 600] }); // the ad covers the panel
+    }
+
     [WindowFact]
     public void Window_CameraIntoRenderTarget_ShowsOnAUiImage()
     {

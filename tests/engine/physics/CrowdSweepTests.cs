@@ -7,9 +7,10 @@ using Xunit;
 namespace Coil.Tests.Engine.Physics;
 
 /// <summary>
-/// Controller moves through a packed crowd skip the exact sweep for shapes they cannot reach.
-/// Checked against the plain way that sweeps every candidate the tree gives: the same crowd driven
-/// the same way ends every move at the same place, bit for bit, with the same hits in the same order.
+/// Controller moves through a packed crowd take their candidates from the sweep grid and skip the
+/// exact sweep for shapes they cannot reach. Checked against the plain way that sweeps every
+/// candidate the tree gives: the same crowd driven the same way ends every move at the same place,
+/// bit for bit, with the same hits in the same order.
 /// </summary>
 public class CrowdSweepTests
 {
@@ -30,7 +31,8 @@ public class CrowdSweepTests
         public Crowd(bool plain)
         {
             F.World.SweepEveryCandidate = plain;
-            F.Terrain(size: 80f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
+            F.World.SweepByTree = plain;
+            F.Terrain(size: 200f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
             // upright trunks, a leaning log, a rock ball, crates, a ramp and a trigger in the way
             for (int i = 0; i < 6; i++)
             {
@@ -48,6 +50,14 @@ public class CrowdSweepTests
             F.Box("crate", new Vector3(3f, 0.5f, -2f), new Vector3(1f, 1f, 1f));
             F.Box("ramp", new Vector3(-3f, 0.2f, 3f), new Vector3(3f, 0.4f, 2f), rotation: MathX.Euler(12f, 20f, 0f));
             F.Box("zone", Vector3.Zero, new Vector3(10f, 3f, 10f), trigger: true);
+            F.Box("roof", new Vector3(0f, 2.35f, 0f), new Vector3(40f, 0.2f, 40f)); // wider than the grid lists by cell
+            // balls thrown through the crowd, pushed about by the solver
+            for (int i = 0; i < 3; i++)
+            {
+                var ball = F.Add("ball" + i, new Vector3(-6f + 6f * i, 1.2f, -6f));
+                ball.Add<SphereCollider>().Radius = 0.3f;
+                ball.Add<Rigidbody>().Velocity = new Vector3(0.5f * (1 - i), 0f, 3f);
+            }
             // walkers of two sizes on a ring, each heading through the middle
             for (int i = 0; i < 40; i++)
             {
@@ -75,6 +85,13 @@ public class CrowdSweepTests
                 var step = len > 1e-4f ? to / len * 0.07f : Vector3.Zero;
                 step.Y = (frame + i) % 97 == 0 ? 0.4f : -0.15f;
                 if ((frame + i) % 13 == 0) step = Vector3.Zero;
+                if (i % 4 == 0 && (frame + i) % 41 == 0 && frame < 300)
+                {
+                    // dropped between two others, inside both: the pushes out come in the tree's order
+                    var a = Walkers[(i + 1) % Walkers.Count].Transform.Position;
+                    var b = Walkers[(i + 2) % Walkers.Count].Transform.Position;
+                    cc.Transform.Position = (a + b) * 0.5f + new Vector3(0.05f, 0f, 0.02f);
+                }
                 cc.Move(step);
             }
             F.Steps(1);
@@ -90,6 +107,78 @@ public class CrowdSweepTests
                 _logs[i].Seen.Clear();
             }
             return sb.ToString();
+        }
+    }
+
+    private sealed class Scatter : IDisposable
+    {
+        public readonly PhysicsFixture F = new();
+        public readonly CharacterController Mover;
+        private readonly HitLog _log;
+
+        public Scatter(bool tree)
+        {
+            F.World.SweepByTree = F.World.SweepEveryCandidate = tree;
+            var rng = new Random(7);
+            float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+            for (int i = 0; i < 40; i++)
+            {
+                var at = new Vector3(R(-3f, 3f), R(0.5f, 1.5f), R(-3f, 3f));
+                switch (i % 5)
+                {
+                    case 0: F.Add("s" + i, at).Add<SphereCollider>().Radius = R(0.2f, 0.5f); break;
+                    case 1: F.Box("b" + i, at, new Vector3(R(0.3f, 1f), R(0.3f, 1f), R(0.3f, 1f)), rotation: MathX.Euler(0f, R(0f, 90f), 0f)); break;
+                    default: F.Controller("c" + i, at, R(0.9f, 2f), R(0.25f, 0.45f)); break;
+                }
+            }
+            Mover = F.Controller("mover", Vector3.Zero, 1.2f, 0.35f);
+            _log = Mover.Object.Add<HitLog>();
+        }
+
+        public string Move(Vector3 start, Vector3 motion)
+        {
+            Mover.Transform.Position = start;
+            var flags = Mover.Move(motion);
+            var p = Mover.Transform.Position;
+            string seen = _log.Seen.ToString();
+            _log.Seen.Clear();
+            return string.Create(CultureInfo.InvariantCulture, $"{p.X:R} {p.Y:R} {p.Z:R} {flags} {seen}");
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void RandomMovesAmongShapes_EndAsTheTreeSweepsEnd()
+    {
+        using var grid = new Scatter(tree: false);
+        using var tree = new Scatter(tree: true);
+        var rng = new Random(11);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        int touched = 0;
+        for (int k = 0; k < 6000; k++)
+        {
+            var start = new Vector3(R(-3.5f, 3.5f), R(0.3f, 1.8f), R(-3.5f, 3.5f));
+            var motion = new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)) * R(0f, 0.4f);
+            string expected = tree.Move(start, motion);
+            Assert.Equal(expected, grid.Move(start, motion));
+            if (expected.Contains(';', StringComparison.Ordinal)) touched++;
+        }
+        Assert.True(touched > 1000, $"{touched} moves touched something");
+        // moves that end just short of a capsule or just at it, where the exact sweep's tolerance decides
+        foreach (var target in tree.F.Runtime.FindObjectsOfType<CharacterController>().Where(c => c.Object.Name != "mover").ToList())
+        {
+            var centre = target.Transform.Position;
+            for (int a = 0; a < 12; a++)
+            {
+                var dir = new Vector3(MathF.Cos(a * 0.52f), 0f, MathF.Sin(a * 0.52f));
+                var start = centre + dir * (target.Radius + 0.35f + 0.3f);
+                for (int e = -30; e <= 30; e++)
+                {
+                    var motion = -dir * (0.3f - 0.08f + e * 1e-4f);
+                    Assert.Equal(tree.Move(start, motion), grid.Move(start, motion));
+                }
+            }
         }
     }
 

@@ -126,4 +126,19 @@ public class CampaignEndTests
         Assert.True(Vector3.Distance(back.Transform.Position, cam.Position) >= herd.SightDistance || Vector3.Dot(to, cam.Forward) < 0.35f);
         Assert.Equal(0f, w.Gp.lvlimg.FillAmount);
     }
+
+    [Theory]
+    [InlineData(11, "0%", false)]
+    [InlineData(12, "FREE HUNT · 8 KILLS", true)]
+    public void LevelBar_AfterTheCampaign_ShowsTheFreeHuntAndItsKills_InsteadOfAStillPercentage(int level, string line, bool free)
+    {
+        using var w = new WorldFixture(WorldFixture.AtLevel(level));
+        w.Rt.Statistics.SetInt(GameStatistics.CampaignShown, 1);
+        w.Rt.Statistics.SetInt(GameStatistics.Kills, 8);
+        w.Host.Run(2);
+        Assert.Equal((line, free), (w.Gp.lvltxt.Text, w.Gp.lvlimg.Hidden));
+        w.Kill();
+        w.Host.Run(2);
+        Assert.Equal(free ? "FREE HUNT · 9 KILLS" : "10%", w.Gp.lvltxt.Text);
+    }
 }

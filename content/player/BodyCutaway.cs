@@ -1,0 +1,159 @@
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Content;
+
+/// <summary>
+/// On the follow camera: a big animal (a crocodile, a bear) whose body stands between the camera
+/// and the snake is drawn cut away round the snake, as the crowns are, for as long as it stands in
+/// the way. Nothing moves: the camera keeps its own rules; only that animal's look changes, and it
+/// is whole again once it is out of the way or the strike camera takes over.
+/// </summary>
+public sealed class BodyCutaway : Behaviour
+{
+    /// <summary>The strike's camera: while it shows, nothing is cut (it frames snake and target itself).</summary>
+    public SceneObject? Strike { get; set; }
+
+    /// <summary>How near the line of sight a body counts as in the way (metres, round its drawn box).</summary>
+    public float Margin { get; set; } = 0.3f;
+
+    /// <summary>The kinds whose bodies can hide the snake.</summary>
+    public static readonly AnimalKind[] Large = { AnimalKind.Crocodile, AnimalKind.Bear };
+
+    private static readonly Dictionary<Material, Material> Twins = new(ReferenceEqualityComparer.Instance);
+
+    private readonly List<Collider> _found = new();
+    // the animals cut now, with their big-body renderers and the material each had
+    private readonly Dictionary<SceneObject, List<(MeshRenderer Renderer, Material Own)>> _cut = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _inTheWay = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _gone = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private ARPGcameraC? _follow;
+
+    /// <summary>How many animals are drawn cut away now.</summary>
+    public int CutCount => _cut.Count;
+
+    /// <summary>The cut-away twin of a big animal's material (null for any other material).</summary>
+    public static Material? TwinOf(Material? m)
+    {
+        if (m == null) return null;
+        lock (Twins)
+        {
+            if (Twins.TryGetValue(m, out var twin)) return twin;
+            foreach (var kind in Large)
+                if (ReferenceEquals(AnimalModels.MaterialOf(kind), m))
+                {
+                    twin = m.Clone();
+                    twin.SeeThrough = true;
+                    Twins[m] = twin;
+                    return twin;
+                }
+        }
+        return null;
+    }
+
+    protected override void OnStart() => _follow = Get<ARPGcameraC>();
+
+    protected override void LateTick()
+    {
+        _inTheWay.Clear();
+        var target = _follow?.target;
+        var focus = Get<Camera>()?.SeeThroughFocus;
+        if (target != null && target.Object.IsAlive && focus is Vector3 centre && Strike is not { ActiveInHierarchy: true })
+            FindInTheWay(Transform.Position, target.Position + new Vector3(0f, 0.4f, 0f), centre);
+
+        _gone.Clear();
+        foreach (var (animal, parts) in _cut)
+            if (!_inTheWay.Contains(animal)) { Restore(parts); _gone.Add(animal); }
+        foreach (var a in _gone) _cut.Remove(a);
+        foreach (var animal in _inTheWay)
+            if (!_cut.ContainsKey(animal)) Cut(animal);
+    }
+
+    protected override void OnDisabled()
+    {
+        foreach (var parts in _cut.Values) Restore(parts);
+        _cut.Clear();
+    }
+
+    // hostile animals near the lines from the camera to the snake and to the point it orbits
+    private void FindInTheWay(Vector3 eye, Vector3 snake, Vector3 centre)
+    {
+        var mid = (eye + snake) * 0.5f;
+        float reach = MathF.Max(Vector3.Distance(eye, snake), Vector3.Distance(eye, centre)) * 0.5f + 3f;
+        Runtime.Physics.OverlapSphereTagged(mid, reach, GameTags.Enemy, null, _found);
+        foreach (var c in _found)
+        {
+            var animal = RootOf(c.Object);
+            if (_inTheWay.Contains(animal) || !animal.IsAlive) continue;
+            _renderers.Clear();
+            animal.GetAllInChildren(_renderers);
+            foreach (var r in _renderers)
+            {
+                if (TwinOf(Own(animal, r)) == null || r.Mesh == null) continue;
+                if (Crosses(r, eye, snake) || Crosses(r, eye, centre)) { _inTheWay.Add(animal); break; }
+            }
+        }
+    }
+
+    // the animal a collider belongs to: the object that keeps its status
+    private static SceneObject RootOf(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.Object.Get<StatusC>() != null) return t.Object;
+        return o;
+    }
+
+    private Material? Own(SceneObject animal, MeshRenderer r)
+    {
+        if (_cut.TryGetValue(animal, out var parts))
+            foreach (var (renderer, own) in parts) if (ReferenceEquals(renderer, r)) return own;
+        return r.SharedMaterial;
+    }
+
+    // the segment against the renderer's drawn box (in its own space), grown by the margin
+    private bool Crosses(MeshRenderer r, Vector3 from, Vector3 to)
+    {
+        var m = r.Mesh!;
+        var t = r.Transform;
+        var a = t.InverseTransformPoint(from);
+        var b = t.InverseTransformPoint(to);
+        float grow = Vector3.TransformNormal(new Vector3(Margin, 0f, 0f), t.WorldToLocal).Length();
+        var min = m.BoundsMin - new Vector3(grow);
+        var max = m.BoundsMax + new Vector3(grow);
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = a[i], dir = d[i], lo = min[i], hi = max[i];
+            if (MathF.Abs(dir) < 1e-6f) { if (o < lo || o > hi) return false; continue; }
+            float u = (lo - o) / dir, v = (hi - o) / dir;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u);
+            t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    private void Cut(SceneObject animal)
+    {
+        _renderers.Clear();
+        animal.GetAllInChildren(_renderers);
+        var parts = new List<(MeshRenderer, Material)>();
+        foreach (var r in _renderers)
+            if (r.SharedMaterial is { } own && TwinOf(own) is { } twin)
+            {
+                parts.Add((r, own));
+                r.SharedMaterial = twin;
+            }
+        _cut[animal] = parts;
+    }
+
+    private static void Restore(List<(MeshRenderer Renderer, Material Own)> parts)
+    {
+        foreach (var (r, own) in parts)
+            if (r.IsAlive) r.SharedMaterial = own;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// The broad phase of controller sweeps: a flat grid of 2 m cells listing the colliders whose
+/// bounds reach into each, kept as bodies are placed. A sweep takes its candidates from the few
+/// cells its path crosses instead of walking the whole tree; colliders on rigid bodies (moved by
+/// the solver) and very large ones are always candidates. The exact sweep of each candidate and the
+/// choice of the nearest hit are the tree's own. Where the answer depends on the order the tree
+/// visits its entries, the tree is asked: a sweep that hits two shapes at the same distance is run
+/// through it whole, and the shapes a sweep starts inside of are listed in the order it meets them.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private const float CellSize = 2f;
+    private const int MaxCellsEach = 256;
+
+    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly List<Collider> _alwaysCandidates = new();
+    private readonly List<Collider> _sweepCandidates = new();
+    private readonly Stack<List<Collider>> _spareCells = new();
+    private int _sweepStamp;
+
+    /// <summary>Take controller sweep candidates from the tree (the plain way, kept to check against).</summary>
+    internal bool SweepByTree;
+
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    private void GridPlace(Collider c, Vector3 min, Vector3 max)
+    {
+        if (c.Rb != null || !(min.X <= max.X))
+        {
+            RemoveFromCells(c);
+            if (c.Rb != null && !c.InBodyList) { _alwaysCandidates.Add(c); c.InBodyList = true; }
+            else if (c.Rb == null && c.InBodyList) { _alwaysCandidates.Remove(c); c.InBodyList = false; }
+            return;
+        }
+        if (!MathX.IsFinite(min) || !MathX.IsFinite(max)
+            || (max.X - min.X) / CellSize * ((max.Z - min.Z) / CellSize) > MaxCellsEach)
+        {
+            RemoveFromCells(c);
+            if (!c.InBodyList) { _alwaysCandidates.Add(c); c.InBodyList = true; }
+            return;
+        }
+        if (c.InBodyList) { _alwaysCandidates.Remove(c); c.InBodyList = false; }
+        int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
+        if (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1) return;
+        RemoveFromCells(c);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                long key = CellKey(x, z);
+                if (!_cells.TryGetValue(key, out var list))
+                {
+                    list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<Collider>();
+                    _cells[key] = list;
+                }
+                list.Add(c);
+            }
+        c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
+    }
+
+    private void GridRemove(Collider c)
+    {
+        RemoveFromCells(c);
+        if (c.InBodyList) { _alwaysCandidates.Remove(c); c.InBodyList = false; }
+    }
+
+    private void RemoveFromCells(Collider c)
+    {
+        if (c.CellX0 > c.CellX1) return;
+        for (int x = c.CellX0; x <= c.CellX1; x++)
+            for (int z = c.CellZ0; z <= c.CellZ1; z++)
+            {
+                long key = CellKey(x, z);
+                if (!_cells.TryGetValue(key, out var list)) continue;
+                list.Remove(c);
+                if (list.Count == 0)
+                {
+                    _cells.Remove(key);
+                    _spareCells.Push(list);
+                }
+            }
+        c.CellX0 = 1; c.CellX1 = 0;
+    }
+
+    /// <summary>
+    /// The sweep of the running move from the grid's candidates. False in <paramref name="decided"/>
+    /// when the tree must answer instead (hits tied in distance, or more than one shape started inside of).
+    /// </summary>
+    private bool GridSweep(in JVector pos, in JVector d, float maxLambda, out bool decided,
+        out IDynamicTreeProxy? proxy, out JVector pointB, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        pointB = normal = default;
+        lambda = 0f;
+        decided = true;
+        var from = _sweepFrom;
+        var to = _sweepFrom + _sweepDelta;
+        float ex = _move.Radius + ReachMargin, ey = _move.Half + ex;
+        var min = Vector3.Min(from, to) - new Vector3(ex, ey, ex);
+        var max = Vector3.Max(from, to) + new Vector3(ex, ey, ex);
+        var found = _sweepCandidates;
+        found.Clear();
+        int stamp = ++_sweepStamp;
+        int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(CellKey(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.SweepStamp == stamp) continue;
+                    c.SweepStamp = stamp;
+                    found.Add(c);
+                }
+            }
+        for (int i = 0; i < _alwaysCandidates.Count; i++)
+        {
+            var c = _alwaysCandidates[i];
+            if (c.SweepStamp == stamp) continue;
+            c.SweepStamp = stamp;
+            found.Add(c);
+        }
+        var support = SupportPrimitives.CreateCapsule(_move.Radius, _move.Half);
+        var q = JQuaternion.Identity;
+        float best = float.PositiveInfinity;
+        bool tie = false;
+        for (int i = 0; i < found.Count; i++)
+        {
+            var shapes = found[i].Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var s = shapes[k];
+                var box = s.WorldBoundingBox;
+                if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y
+                    || box.Min.Z > max.Z || box.Max.Z < min.Z) continue;
+                if (!BoxReached(box, pos, d, maxLambda)) continue;
+                if (!_sweepPre(s)) continue;
+                if (!s.Sweep(in support, in q, in pos, in d, out var pa, out var pb, out var n, out float l)) continue;
+                if (l > maxLambda) continue;
+                var result = new DynamicTree.SweepCastResult { Entity = s, PointA = pa, PointB = pb, Normal = n, Lambda = l };
+                if (!_sweepPost(result)) continue;
+                if (l < best)
+                {
+                    best = l;
+                    tie = false;
+                    proxy = s;
+                    pointB = pb;
+                    normal = n;
+                    lambda = l;
+                }
+                else if (l == best) tie = true;
+            }
+        }
+        found.Clear();
+        if (tie)
+        {
+            _overlaps.Clear();
+            decided = false;
+            return false;
+        }
+        if (_overlaps.Count > 1) OrderOverlapsAsTheTree(in pos, in d, maxLambda);
+        return proxy != null;
+    }
+
+    /// <summary>Does the capsule's box, swept along <paramref name="d"/> up to <paramref name="maxLambda"/>, meet the shape's box?</summary>
+    private bool BoxReached(in JBoundingBox box, in JVector pos, in JVector d, float maxLambda)
+    {
+        float r = _move.Radius, h = _move.Half + r;
+        float enter = 0f, exit = maxLambda;
+        return Slab(box.Min.X - r, box.Max.X + r, pos.X, d.X, ref enter, ref exit)
+               && Slab(box.Min.Y - h, box.Max.Y + h, pos.Y, d.Y, ref enter, ref exit)
+               && Slab(box.Min.Z - r, box.Max.Z + r, pos.Z, d.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float lo, float hi, float p, float d, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return p >= lo && p <= hi;
+        float t0 = (lo - p) / d, t1 = (hi - p) / d;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
+    }
+
+    private readonly List<IDynamicTreeProxy> _inside = new();
+    private DynamicTree.SweepCastFilterPre _insidePre = null!;
+
+    /// <summary>
+    /// The capsule started inside several shapes: the pushes out depend on their order, so let the
+    /// tree visit just those shapes and list them as it meets them.
+    /// </summary>
+    private void OrderOverlapsAsTheTree(in JVector pos, in JVector d, float maxLambda)
+    {
+        _inside.Clear();
+        _inside.AddRange(_overlaps);
+        _overlaps.Clear();
+        _insidePre ??= p => _inside.Contains(p);
+        Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, JQuaternion.Identity, in pos, in d, maxLambda, _insidePre, _sweepPost,
+            out _, out _, out _, out _, out _);
+        _inside.Clear();
+    }
+}
