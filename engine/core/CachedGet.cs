@@ -11,14 +11,17 @@ public sealed class CachedGet<T> where T : class
 {
     private SceneObject? _of;
     private T? _found;
+    private Behaviour? _behaviour; // the same one, kept without a cast
 
     /// <summary>The first behaviour of type T on <paramref name="o"/> that is not removed, or null.</summary>
     public T? From(SceneObject o)
     {
         ArgumentNullException.ThrowIfNull(o);
-        if (ReferenceEquals(o, _of) && _found is Behaviour { Removed: false } b && ReferenceEquals(b.OwnerRef, o)) return _found;
+        var b = _behaviour;
+        if (b is not null && ReferenceEquals(o, _of) && !b.Removed && ReferenceEquals(b.OwnerRef, o)) return _found;
         _of = o;
         _found = o.Get<T>();
+        _behaviour = _found as Behaviour;
         return _found;
     }
 }
