@@ -109,6 +109,7 @@ public static class Launcher
             player = new ReplayPlayer(replay);
             player.Attach(runtime);
         }
+        SoundKeeper.MakeAhead(first);
         OptionsKeeper.Ensure(runtime);
         SoundKeeper.Ensure(runtime);
         using var window = options.Headless ? null : new WindowHost(runtime, WindowOptionsFor(options));

@@ -73,12 +73,16 @@ public sealed class RenderBench : IBench
         return okMean && okMedian && okRatio ? 0 : 1;
     }
 
-    /// <summary>The game launched as a player starts it, timed by its own log line from the start of its process.</summary>
+    /// <summary>
+    /// The game launched as a player starts it (its own build, compiled ahead of time as it ships),
+    /// timed by its own log line from the start of its process; the marks of the median run say
+    /// where the time went.
+    /// </summary>
     private static int Startup(TextWriter output)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "coil.exe" : "coil");
+        var exe = GameExecutable();
         if (!File.Exists(exe)) { output.WriteLine($"start-up: SKIPPED, no {exe}"); return 0; }
-        var times = new List<double>();
+        var runs = new List<(double Seconds, string Marks)>();
         var data = Path.Combine(Path.GetTempPath(), $"coil-bench-startup-{Environment.ProcessId}");
         for (int i = 0; i < 5; i++)
         {
@@ -88,22 +92,37 @@ public sealed class RenderBench : IBench
             var err = p.StandardError.ReadToEndAsync();
             string? line;
             double seconds = double.NaN;
+            string marks = "";
             while ((line = p.StandardOutput.ReadLine()) != null)
             {
                 int at = line.IndexOf("first frame drawn ", StringComparison.Ordinal);
                 if (at >= 0 && double.TryParse(line.AsSpan(at + 18).ToString().Split(' ')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)) seconds = s;
+                if (line.StartsWith("start-up: ", StringComparison.Ordinal)) marks = line["start-up: ".Length..];
             }
             p.WaitForExit();
             _ = err.Result;
-            if (!double.IsNaN(seconds)) times.Add(seconds);
+            if (!double.IsNaN(seconds)) runs.Add((seconds, marks));
         }
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        if (times.Count == 0) { output.WriteLine("start-up: MISSED, the game never reported its first frame"); return 1; }
+        if (runs.Count == 0) { output.WriteLine("start-up: MISSED, the game never reported its first frame"); return 1; }
+        var times = runs.Select(r => r.Seconds).ToList();
         double median = Median(times);
         bool ok = median <= GoalStartup;
-        output.WriteLine($"start-up of `coil --scene 3 --level 9`, process start to first drawn frame: {string.Join(", ", times.Select(t => t.ToString("F2")))} s; " +
-                         $"median {median:F2} s, goal at most {GoalStartup} s: {(ok ? "met" : "MISSED")}");
+        output.WriteLine($"start-up of `coil --scene 3 --level 9` ({exe}), process start to first drawn frame: {string.Join(", ", times.Select(t => t.ToString("F2")))} s; " +
+                         $"min {times.Min():F2}, median {median:F2}, max {times.Max():F2} s, goal at most {GoalStartup} s: {(ok ? "met" : "MISSED")}");
+        var middle = runs.OrderBy(r => r.Seconds).ElementAt(runs.Count / 2);
+        if (middle.Marks.Length > 0) output.WriteLine($"  seconds from the process start (the median run): {middle.Marks}");
         return ok ? 0 : 1;
+    }
+
+    // the app's own build beside this one (see the project file), else the copy in this folder
+    private static string GameExecutable()
+    {
+        var name = OperatingSystem.IsWindows() ? "coil.exe" : "coil";
+        var folder = typeof(RenderBench).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GameFolder")?.Value;
+        if (folder != null && File.Exists(Path.Combine(folder, name))) return Path.Combine(folder, name);
+        return Path.Combine(AppContext.BaseDirectory, name);
     }
 
     private sealed record Result(double CoilMs, double BareMs, double BareNoSkyUiMs, long Vertices, long DrawCalls, long Renderers, long Culled,

@@ -15,12 +15,29 @@ public static class Music
     /// <summary>The loudest sample of a loop: music stays well under the effects.</summary>
     public const float Peak = 0.3f;
 
-    private static AudioClip? _menu, _world;
-    private static readonly object Gate = new();
+    // made once, by whichever thread asks first; another thread asking meanwhile waits for it
+    private static readonly Lazy<AudioClip> MenuLoop = new(() => new AudioClip(MenuName, MakeMenu(), Synth.Rate));
+    private static readonly Lazy<AudioClip> WorldLoop = new(() => new AudioClip(WorldName, MakeWorld(), Synth.Rate));
 
-    public static AudioClip Menu { get { lock (Gate) return _menu ??= new AudioClip(MenuName, MakeMenu(), Synth.Rate); } }
+    public static AudioClip Menu => MenuLoop.Value;
 
-    public static AudioClip World { get { lock (Gate) return _world ??= new AudioClip(WorldName, MakeWorld(), Synth.Rate); } }
+    public static AudioClip World => WorldLoop.Value;
+
+    /// <summary>
+    /// Start making the loops on other threads, the one of <paramref name="world"/>'s kind first
+    /// (about a tenth of a second each), so that a scene's first frame need not wait for its loop.
+    /// </summary>
+    public static void MakeAhead(bool world)
+    {
+        ThreadPool.QueueUserWorkItem(static first =>
+        {
+            _ = first ? World : Menu;
+            _ = first ? Menu : World;
+        }, world, preferLocal: false);
+    }
+
+    /// <summary>The samples of a loop made anew on this thread (tests compare them with the kept ones).</summary>
+    internal static float[] MakeSamples(bool world) => world ? MakeWorld() : MakeMenu();
 
     // equal temperament from A4
     private static float Note(int semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);

@@ -31,6 +31,19 @@ public sealed class SoundKeeper : Behaviour
         _ => null,
     };
 
+    /// <summary>
+    /// Start making the music and the sounds on other threads before <paramref name="first"/> is
+    /// built: its first frame then finds its loop made instead of making it (the same samples either way).
+    /// </summary>
+    public static void MakeAhead(SceneDefinition? first)
+    {
+        Music.MakeAhead(world: first?.Index == MenuScenes.WorldIndex);
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            foreach (var name in Sounds.Names) Sounds.Get(name);
+        });
+    }
+
     protected override void OnCreated()
     {
         _music = Object.Add<AudioSource>();

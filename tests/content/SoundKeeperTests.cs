@@ -36,6 +36,17 @@ public class SoundKeeperTests
     }
 
     [Fact]
+    public void Loops_MadeAheadOnOtherThreads_HoldTheSamplesMadeHere()
+    {
+        SoundKeeper.MakeAhead(null);
+        // asked at once, while the other threads may still be making them: they are waited for, made once
+        var loops = new[] { Music.Menu, Music.World };
+        Assert.Equal(AudioClip.ToPcm16(Music.MakeSamples(world: false)), loops[0].Samples);
+        Assert.Equal(AudioClip.ToPcm16(Music.MakeSamples(world: true)), loops[1].Samples);
+        Assert.Same(loops[1], SoundKeeper.TrackFor(new SceneDefinition(MenuScenes.WorldIndex, "world", _ => { })));
+    }
+
+    [Fact]
     public void Buttons_Clicked_ByPointerOrKey_PlayTheClick_AndShowHoverAndPress()
     {
         using var f = new MenuFixture("inap", ("Totalscore", 0));
