@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
             decided = false;
             return false;
         }
-        if (_overlaps.Count > 1) OrderOverlapsAsTheTree(in pos, in d, maxLambda);
+        if (_overlaps.Count > 1) OrderAsTheTree(_overlaps);
         return proxy != null;
     }
 
@@ -203,21 +203,42 @@ public sealed partial class PhysicsWorld
         return enter <= exit;
     }
 
-    private readonly List<IDynamicTreeProxy> _inside = new();
-    private DynamicTree.SweepCastFilterPre _insidePre = null!;
-
     /// <summary>
-    /// The capsule started inside several shapes: the pushes out depend on their order, so let the
-    /// tree visit just those shapes and list them as it meets them.
+    /// The capsule started inside several shapes: the pushes out depend on their order, so put
+    /// them in the order the tree's walk meets them (depth first, the right branch before the left).
     /// </summary>
-    private void OrderOverlapsAsTheTree(in JVector pos, in JVector d, float maxLambda)
+    private void OrderAsTheTree(List<IDynamicTreeProxy> list)
     {
-        _inside.Clear();
-        _inside.AddRange(_overlaps);
-        _overlaps.Clear();
-        _insidePre ??= p => _inside.Contains(p);
-        Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, JQuaternion.Identity, in pos, in d, maxLambda, _insidePre, _sweepPost,
-            out _, out _, out _, out _, out _);
-        _inside.Clear();
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && TreeMeetsFirst(x, list[j])) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    private bool TreeMeetsFirst(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        var nodes = Jitter.DynamicTree.Nodes;
+        int na = a.NodePtr, nb = b.NodePtr;
+        // climb the deeper one to the other's depth, then both until they are siblings
+        int da = Depth(nodes, na), db = Depth(nodes, nb);
+        for (; da > db; da--) na = nodes[na].Parent;
+        for (; db > da; db--) nb = nodes[nb].Parent;
+        if (na == nb) return false;
+        while (nodes[na].Parent != nodes[nb].Parent)
+        {
+            na = nodes[na].Parent;
+            nb = nodes[nb].Parent;
+        }
+        return nodes[nodes[na].Parent].Right == na;
+    }
+
+    private static int Depth(ReadOnlySpan<DynamicTree.Node> nodes, int n)
+    {
+        int d = 0;
+        for (; nodes[n].Parent != DynamicTree.NullNode; d++) n = nodes[n].Parent;
+        return d;
     }
 }
