@@ -14,8 +14,8 @@ internal static class ClipKit
     public static AnimationClip Move(this AnimationClip clip, string path, Vector3 rest, Func<float, Vector3> offset) =>
         clip.Position(path, t => rest + offset(t));
 
-    /// <summary>A value eased between keys (time, value); held before the first and after the last.</summary>
-    public static float Keys(float t, params (float Time, float Value)[] keys)
+    /// <summary>A value eased between keys (time, value); held before the first and after the last. Sampled every frame: the keys stay on the stack.</summary>
+    public static float Keys(float t, params ReadOnlySpan<(float Time, float Value)> keys)
     {
         if (t <= keys[0].Time) return keys[0].Value;
         for (int i = 0; i < keys.Length - 1; i++)

@@ -62,7 +62,8 @@ public abstract class Behaviour
 
     /// <summary>Gets its hooks called: effectively enabled and neither it nor its object destroyed.</summary>
     internal bool GetsHooks => EffectivelyEnabled && !Removed && OwnerRef is { Destroyed: false };
-    internal List<SequenceRun>? Sequences;
+    /// <summary>The running sequences it started, newest first (linked through <see cref="SequenceRun.NextOfOwner"/>).</summary>
+    internal SequenceRun? Sequences;
 
     /// <summary>Reads which hooks the concrete type overrides, so that the runtime calls only those.</summary>
     protected Behaviour() { Hooks = HookMask.Of(GetType()); }
@@ -216,9 +217,9 @@ public abstract class Behaviour
     /// <summary>How many sequences of this behaviour are running (only those of one operation when it is named).</summary>
     public int RunningSequenceCount(string? operation = null)
     {
-        if (Sequences == null) return 0;
         int n = 0;
-        foreach (var s in Sequences) if (s.IsRunning && (operation == null || s.Name == operation)) n++;
+        for (var s = Sequences; s != null; s = s.NextOfOwner)
+            if (s.IsRunning && (operation == null || s.Name == operation)) n++;
         return n;
     }
 

@@ -138,6 +138,7 @@ public sealed partial class Runtime
         Statistics.FlushIfChanged();
         Preferences.FlushIfChanged();
         App.EndFrame();
+        HandOnBehaviourLists();
     }
 
     private void RunPendingStarts()

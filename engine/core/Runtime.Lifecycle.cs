@@ -162,6 +162,19 @@ public sealed partial class Runtime
             b.EngineDestroyed();
         }
         o.RuntimeRef = null;
+        _removedThisFrame.Add(o);
+    }
+
+    // objects removed this frame; their behaviour lists go to the next objects made, once the
+    // frame is over and nothing can still be walking them
+    private readonly List<SceneObject> _removedThisFrame = new();
+
+    private void HandOnBehaviourLists()
+    {
+        var removed = _removedThisFrame;
+        for (int i = 0; i < removed.Count; i++)
+            if (removed[i].RuntimeRef == null) BehaviourLists.HandOn(removed[i]);
+        removed.Clear();
     }
 
     // --- attaching and activation -------------------------------------------------------------------

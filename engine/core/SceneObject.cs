@@ -13,7 +13,7 @@ public sealed class SceneObject
     private string _tag;
     private bool _activeSelf = true;
     internal bool ActiveInHierarchyCache;
-    internal readonly List<Behaviour> BehaviourList = new();
+    internal List<Behaviour> BehaviourList = BehaviourLists.Take();
     internal Runtime? RuntimeRef;
     internal bool Destroyed;
     internal bool KeptAcrossLoads;
@@ -85,7 +85,7 @@ public sealed class SceneObject
     public bool IsAlive => !Destroyed;
 
     /// <summary>The attached behaviours, in the order they were added (destroyed ones until the end of the frame).</summary>
-    public IReadOnlyList<Behaviour> Behaviours => BehaviourList;
+    public ObjectBehaviours Behaviours => new(this);
 
     /// <summary>Switch the object (and so its whole subtree) on or off.</summary>
     public void SetActive(bool active)
@@ -103,6 +103,7 @@ public sealed class SceneObject
     {
         if (behaviour.OwnerRef is not null) throw new InvalidOperationException("Behaviour is already attached.");
         behaviour.OwnerRef = this;
+        if (ReferenceEquals(BehaviourList, BehaviourLists.None)) BehaviourList = new List<Behaviour>(); // an object removed before
         BehaviourList.Add(behaviour);
         RuntimeRef?.OnBehaviourAdded(behaviour);
         return behaviour;
@@ -244,4 +245,28 @@ public static class Tags
     public const string Untagged = "Untagged";
     /// <summary>The camera the game looks through.</summary>
     public const string MainCamera = "MainCamera";
+}
+
+/// <summary>
+/// The behaviours of an object, read through the object each time (so a view kept past the
+/// object's removal reads as empty). Going through it with <c>foreach</c> allocates nothing.
+/// </summary>
+public readonly struct ObjectBehaviours : IReadOnlyList<Behaviour>
+{
+    private readonly SceneObject _owner;
+
+    internal ObjectBehaviours(SceneObject owner) { _owner = owner; }
+
+    /// <summary>How many there are.</summary>
+    public int Count => _owner.BehaviourList.Count;
+
+    /// <summary>The behaviour at <paramref name="index"/>.</summary>
+    public Behaviour this[int index] => _owner.BehaviourList[index];
+
+    /// <summary>The behaviours in order, without boxing.</summary>
+    public List<Behaviour>.Enumerator GetEnumerator() => _owner.BehaviourList.GetEnumerator();
+
+    IEnumerator<Behaviour> IEnumerable<Behaviour>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -63,6 +63,27 @@ internal sealed class SequenceRun
     /// <summary>False once it has ended or was stopped.</summary>
     internal bool IsRunning;
 
+    // the owner's running sequences, linked through themselves (newest first)
+    internal SequenceRun? NextOfOwner;
+    private SequenceRun? _previousOfOwner;
+
+    internal void LinkTo(Behaviour owner)
+    {
+        NextOfOwner = owner.Sequences;
+        if (NextOfOwner != null) NextOfOwner._previousOfOwner = this;
+        _previousOfOwner = null;
+        owner.Sequences = this;
+    }
+
+    internal void Unlink()
+    {
+        if (_previousOfOwner != null) _previousOfOwner.NextOfOwner = NextOfOwner;
+        else if (Owner is not null && ReferenceEquals(Owner.Sequences, this)) Owner.Sequences = NextOfOwner; // by identity: a destroyed owner reads as null
+        if (NextOfOwner != null) NextOfOwner._previousOfOwner = _previousOfOwner;
+        NextOfOwner = null;
+        _previousOfOwner = null;
+    }
+
     internal void Begin(Behaviour owner, string name, IEnumerator<Wait> routine)
     {
         Owner = owner;

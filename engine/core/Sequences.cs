@@ -24,7 +24,7 @@ internal sealed class SequenceRunner
         var s = _free.Count > 0 ? _free.Pop() : new SequenceRun();
         s.Begin(owner, name, routine);
         var handle = new Sequence(owner, name, s);
-        (owner.Sequences ??= new List<SequenceRun>()).Add(s);
+        s.LinkTo(owner);
         _running.Add(s);
         Step(s);
         return handle;
@@ -39,21 +39,22 @@ internal sealed class SequenceRunner
     {
         if (!s.IsRunning) return;
         s.IsRunning = false;
-        s.Owner!.Sequences?.Remove(s);
+        s.Unlink();
     }
 
     public static void StopByName(Behaviour owner, string name)
     {
-        if (owner.Sequences == null) return;
-        for (int i = owner.Sequences.Count - 1; i >= 0; i--)
-            if (i < owner.Sequences.Count && owner.Sequences[i].Name == name) Stop(owner.Sequences[i]);
+        for (var s = owner.Sequences; s != null;)
+        {
+            var next = s.NextOfOwner;
+            if (s.Name == name) Stop(s);
+            s = next;
+        }
     }
 
     public static void StopAll(Behaviour owner)
     {
-        if (owner.Sequences == null) return;
-        for (int i = owner.Sequences.Count - 1; i >= 0; i--)
-            if (i < owner.Sequences.Count) Stop(owner.Sequences[i]);
+        while (owner.Sequences is { } s) Stop(s);
     }
 
     /// <summary>Resume the sequences whose scaled, unscaled or frame waits are due.</summary>
@@ -138,6 +139,31 @@ internal sealed class TimerRunner
         public double At;
         public float Repeat;
         public bool Cancelled;
+        public bool Queued;
+        public bool Free;
+    }
+
+    // timers that have run or were dropped wait here for the next delayed call or destroy
+    private readonly Stack<Timer> _free = new();
+
+    private Timer Take()
+    {
+        if (!_free.TryPop(out var t)) return new Timer();
+        t.Free = false;
+        return t;
+    }
+
+    private void Release(Timer t)
+    {
+        if (t.Free || t.Queued) return;
+        t.Owner = null;
+        t.Operation = null;
+        t.Target = null;
+        t.At = 0;
+        t.Repeat = 0f;
+        t.Cancelled = false;
+        t.Free = true;
+        _free.Push(t);
     }
 
     private readonly Runtime _rt;
@@ -150,13 +176,29 @@ internal sealed class TimerRunner
 
     public int Count => _queue.Count;
 
-    private void Schedule(Timer t) => _queue.Enqueue(t, (t.At, _made++));
+    private void Schedule(Timer t)
+    {
+        t.Queued = true;
+        _queue.Enqueue(t, (t.At, _made++));
+    }
 
-    public void Invoke(Behaviour owner, string operation, float delay, float repeat) =>
-        Schedule(new Timer { Owner = owner, Operation = operation, At = _rt.Time.NowPrecise + Math.Max(0f, delay), Repeat = repeat });
+    public void Invoke(Behaviour owner, string operation, float delay, float repeat)
+    {
+        var t = Take();
+        t.Owner = owner;
+        t.Operation = operation;
+        t.At = _rt.Time.NowPrecise + Math.Max(0f, delay);
+        t.Repeat = repeat;
+        Schedule(t);
+    }
 
-    public void DestroyLater(SceneObject target, float delay) =>
-        Schedule(new Timer { Target = target, At = _rt.Time.NowPrecise + delay });
+    public void DestroyLater(SceneObject target, float delay)
+    {
+        var t = Take();
+        t.Target = target;
+        t.At = _rt.Time.NowPrecise + delay;
+        Schedule(t);
+    }
 
     public void Cancel(Behaviour owner, string? operation)
     {
@@ -187,7 +229,11 @@ internal sealed class TimerRunner
         if (!any) return;
         _keep.Clear();
         foreach (var item in _queue.UnorderedItems)
+        {
             if (!Dead(item.Element)) _keep.Add(item);
+            else item.Element.Queued = false;
+        }
+        foreach (var item in _queue.UnorderedItems) Release(item.Element); // the dropped ones only
         _queue.Clear();
         foreach (var (t, key) in _keep) _queue.Enqueue(t, key);
         _keep.Clear();
@@ -204,7 +250,9 @@ internal sealed class TimerRunner
         while (_queue.TryPeek(out var head, out var key) && now >= key.At - 1e-6)
         {
             _queue.Dequeue();
+            head.Queued = false;
             if (!head.Cancelled) _due.Add(head);
+            else Release(head);
         }
         foreach (var t in _due)
         {
@@ -220,6 +268,7 @@ internal sealed class TimerRunner
             if (!SequenceOperations.Call(owner, t.Operation!))
                 _rt.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{t.Operation} couldn't be called.");
         }
+        foreach (var t in _due) Release(t); // all but the repeating ones, queued again
         _due.Clear();
     }
 

@@ -24,7 +24,7 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    private List<Transform>? _children; // made with the first child: most objects never have one
 
     private bool _dirty = true;
     private Vector3 _position;
@@ -44,13 +44,13 @@ public sealed class Transform
     public Transform? Parent => _parent;
 
     /// <summary>The children, in the order they were parented.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public TransformChildren Children => new(_children);
 
     /// <summary>How many children there are.</summary>
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     /// <summary>The child at <paramref name="index"/>.</summary>
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => Children[index];
 
     /// <summary>The topmost ancestor (this transform when it is a root).</summary>
     public Transform Root
@@ -223,9 +223,9 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new List<Transform>()).Add(this);
         if (keepWorldPose)
         {
             Position = pos;
@@ -240,9 +240,9 @@ public sealed class Transform
     /// <summary>Detach from the parent without any hooks (used while removing destroyed objects).</summary>
     internal void SetParentSilently(Transform? parent)
     {
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new List<Transform>()).Add(this);
         MarkDirty();
     }
 
@@ -251,22 +251,27 @@ public sealed class Transform
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Body/Head".</summary>
     public Transform? Find(string path)
     {
+        // segment by segment, without splitting the path into new strings (animation looks parts up often)
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             Transform? next = null;
-            foreach (var c in t._children)
-                if (c.Object.Name == part) { next = c; break; }
+            foreach (var c in t.Children)
+                if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     /// <summary>Finds a descendant with this name at any depth (depth first).</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in _children)
+        foreach (var c in Children)
         {
             if (c.Object.Name == name) return c;
             var d = c.FindDeep(name);
@@ -295,6 +300,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         var children = _children;
+        if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -324,4 +330,32 @@ public sealed class Transform
 
     /// <summary>The object's name and world position, for log lines.</summary>
     public override string ToString() => $"{Object.Name} {Position}";
+}
+
+/// <summary>
+/// The children of a transform, in the order they were parented. A view, not a copy: it follows
+/// later changes. Going through it with <c>foreach</c> allocates nothing.
+/// </summary>
+public readonly struct TransformChildren : IReadOnlyList<Transform>
+{
+    private static readonly List<Transform> None = new();
+    private readonly List<Transform>? _list;
+
+    internal TransformChildren(List<Transform>? list) { _list = list; }
+
+    /// <summary>How many children there are.</summary>
+    public int Count => _list?.Count ?? 0;
+
+    /// <summary>The child at <paramref name="index"/>.</summary>
+    public Transform this[int index] => (_list ?? None)[index];
+
+    /// <summary>The children in order, without boxing.</summary>
+    public List<Transform>.Enumerator GetEnumerator() => (_list ?? None).GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>A copy of the children as they are now (to walk while they change).</summary>
+    public Transform[] ToArray() => _list is { Count: > 0 } list ? list.ToArray() : Array.Empty<Transform>();
 }

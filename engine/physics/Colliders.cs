@@ -32,7 +32,9 @@ public abstract class Collider : Behaviour
     internal PhysicsWorld? World;
     internal Jitter2.Dynamics.RigidBody? OwnBody;
     internal Rigidbody? Rb;
-    internal readonly List<RigidBodyShape> Shapes = new();
+    // the shapes while it is in a world, in a list the world lends it; none (an empty list of no one's) while out
+    internal List<RigidBodyShape> Shapes = NoShapes;
+    internal static readonly List<RigidBodyShape> NoShapes = new(0);
     internal int SyncedVersion = int.MinValue;
     internal Vector3 SyncedScale;
     internal int QueryStamp;

@@ -88,6 +88,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // the lists colliders keep their shapes in while they are in the world
+    private readonly Stack<List<RigidBodyShape>> _shapeLists = new();
+
+    private List<RigidBodyShape> TakeShapeList() => _shapeLists.TryPop(out var list) ? list : new List<RigidBodyShape>(1);
+
+    private void GiveBackShapeList(Collider c)
+    {
+        var list = c.Shapes;
+        list.Clear();
+        if (ReferenceEquals(list, Collider.NoShapes)) return;
+        c.Shapes = Collider.NoShapes;
+        if (_shapeLists.Count < MostKept) _shapeLists.Push(list);
+    }
+
     private static void AddShapes(RigidBody body, List<RigidBodyShape> shapes)
     {
         for (int i = 0; i < shapes.Count; i++) body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);

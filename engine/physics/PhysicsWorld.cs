@@ -149,6 +149,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void AttachBody(Collider c)
     {
         var scale = c.Transform.LossyScale;
+        if (ReferenceEquals(c.Shapes, Collider.NoShapes)) c.Shapes = TakeShapeList();
         c.Shapes.Clear();
         if (!c.IsTrigger || !c.CreateKeptShapes(this, c.Shapes, scale)) c.CreateShapes(c.Shapes, scale);
         c.SyncedScale = scale;
@@ -188,7 +189,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.OwnBody = null;
         }
         if (c.IsTrigger) FreeShapes(c.Shapes);
-        c.Shapes.Clear();
+        GiveBackShapeList(c);
     }
 
     private static Rigidbody? RigidbodyOf(SceneObject o)

@@ -85,16 +85,20 @@ public partial class HealthBarC : Behaviour
     private sealed class CachedText
     {
         private int _current = int.MinValue, _max = int.MinValue;
-        private string _text = "";
+        private string _text = "", _top = "";
 
         public string Of(int current, int max, bool maxAsFloat)
         {
             if (current == _current && max == _max) return _text;
+            if (max != _max || _top.Length == 0)
+            {
+                // the health ceiling is written as a single-precision number (plain digits below 10,000,000)
+                _top = maxAsFloat ? ((float)max).ToString("G7", CultureInfo.CurrentCulture) : NumberText.Of(max);
+            }
             _current = current;
             _max = max;
-            // the health ceiling is written as a single-precision number (plain digits below 10,000,000)
-            string top = maxAsFloat ? ((float)max).ToString("G7", CultureInfo.CurrentCulture) : NumberText.Of(max);
-            _text = NumberText.Of(current) + "/" + top;
+            // one new text a change: the numbers are written straight into it
+            _text = string.Create(CultureInfo.InvariantCulture, $"{current}/{_top}");
             return _text;
         }
     }

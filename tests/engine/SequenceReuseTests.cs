@@ -58,4 +58,21 @@ public class SequenceReuseTests
         h.Stop();
         Assert.Empty(s.Lines);
     }
+
+    [Fact]
+    public void Sequences_OfADestroyedObject_StopAndLeaveNothingBehind()
+    {
+        using var rig = new TestRig(gameFlags: false);
+        var o = rig.Rt.Add(new SceneObject("o"));
+        var s = o.Add<Steps>();
+        var a = s.StartSequence(s.Count("a", 100), "a");
+        var b = s.StartSequence(s.Count("b", 100), "b");
+        rig.Step();
+        rig.Rt.Destroy(o); // the behaviour reads as missing from here on; its sequences must still come off it
+        Assert.False(a.IsRunning || b.IsRunning);
+        Assert.Equal(0, s.RunningSequenceCount());
+        rig.Steps(2);
+        Assert.Equal(new[] { "a0", "b0", "a1", "b1" }, s.Lines);
+        Assert.Equal(0, rig.Rt.Sequences.Count);
+    }
 }

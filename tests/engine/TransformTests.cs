@@ -17,6 +17,43 @@ public class TransformTests
         Assert.True(Vector3.Distance(Vector3.UnitX, t.Right) < 1e-5f);
     }
 
+    // the lookup by splitting the path, as it was first written: the walk by segments must agree with it
+    private static Transform? FindBySplitting(Transform t, string path)
+    {
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            for (int i = 0; i < t.ChildCount; i++)
+                if (t.GetChild(i).Object.Name == part) { next = t.GetChild(i); break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    [Theory]
+    [InlineData("Head")]
+    [InlineData("Head/Jaw")]
+    [InlineData("Head/Jaw/Tongue")]
+    [InlineData("Jaw")]
+    [InlineData("Head/Tongue")]
+    [InlineData("Head/")]
+    [InlineData("/Head")]
+    [InlineData("Head//Jaw")]
+    [InlineData("")]
+    [InlineData("Hea")]
+    [InlineData("Head/Jaw/Tongue/Tip")]
+    public void Find_ByPath_AgreesWithSplittingThePath(string path)
+    {
+        var root = new SceneObject("root").Transform;
+        var head = new SceneObject("Head", parent: root).Transform;
+        var jaw = new SceneObject("Jaw", parent: head).Transform;
+        _ = new SceneObject("Tongue", parent: jaw);
+        _ = new SceneObject("", parent: head); // a nameless part: "Head/" reaches it
+        _ = new SceneObject("Jaw", parent: new SceneObject("", parent: head).Transform);
+        Assert.Same(FindBySplitting(root, path), root.Find(path));
+    }
+
     [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(0, 270, 0)]

@@ -91,7 +91,7 @@ public class LevelControllerTests
     {
         var w = new WorldFixture(WorldFixture.AtLevel(1));
         w.Host.Step();
-        int Waits() => w.Gp.Sequences?.Count(s => s.Name == nameof(gameplay.successwait) && s.IsRunning) ?? 0;
+        int Waits() => w.Gp.RunningSequenceCount(nameof(gameplay.successwait));
         w.Kill();
         w.Kill();
         w.Host.RunSeconds(1f);
