@@ -19,16 +19,18 @@ public sealed partial class PhysicsWorld
     private const float CellSize = 2f;
     private const int MaxCellsEach = 256;
 
-    private readonly Dictionary<long, List<Collider>> _cells = new();
+    // cells wrap round every 256 of them each way: far cells that share a bucket only add
+    // candidates, which the box test then leaves out
+    private const int Wrap = 256;
+    private readonly List<Collider>?[] _cells = new List<Collider>?[Wrap * Wrap];
     private readonly List<Collider> _alwaysCandidates = new();
     private readonly List<Collider> _sweepCandidates = new();
-    private readonly Stack<List<Collider>> _spareCells = new();
     private int _sweepStamp;
 
     /// <summary>Take controller sweep candidates from the tree (the plain way, kept to check against).</summary>
     internal bool SweepByTree;
 
-    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+    private static int Bucket(int x, int z) => ((x & (Wrap - 1)) << 8) | (z & (Wrap - 1));
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
@@ -42,7 +44,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         if (!MathX.IsFinite(min) || !MathX.IsFinite(max)
-            || (max.X - min.X) / CellSize * ((max.Z - min.Z) / CellSize) > MaxCellsEach)
+            || (max.X - min.X) / CellSize * ((max.Z - min.Z) / CellSize) > MaxCellsEach
+            || max.X - min.X > CellSize * (Wrap - 2) || max.Z - min.Z > CellSize * (Wrap - 2))
         {
             RemoveFromCells(c);
             if (!c.InBodyList) { _alwaysCandidates.Add(c); c.InBodyList = true; }
@@ -54,15 +57,7 @@ public sealed partial class PhysicsWorld
         RemoveFromCells(c);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-            {
-                long key = CellKey(x, z);
-                if (!_cells.TryGetValue(key, out var list))
-                {
-                    list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<Collider>();
-                    _cells[key] = list;
-                }
-                list.Add(c);
-            }
+                (_cells[Bucket(x, z)] ??= new List<Collider>()).Add(c);
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
     }
 
@@ -77,16 +72,7 @@ public sealed partial class PhysicsWorld
         if (c.CellX0 > c.CellX1) return;
         for (int x = c.CellX0; x <= c.CellX1; x++)
             for (int z = c.CellZ0; z <= c.CellZ1; z++)
-            {
-                long key = CellKey(x, z);
-                if (!_cells.TryGetValue(key, out var list)) continue;
-                list.Remove(c);
-                if (list.Count == 0)
-                {
-                    _cells.Remove(key);
-                    _spareCells.Push(list);
-                }
-            }
+                _cells[Bucket(x, z)]?.Remove(c);
         c.CellX0 = 1; c.CellX1 = 0;
     }
 
@@ -109,11 +95,18 @@ public sealed partial class PhysicsWorld
         var found = _sweepCandidates;
         found.Clear();
         int stamp = ++_sweepStamp;
+        if (!MathX.IsFinite(min) || !MathX.IsFinite(max) || (max.X - min.X) * (max.Z - min.Z) > CellSize * CellSize * MaxCellsEach
+            || max.X - min.X > CellSize * Wrap || max.Z - min.Z > CellSize * Wrap)
+        {
+            decided = false; // a long way: the tree walks it better
+            return false;
+        }
         int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(CellKey(x, z), out var list)) continue;
+                var list = _cells[Bucket(x, z)];
+                if (list == null) continue;
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
@@ -144,6 +137,12 @@ public sealed partial class PhysicsWorld
                     || box.Min.Z > max.Z || box.Max.Z < min.Z) continue;
                 if (!BoxReached(box, pos, d, maxLambda)) continue;
                 if (!_sweepPre(s)) continue;
+                if (ClearlyInside(s))
+                {
+                    // started deep inside: the exact sweep would say so, with no normal and no travel
+                    _sweepPost(new DynamicTree.SweepCastResult { Entity = s, Lambda = 0f });
+                    continue;
+                }
                 if (!s.Sweep(in support, in q, in pos, in d, out var pa, out var pb, out var n, out float l)) continue;
                 if (l > maxLambda) continue;
                 var result = new DynamicTree.SweepCastResult { Entity = s, PointA = pa, PointB = pb, Normal = n, Lambda = l };
@@ -169,6 +168,19 @@ public sealed partial class PhysicsWorld
         }
         if (_overlaps.Count > 1) OrderOverlapsAsTheTree(in pos, in d, maxLambda);
         return proxy != null;
+    }
+
+    // deeper than this inside a capsule or sphere, the exact sweep certainly finds the shapes overlapping
+    private const float InsideMargin = 0.005f;
+
+    /// <summary>Does the running sweep's capsule start deep inside this capsule or sphere shape?</summary>
+    private bool ClearlyInside(RigidBodyShape s)
+    {
+        if (!CapsulePair.AxisOf(s, out var b0, out var b1, out float rb)) return false;
+        var up = new Vector3(0f, _move.Half, 0f);
+        CapsulePair.ClosestPoints(_sweepFrom - up, _sweepFrom + up, b0, b1, out var p, out var q);
+        float deep = _move.Radius + rb - InsideMargin;
+        return deep > 0f && Vector3.DistanceSquared(p, q) < deep * deep;
     }
 
     /// <summary>Does the capsule's box, swept along <paramref name="d"/> up to <paramref name="maxLambda"/>, meet the shape's box?</summary>

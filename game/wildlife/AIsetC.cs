@@ -68,6 +68,7 @@ public partial class AIsetC : Behaviour, IFlinch
     private StatusC? _status;
     private CharacterController? _controller;
     private readonly List<Collider> _found = new();
+    private readonly CachedGet<PatrollingAiC> _patrol = new();
 
     private StatusC? Status => _status != null ? _status : _status = Get<StatusC>();
 
@@ -188,7 +189,7 @@ public partial class AIsetC : Behaviour, IFlinch
     {
         gos = FindWithTag(GameTags.Player)!;
         if (gos != null) distance1 = Vector3.Distance(gos.Transform.Position, Transform.Position);
-        var patrol = Get<PatrollingAiC>();
+        var patrol = _patrol.From(Object);
         if (patrol == null) return;
         if (distance1 < 15f) patrol.Run = true;
         if (distance1 > 17f) patrol.Run = false;

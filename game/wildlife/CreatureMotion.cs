@@ -23,8 +23,11 @@ internal static class CreatureMotion
     public static void CrossFade(SceneObject? model, AnimationClip? clip, float fade)
     {
         if (clip == null || ClipPlayer(model) is not { } player) return;
-        Knowing(player, clip).CrossFade(clip.Name, fade);
+        CrossFade(player, clip, fade);
     }
+
+    /// <summary>As <see cref="CrossFade(SceneObject?, AnimationClip?, float)"/> on a live model's clip player already found.</summary>
+    public static void CrossFade(Animation player, AnimationClip clip, float fade) => Knowing(player, clip).CrossFade(clip.Name, fade);
 
     public static void Play(SceneObject? model, AnimationClip? clip)
     {

@@ -24,14 +24,20 @@ public class idleinocent : AlarmCaller
     public static bool sound;
     public static bool soundstop;
 
+    // asked of the same objects every frame
+    private readonly CachedGet<AudioSource> _source = new();
+    private readonly CachedGet<Animation> _player = new();
+    private readonly CachedGet<AIsetC> _brain = new();
+    private readonly CachedGet<PatrollingAiC> _patrol = new();
+
     protected override void Tick()
     {
         mate = FindWithTag(GameTags.Ally)!;
         if (!Look()) return;
-        var source = Get<AudioSource>();
+        var source = _source.From(Object);
         if (dist > WakeRadius)
         {
-            if (anim != null) CreatureMotion.CrossFade(Object, anim, Animation.DefaultFade);
+            if (anim != null && _player.From(Object) is { } player) CreatureMotion.CrossFade(player, anim, Animation.DefaultFade);
             Switch(false);
             Hush(source);
             return;
@@ -43,7 +49,7 @@ public class idleinocent : AlarmCaller
     private void Switch(bool on)
     {
         if (enemy == null) return;
-        if (enemy.Get<AIsetC>() is { } brain) brain.Enabled = on;
-        if (enemy.Get<PatrollingAiC>() is { } patrol) patrol.Enabled = on;
+        if (_brain.From(enemy) is { } brain) brain.Enabled = on;
+        if (_patrol.From(enemy) is { } patrol) patrol.Enabled = on;
     }
 }
