@@ -100,4 +100,21 @@ public class TestRigTests
     }
 
     private static void Nothing() { }
+
+    // a window test resets the game's flags through its rig and holds the one window of the process:
+    // it must never run beside another test
+    [Fact]
+    public void WindowTests_AreAllInACollectionThatRunsAlone()
+    {
+        var types = typeof(TestRigTests).Assembly.GetTypes();
+        static string? NameIn<T>(Type t) => t.GetCustomAttributesData().FirstOrDefault(a => a.AttributeType == typeof(T))?.ConstructorArguments.FirstOrDefault().Value as string;
+        var lone = types.Where(t => t.GetCustomAttribute<CollectionDefinitionAttribute>() is { DisableParallelization: true })
+            .Select(NameIn<CollectionDefinitionAttribute>).ToHashSet();
+        Assert.Contains("Window", lone);
+        Assert.Contains("Statics", lone);
+        var windowClasses = types.Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<Coil.Tests.Engine.Host.WindowFactAttribute>() != null
+                                                                  || m.GetCustomAttribute<Coil.Tests.Engine.Host.WindowTheoryAttribute>() != null)).ToList();
+        Assert.NotEmpty(windowClasses);
+        Assert.All(windowClasses, t => Assert.Contains(NameIn<CollectionAttribute>(t) ?? "(none)", lone));
+    }
 }

@@ -32,6 +32,20 @@ internal sealed class ClipRig : TestRig
 
 public class AnimationTests
 {
+    /// <summary>Run <paramref name="body"/> on a new thread and wait for it; what it throws is thrown here.</summary>
+    private static void OnOwnThread(Action body)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        var t = new Thread(() =>
+        {
+            try { body(); }
+            catch (Exception e) { failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        });
+        t.Start();
+        t.Join();
+        failed?.Throw();
+    }
+
     [Fact]
     public void CrossFade_OverTime_WeightsMoveLinearlyAndTheOldClipStops()
     {
@@ -160,21 +174,26 @@ public class AnimationTests
         Assert.Contains("False", first[^1]);
 
         for (int i = 0; i < 3; i++) { rig.Anim.PlayQueued("hurt", QueueMode.PlayNow); rig.Anim.CrossFade(i % 2 == 0 ? "run" : "walk", 0.1f); rig.Host.Run(25); }
-        // the least of three rounds: a round now and then pays for something of the test process
-        // itself (busy machines showed one in a few hundred), a play that allocates pays in every round
+        // counted on a thread of their own: the test runner's worker thread now and then allocates
+        // for the runner itself in the middle of a test while other tests run (a full suite showed a
+        // few hundred bytes in one round of 25); the least of three rounds takes the first round's
+        // first calls out, and a play that allocates pays in every round
         long least = long.MaxValue;
-        for (int round = 0; round < 3; round++)
+        OnOwnThread(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++)
+            for (int round = 0; round < 3; round++)
             {
-                rig.Anim.PlayQueued("hurt", QueueMode.PlayNow);
-                rig.Anim.Play(i % 2 == 0 ? "run" : "walk");
-                rig.Anim.CrossFade(i % 2 == 0 ? "walk" : "run", 0.1f);
-                rig.Host.Run(25);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 20; i++)
+                {
+                    rig.Anim.PlayQueued("hurt", QueueMode.PlayNow);
+                    rig.Anim.Play(i % 2 == 0 ? "run" : "walk");
+                    rig.Anim.CrossFade(i % 2 == 0 ? "walk" : "run", 0.1f);
+                    rig.Host.Run(25);
+                }
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             }
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
         Assert.Equal(0, least);
     }
 
