@@ -8,8 +8,8 @@ namespace Coil.Engine;
 /// <summary>
 /// For the render benchmark: a frame's draws kept as they were made (per camera: its viewport,
 /// then each mesh with its material and matrix), and a bare loop that makes exactly those draws
-/// again with the same shader state, with or without the sky and the UI, and nothing else: no
-/// runtime, no culling, no walk over the scene.
+/// again with the same shader state, with or without the sky and the UI (the UI's kept draws, made
+/// through the same cache), and nothing else: no runtime, no culling, no walk over the scene or the UI.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -23,6 +23,7 @@ public sealed partial class RaylibRenderer
 
     private readonly List<BenchCamera> _benchCameras = new();
     private readonly List<BenchDraw> _benchDraws = new();
+    private readonly List<UiDraw> _benchUi = new();
 
     /// <summary>When set, the frame's cameras and draws are kept for <see cref="DrawBareFrame"/> (cleared at the start of each frame).</summary>
     internal bool RecordDraws;
@@ -80,8 +81,10 @@ public sealed partial class RaylibRenderer
         }
         if (skyAndUi)
         {
-            DrawUi(runtime);
-            DrawGui(runtime);
+            // the UI's draws as they were kept, made the way the frame makes them
+            _uiDraws.Clear();
+            _uiDraws.AddRange(_benchUi);
+            PresentUi(runtime.Screen.Width, runtime.Screen.Height);
         }
         Rl.DrawRenderBatchActive();
         Rl.EnableBackfaceCulling();

@@ -49,18 +49,17 @@ public sealed partial class RaylibRenderer
 
     /// <summary>
     /// The retained UI under the panels, back to front, in window pixels (laid out for 1280x720 and
-    /// scaled); the panels follow the scene's GUI commands in <see cref="DrawGui"/>.
+    /// scaled); the panels follow the scene's GUI commands in <see cref="DrawGui"/>, which makes
+    /// all these draws at once.
     /// </summary>
     public void DrawUi(Runtime runtime)
     {
-        Rl.DrawRenderBatchActive();
-        Rl.DisableBackfaceCulling();
         var ui = runtime.Ui;
-        DrawElements(ui.Elements, 0, ui.PanelStart, ui.Scale);
+        AddElements(ui.Elements, 0, ui.PanelStart, ui.Scale);
         _panelsPending = true;
     }
 
-    private void DrawElements(IReadOnlyList<UiElement> elements, int from, int to, float scale)
+    private void AddElements(IReadOnlyList<UiElement> elements, int from, int to, float scale)
     {
         for (int n = from; n < to; n++)
         {
@@ -80,15 +79,15 @@ public sealed partial class RaylibRenderer
                         rect = new Rect(rect.X + inset, rect.Y + inset, rect.Width - 2f * inset, rect.Height - 2f * inset);
                     }
                     else if (b.IsHovered) tint = Color32.Lerp(tint, new Color32(255, 255, 255, tint.A), 0.22f);
-                    DrawImage(b, rect, tint);
+                    AddImage(b, rect, tint);
                     if (b.Label.Length > 0)
-                        DrawText(b.Label, rect, b.LabelSize * scale, b.LabelColor, TextAnchor.MiddleCenter, true, new Color32(0, 0, 0, 170));
+                        AddText(b.Label, rect, b.LabelSize * scale, b.LabelColor, TextAnchor.MiddleCenter, true, new Color32(0, 0, 0, 170));
                     break;
                 case UiImage i:
-                    DrawImage(i, rect, i.Color);
+                    AddImage(i, rect, i.Color);
                     break;
                 case UiText t:
-                    if (t.Text.Length > 0) DrawText(t.Text, rect, t.FontSize * scale, t.Color, t.Alignment, t.Outline, new Color32(0, 0, 0, 190));
+                    if (t.Text.Length > 0) AddText(t.Text, rect, t.FontSize * scale, t.Color, t.Alignment, t.Outline, new Color32(0, 0, 0, 190));
                     break;
             }
         }
@@ -97,22 +96,22 @@ public sealed partial class RaylibRenderer
     /// <summary>What the GUI pass recorded, in window pixels: the scene's commands, the retained UI's panels over them, then the engine's overlays.</summary>
     public void DrawGui(Runtime runtime)
     {
-        Rl.DisableBackfaceCulling();
         var gui = runtime.Gui;
         var commands = gui.Commands;
         int overlays = Math.Min(gui.OverlayStart, commands.Count);
-        DrawCommands(commands, 0, overlays);
+        AddCommands(commands, 0, overlays);
         if (_panelsPending)
         {
             _panelsPending = false;
             var ui = runtime.Ui;
             var elements = ui.Elements;
-            DrawElements(elements, ui.PanelStart, elements.Count, ui.Scale);
+            AddElements(elements, ui.PanelStart, elements.Count, ui.Scale);
         }
-        DrawCommands(commands, overlays, commands.Count);
+        AddCommands(commands, overlays, commands.Count);
+        PresentUi(runtime.Screen.Width, runtime.Screen.Height);
     }
 
-    private void DrawCommands(IReadOnlyList<GuiCommand> commands, int from, int to)
+    private void AddCommands(IReadOnlyList<GuiCommand> commands, int from, int to)
     {
         for (int n = from; n < to; n++)
         {
@@ -120,39 +119,38 @@ public sealed partial class RaylibRenderer
             switch (c.Kind)
             {
                 case GuiCommandKind.Texture:
-                    if (c.Texture != null) DrawTextureRect(c.Texture, c.Rect, c.Tint, 0f, 0f, 1f, 1f);
+                    if (c.Texture != null) AddTexture(c.Texture, c.Rect, c.Tint, 0f, 0f, 1f, 1f);
                     break;
                 case GuiCommandKind.Label:
                 {
                     var st = c.Style ?? Gui.DefaultLabel;
-                    DrawBackground(st, c.Rect);
-                    if (!string.IsNullOrEmpty(c.Text)) DrawText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
+                    AddBackground(st, c.Rect);
+                    if (!string.IsNullOrEmpty(c.Text)) AddText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
                     break;
                 }
                 case GuiCommandKind.Box:
                 {
                     var st = c.Style ?? Gui.DefaultButton;
-                    DrawBackground(st, c.Rect);
-                    if (!string.IsNullOrEmpty(c.Text)) DrawText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
+                    AddBackground(st, c.Rect);
+                    if (!string.IsNullOrEmpty(c.Text)) AddText(c.Text, c.Rect, st.FontSize, Multiply(st.TextColor, c.Tint), st.Alignment, st.Outline, st.OutlineColor);
                     break;
                 }
             }
         }
     }
 
-    private void DrawBackground(GuiStyle st, Rect r)
+    private void AddBackground(GuiStyle st, Rect r)
     {
-        if (st.BackgroundTexture != null) DrawTextureRect(st.BackgroundTexture, r, Color32.White, 0f, 0f, 1f, 1f);
-        else if (st.Background.A > 0) R.DrawRectangleRec(new RC.Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(st.Background));
+        if (st.BackgroundTexture != null) AddTexture(st.BackgroundTexture, r, Color32.White, 0f, 0f, 1f, 1f);
+        else if (st.Background.A > 0) AddRect(r, st.Background);
     }
 
-    private void DrawImage(UiImage img, Rect r, Color32 tint)
+    private void AddImage(UiImage img, Rect r, Color32 tint)
     {
         if (tint.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
         if (!img.Filled || img.DrawnFill >= 1f)
         {
-            if (img.Texture == null) R.DrawRectangleRec(new RC.Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint));
-            else DrawTextureRect(img.Texture, r, tint, 0f, 0f, 1f, 1f);
+            AddPart(img.Texture, r, tint, 0f, 0f, 1f, 1f);
             return;
         }
         float f = img.DrawnFill;
@@ -160,21 +158,46 @@ public sealed partial class RaylibRenderer
         switch (img.FillMethod)
         {
             case FillMethod.Horizontal:
-                DrawPart(img.Texture, new Rect(r.X, r.Y, r.Width * f, r.Height), tint, 0f, 0f, f, 1f);
+                AddPart(img.Texture, new Rect(r.X, r.Y, r.Width * f, r.Height), tint, 0f, 0f, f, 1f);
                 break;
             case FillMethod.Vertical:
-                DrawPart(img.Texture, new Rect(r.X, r.Y + r.Height * (1f - f), r.Width, r.Height * f), tint, 0f, 1f - f, 1f, 1f);
+                AddPart(img.Texture, new Rect(r.X, r.Y + r.Height * (1f - f), r.Width, r.Height * f), tint, 0f, 1f - f, 1f, 1f);
                 break;
             default:
-                DrawRadial(img.Texture, r, tint, f, img.Clockwise);
+                Add(new UiDraw { Op = UiOp.Radial, Rect = r, Texture = img.Texture, Version = img.Texture?.Version ?? 0, Tint = tint, U0 = f, Clockwise = img.Clockwise }, r);
                 break;
         }
     }
 
-    private void DrawPart(Texture? tex, Rect r, Color32 tint, float u0, float v0, float u1, float v1)
+    private void AddPart(Texture? tex, Rect r, Color32 tint, float u0, float v0, float u1, float v1)
     {
-        if (tex == null) R.DrawRectangleRec(new RC.Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint));
-        else DrawTextureRect(tex, r, tint, u0, v0, u1, v1);
+        if (tex == null) AddRect(r, tint);
+        else AddTexture(tex, r, tint, u0, v0, u1, v1);
+    }
+
+    private void AddRect(Rect r, Color32 color) => Add(new UiDraw { Op = UiOp.Rect, Rect = r, Tint = color }, r);
+
+    private void AddTexture(Texture tex, Rect r, Color32 tint, float u0, float v0, float u1, float v1) =>
+        Add(new UiDraw { Op = UiOp.Texture, Rect = r, Texture = tex, Version = tex.Version, Tint = tint, U0 = u0, V0 = v0, U1 = u1, V1 = v1 }, r);
+
+    /// <summary>Make one kept draw, as it was asked for.</summary>
+    private void Make(in UiDraw d)
+    {
+        switch (d.Op)
+        {
+            case UiOp.Rect:
+                R.DrawRectangleRec(new RC.Rectangle(d.Rect.X, d.Rect.Y, d.Rect.Width, d.Rect.Height), ToRl(d.Tint));
+                break;
+            case UiOp.Texture:
+                DrawTextureRect(d.Texture!, d.Rect, d.Tint, d.U0, d.V0, d.U1, d.V1);
+                break;
+            case UiOp.Radial:
+                DrawRadial(d.Texture, d.Rect, d.Tint, d.U0, d.Clockwise);
+                break;
+            case UiOp.Text:
+                DrawTextAt(d.Text!, d.TextPosition, d.Size, d.Tint, d.Outline ? d.OutlineColor : Color32.Clear);
+                break;
+        }
     }
 
     /// <summary>Draw the part (u0,v0)-(u1,v1) of a texture (v from the top) stretched into a rectangle.</summary>
@@ -238,30 +261,43 @@ public sealed partial class RaylibRenderer
         return bytes;
     }
 
-    private unsafe void DrawText(string text, Rect r, float size, Color32 color, TextAnchor align, bool outline, Color32 outlineColor)
+    /// <summary>Keep a text laid out in a rectangle: where it starts and which pixels it may touch are worked out now.</summary>
+    private unsafe void AddText(string text, Rect r, float size, Color32 color, TextAnchor align, bool outline, Color32 outlineColor)
     {
         if (size < 1f || color.A == 0) return;
-        fixed (byte* utf8 = Utf8(text)) DrawText((sbyte*)utf8, r, size, color, align, outline, outlineColor);
-    }
-
-    private unsafe void DrawText(sbyte* text, Rect r, float size, Color32 color, TextAnchor align, bool outline, Color32 outlineColor)
-    {
         float spacing = size / 24f;
-        var measured = R.MeasureTextEx(_font, text, size, spacing);
+        Vector2 measured;
+        fixed (byte* utf8 = Utf8(text)) measured = R.MeasureTextEx(_font, (sbyte*)utf8, size, spacing);
         int col = (int)align % 3, row = (int)align / 3;
         float x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - measured.X) * 0.5f : r.XMax - measured.X;
         float y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - measured.Y) * 0.5f : r.YMax - measured.Y;
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-        if (outline && outlineColor.A > 0)
+        bool outlined = outline && outlineColor.A > 0;
+        // the glyphs' quads reach past the measured box by the atlas padding, the outline by its offset
+        float reach = (_font.GlyphPadding + 2f) * size / Math.Max(1, _font.BaseSize) + (outlined ? OutlineOffset(size) : 0f) + 2f;
+        var touched = new Rect(pos.X - reach, pos.Y - reach, measured.X + 2f * reach, measured.Y + 2f * reach);
+        Add(new UiDraw { Op = UiOp.Text, Rect = r, Text = text, Size = size, Tint = color, Outline = outlined, OutlineColor = outlineColor, TextPosition = pos }, touched);
+    }
+
+    private static float OutlineOffset(float size) => MathF.Max(1f, MathF.Round(size / 18f));
+
+    private unsafe void DrawTextAt(string text, Vector2 pos, float size, Color32 color, Color32 outlineColor)
+    {
+        float spacing = size / 24f;
+        fixed (byte* utf8 = Utf8(text))
         {
-            float o = MathF.Max(1f, MathF.Round(size / 18f));
-            var oc = ToRl(outlineColor.WithAlpha((byte)(outlineColor.A * color.A / 255)));
-            // four diagonal copies make the outline: half the cost of eight, and it reads the same
-            for (int dx = -1; dx <= 1; dx += 2)
-                for (int dy = -1; dy <= 1; dy += 2)
-                    R.DrawTextEx(_font, text, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+            var t = (sbyte*)utf8;
+            if (outlineColor.A > 0)
+            {
+                float o = OutlineOffset(size);
+                var oc = ToRl(outlineColor.WithAlpha((byte)(outlineColor.A * color.A / 255)));
+                // four diagonal copies make the outline: half the cost of eight, and it reads the same
+                for (int dx = -1; dx <= 1; dx += 2)
+                    for (int dy = -1; dy <= 1; dy += 2)
+                        R.DrawTextEx(_font, t, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+            }
+            R.DrawTextEx(_font, t, pos, size, spacing, ToRl(color));
         }
-        R.DrawTextEx(_font, text, pos, size, spacing, ToRl(color));
     }
 
     private static Color32 Multiply(Color32 a, Color32 b) =>

@@ -102,6 +102,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         _stats = default;
         SkyCellsLeftOut = 0;
+        _uiDraws.Clear();
+        _uiPending = false;
         _log = runtime.Log;
         if (RecordDraws) { _benchCameras.Clear(); _benchDraws.Clear(); }
         R.BeginDrawing();
@@ -132,6 +134,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <inheritdoc/>
     public void EndFrame(Runtime runtime)
     {
+        if (_uiPending) PresentUi(runtime.Screen.Width, runtime.Screen.Height);
         Rl.DrawRenderBatchActive();
         Rl.EnableBackfaceCulling();
         if (CapturePath != null || CapturePixels) Capture();
@@ -545,6 +548,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         ReleaseGpu();
+        ForgetUiCache();
         // the material's shader and textures are unloaded on their own; only its map table is freed here
         unsafe { R.MemFree(_material.Maps); }
         R.UnloadShader(_lit);

@@ -65,4 +65,147 @@ public class DrawingWindowTests
         Assert.Equal(0, Differing(frames[0], frames[1]));
         if (cameraPitch > 0f) Assert.True(leftOut > 0, "looking down, some cells of the sky hold only the haze");
     }
+
+    /// <summary>A GUI hook that draws a panel, a picture and a label each frame.</summary>
+    private sealed class HudHook : Behaviour
+    {
+        public Texture Picture = null!;
+        public string Caption = "GUI 42";
+        public readonly GuiStyle Style = new() { FontSize = 26, Background = new Color32(20, 30, 160, 140), Alignment = TextAnchor.MiddleCenter };
+
+        protected override void OnGui()
+        {
+            Runtime.Gui.DrawTexture(new Rect(600, 300, 96, 96), Picture);
+            Runtime.Gui.Box(new Rect(560, 380, 220, 60), Caption, Style);
+        }
+    }
+
+    private static Color32 Max(Color32[] a, Color32[] b)
+    {
+        int r = 0, g = 0, bl = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            r = Math.Max(r, Math.Abs(a[i].R - b[i].R)); g = Math.Max(g, Math.Abs(a[i].G - b[i].G)); bl = Math.Max(bl, Math.Abs(a[i].B - b[i].B));
+        }
+        return new Color32((byte)r, (byte)g, (byte)bl);
+    }
+
+    /// <summary>A HUD over a world with a moving box and a map camera, and a list of changes to make to it one after another.</summary>
+    private static (TestRig Rig, (string What, Action Change)[] Steps) HudScene()
+    {
+        var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var sun = new SceneObject("sun");
+        sun.Add<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        rt.Add(sun);
+        var ground = new SceneObject("ground");
+        ground.Add<MeshRenderer>().Mesh = Primitives.Plane(200f, 4);
+        ground.Transform.Position = new Vector3(0, -2, 0);
+        rt.Add(ground);
+        var mover = new SceneObject("mover");
+        var moverRenderer = mover.Add<MeshRenderer>();
+        moverRenderer.Mesh = Primitives.Box(2, 2, 2);
+        moverRenderer.SharedMaterial = new Material("red", new Color32(230, 20, 20)) { Unlit = true };
+        mover.Transform.Position = new Vector3(-3, 0, 10);
+        rt.Add(mover);
+        var camObj = new SceneObject("cam", Tags.MainCamera);
+        camObj.Add<Camera>();
+        rt.Add(camObj);
+
+        var disc = OnScreenArt.Disc("disc", 64, new Color32(120, 70, 30, 200), new Color32(230, 220, 200, 255));
+        UiImage Image(string name, Vector2 at, Vector2 size, Color32 color, Texture? tex = null)
+        {
+            var o = new SceneObject(name);
+            var i = o.Add<UiImage>();
+            i.Place(Vector2.Zero, at, size, Vector2.Zero);
+            i.Color = color;
+            i.Texture = tex;
+            rt.Add(o);
+            return i;
+        }
+        var panel = Image("panel", new Vector2(20, 20), new Vector2(300, 120), new Color32(0, 0, 0, 150));
+        var bar = Image("bar", new Vector2(30, 60), new Vector2(280, 20), new Color32(220, 40, 40, 230));
+        bar.Filled = true;
+        bar.FillAmount = 0.6f;
+        var ring = Image("ring", new Vector2(1100, 40), new Vector2(120, 120), new Color32(255, 255, 255, 200), disc);
+        ring.Filled = true;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.35f;
+        var buttonObj = new SceneObject("button");
+        var button = buttonObj.Add<UiButton>();
+        button.Place(Vector2.Zero, new Vector2(1000, 520), new Vector2(150, 150), Vector2.Zero);
+        button.Texture = disc;
+        button.Label = "BITE";
+        rt.Add(buttonObj);
+        var textObj = new SceneObject("points");
+        var text = textObj.Add<UiText>();
+        text.Place(Vector2.Zero, new Vector2(900, 20), new Vector2(300, 40), Vector2.Zero);
+        text.Text = "POINTS 120";
+        rt.Add(textObj);
+        // the world's picture changes under the UI's still draws: what lies over it keeps up
+        var over = Image("over the world", new Vector2(100, 300), new Vector2(300, 200), new Color32(255, 255, 255, 60));
+        var mapCam = new SceneObject("map camera");
+        var mc = mapCam.Add<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 6f;
+        mc.Depth = -1;
+        mc.TargetTexture = new RenderTarget(128, 128, "map");
+        mapCam.Transform.Position = new Vector3(0, 20, 10);
+        mapCam.Transform.EulerAngles = new Vector3(90, 0, 0);
+        rt.Add(mapCam);
+        Image("map", new Vector2(20, 500), new Vector2(200, 200), Color32.White, mc.TargetTexture.Texture);
+        var hook = new SceneObject("hud").Add<HudHook>();
+        hook.Picture = disc;
+        rt.Add(hook.Object);
+
+        var steps = new (string What, Action Change)[]
+        {
+            ("as built", () => { }),
+            ("the world moves", () => mover.Transform.Position += new Vector3(2, 0, 0)),
+            ("a text changes", () => text.Text = "POINTS 125"),
+            ("a bar fills", () => bar.FillAmount = 0.8f),
+            ("a ring turns", () => ring.FillAmount = 0.7f),
+            ("a colour changes", () => panel.Color = new Color32(60, 0, 0, 200)),
+            ("a GUI text changes", () => hook.Caption = "GUI 43"),
+            ("a picture's pixels change", () => { disc[32, 32] = new Color32(0, 255, 0); disc.MarkChanged(); }),
+            ("an image is hidden", () => over.Hidden = true),
+            ("a button is disabled", () => button.Interactable = false),
+        };
+        return (rig, steps);
+    }
+
+    [WindowFact]
+    public void Ui_FromTheCache_LooksAsDrawnStraight_ThroughEveryChange()
+    {
+        // the same scene and changes twice: once through the cache, once drawn straight
+        var names = new List<string>();
+        List<Color32[]> Run(bool cache, List<int> kept)
+        {
+            var (rig, steps) = HudScene();
+            using (rig)
+            {
+                names.Clear();
+                foreach (var (what, _) in steps) names.Add(what);
+                var settings = new List<Action<RaylibRenderer>>();
+                foreach (var (_, change) in steps)
+                {
+                    settings.Add(r => { r.CacheUi = cache; change(); });
+                    settings.Add(_ => { }); // a frame later, as it stays
+                }
+                return Frames(rig.Rt, r => kept.Add(r.UiTiles.Kept), settings.ToArray());
+            }
+        }
+        var kept = new List<int>();
+        var cached = Run(true, kept);
+        var straight = Run(false, new List<int>());
+        for (int i = 0; i < cached.Count; i++)
+        {
+            string what = names[i / 2] + (i % 2 == 1 ? ", a frame later" : "");
+            // colours kept multiplied by their cover round a little differently, never visibly
+            int off = Differing(cached[i], straight[i], 3);
+            Assert.True(off == 0, $"{what}: {off} pixels differ from the UI drawn straight (most by {Max(cached[i], straight[i])})");
+            if (i % 2 == 1) Assert.True(kept[i] > 0, $"{what}: tiles are kept from the cache");
+        }
+    }
 }
