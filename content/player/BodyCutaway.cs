@@ -22,6 +22,7 @@ public sealed class BodyCutaway : Behaviour
     public static readonly AnimalKind[] Large = { AnimalKind.Crocodile, AnimalKind.Bear };
 
     private static readonly Dictionary<Material, Material> Twins = new(ReferenceEqualityComparer.Instance);
+    private static Material[]? _largeMaterials;
 
     private readonly List<Collider> _found = new();
     // the animals cut now, with their big-body renderers and the material each had
@@ -41,8 +42,10 @@ public sealed class BodyCutaway : Behaviour
         lock (Twins)
         {
             if (Twins.TryGetValue(m, out var twin)) return twin;
-            foreach (var kind in Large)
-                if (ReferenceEquals(AnimalModels.MaterialOf(kind), m))
+            // looked up once: finding a kind's material builds its whole shape record
+            _largeMaterials ??= Array.ConvertAll(Large, AnimalModels.MaterialOf);
+            foreach (var own in _largeMaterials)
+                if (ReferenceEquals(own, m))
                 {
                     twin = m.Clone();
                     twin.SeeThrough = true;

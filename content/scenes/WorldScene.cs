@@ -159,9 +159,12 @@ public static class WorldScene
             Points = Row("Points", "POINTS", 240),
             Kills = Row("Kills", "KILLS", 285),
         };
-        panel.Add<MenuCursor>()
-            .Add(UiKit.Button(card, "KeepHunting", "KEEP HUNTING", new Vector2(0.5f, 0f), new Vector2(0, 375), new Vector2(320, 70), cc.KeepHunting, 11))
+        var keep = UiKit.Button(card, "KeepHunting", "KEEP HUNTING", new Vector2(0.5f, 0f), new Vector2(0, 375), new Vector2(320, 70), cc.KeepHunting, 11);
+        var cursor = panel.Add<MenuCursor>()
+            .Add(keep)
             .Add(UiKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 465), new Vector2(260, 56), gp.mainmenu, 11));
+        cc.Keep = keep;
+        cc.ChoiceMade = () => cursor.Current != null;
         return cc;
     }
 }

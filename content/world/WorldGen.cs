@@ -103,9 +103,12 @@ public static class WorldGen
         float denFloor = Natural(DenXZ.X, DenXZ.Y, seed);
         float spawnY = Natural(SpawnXZ.X, SpawnXZ.Y, seed);
         var heights = new float[n * n];
-        for (int iz = 0; iz < n; iz++)
+        // rows are independent, so they are made in parallel (each height depends on its place alone)
+        Parallel.For(0, n, iz =>
+        {
             for (int ix = 0; ix < n; ix++)
                 heights[iz * n + ix] = Height(o.X + ix * cell, o.Z + iz * cell, seed, denFloor, spawnY);
+        });
         var ground = new HeightField(n, WorldPlan.Size, o, heights);
 
         var water = new List<WaterVolume>();

@@ -27,15 +27,21 @@ public static class WorldMeshes
         {
             if (!Cache.TryGetValue(plan.Seed, out var s))
             {
+                // the parts depend on nothing but the plan: they are made side by side
+                var chunks = Task.Run(() => TerrainChunks(plan));
+                var far = Task.Run(() => FarTerrainChunks(plan));
+                var forest = Task.Run(() => Forest(plan));
+                var colourMap = ColourMap(plan);
+                var dome = DenDome(plan.Seed);
                 s = new Set
                 {
-                    Chunks = TerrainChunks(plan),
-                    FarChunks = FarTerrainChunks(plan),
-                    ColourMap = ColourMap(plan),
-                    Dome = DenDome(plan.Seed),
+                    Chunks = chunks.GetAwaiter().GetResult(),
+                    FarChunks = far.GetAwaiter().GetResult(),
+                    ColourMap = colourMap,
+                    Dome = dome,
                 };
                 foreach (var w in plan.Water) s.Water[w.Name] = WaterDisc(w);
-                s.Forest = Forest(plan);
+                s.Forest = forest.GetAwaiter().GetResult();
                 Cache[plan.Seed] = s;
             }
             return s;

@@ -15,6 +15,10 @@ public class CampaignComplete : Behaviour
     public UiText Levels = null!;
     public UiText Points = null!;
     public UiText Kills = null!;
+    /// <summary>The KEEP HUNTING control: Enter presses it as a click does (null: Enter plays on directly).</summary>
+    public UiButton? Keep;
+    /// <summary>True while the keyboard has a control of the screen chosen: then Enter is that control's, not KEEP HUNTING's.</summary>
+    public Func<bool>? ChoiceMade;
 
     /// <summary>True while the screen shows.</summary>
     public bool Showing => Panel.ActiveSelf;
@@ -60,7 +64,9 @@ public class CampaignComplete : Behaviour
         }
         // the world's camera takes the pointer when it starts; the screen's controls need it free
         if (Runtime.App.PointerLocked) Runtime.App.LockPointer(false);
-        if (Input.GetKeyDown(Key.Enter)) KeepHunting();
+        if (!Input.GetKeyDown(Key.Enter) || ChoiceMade?.Invoke() == true) return;
+        if (Keep != null) Runtime.Ui.Click(Keep);
+        else KeepHunting();
     }
 
     /// <summary>Close the screen and play on.</summary>

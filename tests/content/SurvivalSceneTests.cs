@@ -188,6 +188,20 @@ public sealed class SurvivalSceneTests : IDisposable
     }
 
     [Fact]
+    public void Keys_TheDenKeysPressTheirButtonsAsAClickDoes()
+    {
+        Teleport(_land.Marker("DenEntrance").Transform.Position + new Vector3(0, 0.5f, 0));
+        var clicked = new List<UiButton>();
+        _rt.Ui.Clicked += clicked.Add;
+        _input.Hold(Survival.SleepKey);
+        _host.Step();
+        _input.Release(Survival.SleepKey);
+        _host.Step();
+        Assert.True(_parts.Den.sleepplayer);
+        Assert.Equal(new[] { _parts.SleepControl }, clicked); // the click sound and every other listener hear it
+    }
+
+    [Fact]
     public void Keys_CHoldsTheEatButtonLikeAFinger()
     {
         _rt.Instantiate(DeathBodies.For(AnimalKind.Rabbit), Snake.Transform.Position + new Vector3(2f, 0, 0), Quaternion.Identity);

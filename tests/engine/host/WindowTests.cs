@@ -470,6 +470,43 @@ public class WindowTests
         Assert.DoesNotContain(rt.Log.Lines, l => l.Contains("Exception"));
     }
 
+    [WindowFact]
+    public void Window_NullSoundDevice_EffectsPauseUnderAnAdAndGoOnAfter()
+    {
+        var conf = FindNullAlsaConf();
+        if (conf != null) SetEnv("ALSA_CONFIG_PATH", conf, 1);
+        using var rig = new TestRig(ads: new AdOptions { FillRate = 1f, LoadSeconds = 0.1f, InterstitialSeconds = 0.5f }, gameFlags: false);
+        var rt = rig.Rt;
+        var o = new SceneObject("jungle");
+        var wind = o.Add<AudioSource>();
+        var roar = o.Add<AudioSource>();
+        rt.Add(o);
+        using var host = new WindowHost(rt, new WindowOptions { VSync = false, FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        if (conf != null) Assert.True(rt.Audio.HasDevice, "the null ALSA device should open");
+        wind.Clip = AudioClip.Generate("wind", 0.4f, t => 0.2f * MathF.Sin(t * 200f * MathF.Tau));
+        wind.Loop = true;
+        wind.Play();
+        roar.Clip = AudioClip.Generate("roar", 1f, t => 0.2f * MathF.Sin(t * 90f * MathF.Tau));
+        roar.Play();
+        rt.Ads.Mediation.Initialize();
+        rt.Ads.Mediation.LoadInterstitial(AdNetwork.AdMob);
+        for (int i = 0; i < 12; i++) host.Step();
+        rt.Ads.Mediation.ShowInterstitial(AdNetwork.AdMob);
+        host.Step();
+        float at = roar.PlaybackTime;
+        for (int i = 0; i < 60; i++) host.Step();
+        Assert.True(rt.SceneHeld);
+        Assert.Equal(at, roar.PlaybackTime);
+        Assert.True(rt.Ads.Overlay.Close());
+        for (int i = 0; i < 10; i++) host.Step();
+        Assert.True(roar.PlaybackTime > at && wind.IsPlaying);
+        for (int i = 0; i < 60; i++) host.Step();
+        Assert.False(roar.IsPlaying); // the rest of its second, and it ends
+        host.Close();
+        Assert.DoesNotContain(rt.Log.Lines, l => l.Contains("Exception"));
+    }
+
     private static string? FindNullAlsaConf()
     {
         foreach (var p in new[] { "/work/shared/alsa-null.conf", Path.Combine(AppContext.BaseDirectory, "../../../../../shared/alsa-null.conf") })

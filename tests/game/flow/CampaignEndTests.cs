@@ -141,4 +141,21 @@ public class CampaignEndTests
         w.Host.Run(2);
         Assert.Equal(free ? "FREE HUNT · 9 KILLS" : "10%", w.Gp.lvltxt.Text);
     }
+
+    [Theory]
+    [InlineData(0, "KeepHunting")]   // a plain Enter keeps hunting
+    [InlineData(2, "MainMenu")]      // with MAIN MENU chosen, Enter is that control's alone
+    public void CampaignScreen_Enter_PressesOneControlAsAClickDoes(int downs, string clicked)
+    {
+        using var w = new WorldFixture(WorldFixture.AtLevel(12));
+        w.Host.Step();
+        Assert.True(Screen(w).Showing);
+        for (int i = 0; i < downs; i++) w.Press(Key.Down);
+        var seen = new List<string>();
+        w.Rt.Ui.Clicked += b => seen.Add(b.Object.Name);
+        w.Press(Key.Enter);
+        Assert.Equal(new[] { clicked }, seen);
+        if (clicked == "MainMenu") Assert.Equal("menu", w.Rt.CurrentScene!.Name);
+        else Assert.False(Screen(w).Showing);
+    }
 }
