@@ -72,6 +72,94 @@ internal static class CapsulePair
         return true;
     }
 
+    /// <summary>What <see cref="SweepUpright"/> found.</summary>
+    public enum SweepAnswer
+    {
+        /// <summary>Certainly no contact on the way.</summary>
+        Miss,
+        /// <summary>A clean first contact.</summary>
+        Hit,
+        /// <summary>Too close to call (touching at the start, grazing, or ending at the contact): ask the exact sweep.</summary>
+        Unsure,
+    }
+
+    // within this distance of a contact, a start, a graze or the end of the way is left to the exact sweep
+    internal const float SweepBand = 0.001f;
+
+    /// <summary>
+    /// An upright capsule (centre <paramref name="from"/>, half segment <paramref name="half"/>,
+    /// radius <paramref name="radius"/>) moved by <paramref name="delta"/> times a parameter from 0
+    /// to <paramref name="maxLambda"/>, against the still upright capsule or sphere b0-b1 of radius
+    /// <paramref name="rb"/>: the parameter of first contact, the contact point on the other shape
+    /// and the normal from the moving capsule to it. Both being upright, the moving centre meets the
+    /// other axis lengthened by the capsule's own half segment, at the sum of the radii.
+    /// </summary>
+    public static SweepAnswer SweepUpright(Vector3 from, Vector3 delta, float half, float radius, float maxLambda,
+        Vector3 b0, Vector3 b1, float rb, out float lambda, out Vector3 pointB, out Vector3 normal)
+    {
+        lambda = 0f;
+        pointB = normal = default;
+        float R = radius + rb;
+        float yb0 = MathF.Min(b0.Y, b1.Y), yb1 = MathF.Max(b0.Y, b1.Y);
+        float lo = yb0 - half, hi = yb1 + half;
+        var e0 = new Vector3(b0.X, lo, b0.Z);
+        var e1 = new Vector3(b0.X, hi, b0.Z);
+        float len = delta.Length();
+        if (!(len > 1e-6f) || !(R > 0f)) return SweepAnswer.Unsure;
+        // the whole way: clear of the contact distance, or only just reaching it
+        ClosestPoints(from, from + delta * maxLambda, e0, e1, out var wp, out var wq);
+        float near = Vector3.Distance(wp, wq);
+        if (near > R + SweepBand) return SweepAnswer.Miss;
+        if (near > R - SweepBand) return SweepAnswer.Unsure;
+        // the start: touching is left to the exact sweep, and so is a start inside
+        ClosestPoints(from, from, e0, e1, out _, out var sq);
+        if (Vector3.Distance(from, sq) < R + SweepBand) return SweepAnswer.Unsure;
+
+        // first the side of the lengthened cylinder, then the end it is met at
+        float hx = from.X - b0.X, hz = from.Z - b0.Z;
+        float a = delta.X * delta.X + delta.Z * delta.Z;
+        float bq = hx * delta.X + hz * delta.Z;
+        float c = hx * hx + hz * hz - R * R;
+        float t;
+        float endY;
+        if (c > 0f)
+        {
+            // reaching it takes closing in sideways: otherwise only rounding has the way reach it
+            if (!(a > 0f) || bq >= 0f) return SweepAnswer.Unsure;
+            float disc = bq * bq - a * c;
+            if (disc < 0f) return SweepAnswer.Unsure;
+            t = (-bq - MathF.Sqrt(disc)) / a;
+            float y = from.Y + t * delta.Y;
+            if (y >= lo && y <= hi) goto Found;
+            endY = y > hi ? hi : lo;
+        }
+        else endY = from.Y > hi ? hi : lo;
+        {
+            var m = from - new Vector3(b0.X, endY, b0.Z);
+            float dd = Vector3.Dot(delta, delta), b = Vector3.Dot(m, delta), cc = Vector3.Dot(m, m) - R * R;
+            float disc = b * b - dd * cc;
+            if (cc <= 0f || b >= 0f || disc < 0f) return SweepAnswer.Unsure;
+            t = (-b - MathF.Sqrt(disc)) / dd;
+        }
+    Found:
+        if (!(t >= 0f) || (maxLambda - t) * len < SweepBand) return SweepAnswer.Unsure;
+        var p = from + delta * t;
+        var q = new Vector3(b0.X, Math.Clamp(p.Y, lo, hi), b0.Z);
+        var n = q - p;
+        float nl = n.Length();
+        if (!(nl > 0.5f * R)) return SweepAnswer.Unsure;
+        n /= nl;
+        // a contact met edge on leaves the choice to the exact sweep's tolerance
+        if (Vector3.Dot(n, delta) < 0.25f * len) return SweepAnswer.Unsure;
+        // the contact on the other shape: its axis point nearest the moved capsule's (the middle of a shared stretch)
+        var up = new Vector3(0f, half, 0f);
+        ClosestPoints(p - up, p + up, new Vector3(b0.X, yb0, b0.Z), new Vector3(b0.X, yb1, b0.Z), out _, out var onB);
+        lambda = t;
+        normal = n;
+        pointB = onB - n * rb;
+        return SweepAnswer.Hit;
+    }
+
     /// <summary>The closest points of two segments; of parallel ones, those in the middle of their common stretch.</summary>
     internal static void ClosestPoints(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {

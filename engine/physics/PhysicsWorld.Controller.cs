@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld
         JVector pointB = default, normal = default;
         float lambda = 0f;
         bool found = false, decided = false;
-        if (!SweepByTree) found = GridSweep(in pos, in d, maxLambda, out decided, out proxy, out pointB, out normal, out lambda);
+        if (!SweepByTree) found = GridSweep(in pos, in d, maxLambda, false, out decided, out proxy, out pointB, out normal, out lambda);
         if (!decided)
             found = Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, in q, in pos, in d, maxLambda, _sweepPre, _sweepPost,
                 out proxy, out _, out pointB, out normal, out lambda);

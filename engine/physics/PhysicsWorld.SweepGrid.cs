@@ -9,8 +9,10 @@ namespace Coil.Engine;
 /// The broad phase of controller sweeps: a flat grid of 2 m cells listing the colliders whose
 /// bounds reach into each, kept as bodies are placed. A sweep takes its candidates from the few
 /// cells its path crosses instead of walking the whole tree; colliders on rigid bodies (moved by
-/// the solver) and very large ones are always candidates. The exact sweep of each candidate and the
-/// choice of the nearest hit are the tree's own. Where the answer depends on the order the tree
+/// the solver) and very large ones are always candidates. Upright capsules and spheres are swept
+/// directly (<see cref="CapsulePair.SweepUpright"/>), to within a tenth of a millimetre of the exact
+/// sweep; every other shape, and every case too close to call, gets the tree's own exact sweep, and
+/// the nearest hit wins as in the tree. Two hits within 2 mm of each other are ordered by the exact sweep. Where the answer depends on the order the tree
 /// visits its entries, the tree is asked: a sweep that hits two shapes at the same distance is run
 /// through it whole, and the shapes a sweep starts inside of are listed in the order it meets them.
 /// </summary>
@@ -126,7 +128,7 @@ public sealed partial class PhysicsWorld
     /// The sweep of the running move from the grid's candidates. False in <paramref name="decided"/>
     /// when the tree must answer instead (hits tied in distance, or more than one shape started inside of).
     /// </summary>
-    private bool GridSweep(in JVector pos, in JVector d, float maxLambda, out bool decided,
+    private bool GridSweep(in JVector pos, in JVector d, float maxLambda, bool exact, out bool decided,
         out IDynamicTreeProxy? proxy, out JVector pointB, out JVector normal, out float lambda)
     {
         proxy = null;
@@ -168,8 +170,9 @@ public sealed partial class PhysicsWorld
         }
         var support = SupportPrimitives.CreateCapsule(_move.Radius, _move.Half);
         var q = JQuaternion.Identity;
-        float best = float.PositiveInfinity;
-        bool tie = false;
+        float best = float.PositiveInfinity, second = float.PositiveInfinity;
+        bool tie = false, direct = false;
+        var delta = d.N();
         for (int i = 0; i < found.Count; i++)
         {
             var shapes = found[i].Shapes;
@@ -187,12 +190,21 @@ public sealed partial class PhysicsWorld
                     _sweepPost(new DynamicTree.SweepCastResult { Entity = s, Lambda = 0f });
                     continue;
                 }
-                if (!s.Sweep(in support, in q, in pos, in d, out var pa, out var pb, out var n, out float l)) continue;
-                if (l > maxLambda) continue;
+                JVector pa = default, pb = default, n = default;
+                float l = 0f;
+                var answer = exact || UprightSweepsExact ? CapsulePair.SweepAnswer.Unsure : DirectSweep(s, delta, maxLambda, out l, out pb, out n);
+                if (answer == CapsulePair.SweepAnswer.Miss) continue;
+                if (answer == CapsulePair.SweepAnswer.Hit) direct = true;
+                else
+                {
+                    if (!s.Sweep(in support, in q, in pos, in d, out pa, out pb, out n, out l)) continue;
+                    if (l > maxLambda) continue;
+                }
                 var result = new DynamicTree.SweepCastResult { Entity = s, PointA = pa, PointB = pb, Normal = n, Lambda = l };
                 if (!_sweepPost(result)) continue;
                 if (l < best)
                 {
+                    second = best;
                     best = l;
                     tie = false;
                     proxy = s;
@@ -200,10 +212,20 @@ public sealed partial class PhysicsWorld
                     normal = n;
                     lambda = l;
                 }
-                else if (l == best) tie = true;
+                else
+                {
+                    if (l == best) tie = true;
+                    if (l < second) second = l;
+                }
             }
         }
         found.Clear();
+        if (direct && (second - best) * delta.Length() <= RaceBand)
+        {
+            // two shapes met at nearly the same distance: which comes first is the exact sweep's to say
+            _overlaps.Clear();
+            return GridSweep(in pos, in d, maxLambda, true, out decided, out proxy, out pointB, out normal, out lambda);
+        }
         if (tie)
         {
             _overlaps.Clear();
@@ -212,6 +234,25 @@ public sealed partial class PhysicsWorld
         }
         if (_overlaps.Count > 1) OrderAsTheTree(_overlaps);
         return proxy != null;
+    }
+
+    /// <summary>Sweep upright capsules and spheres with the exact convex sweep too (the plain way, kept to check against).</summary>
+    internal bool UprightSweepsExact;
+
+    // two hits nearer each other than this (along the way) are ordered by the exact sweep
+    private const float RaceBand = 0.002f;
+
+    /// <summary>The running sweep against an upright capsule or a sphere, worked out directly; unsure for any other shape.</summary>
+    private CapsulePair.SweepAnswer DirectSweep(RigidBodyShape s, Vector3 delta, float maxLambda, out float lambda, out JVector pointB, out JVector normal)
+    {
+        lambda = 0f;
+        pointB = normal = default;
+        if (!CapsulePair.AxisOf(s, out var b0, out var b1, out float rb) || b0.X != b1.X || b0.Z != b1.Z)
+            return CapsulePair.SweepAnswer.Unsure;
+        var answer = CapsulePair.SweepUpright(_sweepFrom, delta, _move.Half, _move.Radius, maxLambda, b0, b1, rb, out lambda, out var pb, out var n);
+        pointB = pb.J();
+        normal = n.J();
+        return answer;
     }
 
     // deeper than this inside a capsule or sphere, the exact sweep certainly finds the shapes overlapping

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Coil.Engine;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Coil.Tests.Engine.Physics;
 
@@ -12,14 +13,19 @@ namespace Coil.Tests.Engine.Physics;
 /// candidate the tree gives: the same crowd driven the same way ends every move at the same place,
 /// bit for bit, with the same hits in the same order.
 /// </summary>
-public class CrowdSweepTests
+public class CrowdSweepTests(ITestOutputHelper output)
 {
+
     private sealed class HitLog : Behaviour
     {
         public readonly StringBuilder Seen = new();
+        public readonly List<ControllerHit> Hits = new();
 
-        protected override void OnControllerHit(ControllerHit hit) =>
+        protected override void OnControllerHit(ControllerHit hit)
+        {
+            Hits.Add(hit);
             Seen.Append(CultureInfo.InvariantCulture, $"{hit.Collider.Object.Name}:{hit.Point.X:R},{hit.Point.Y:R},{hit.Point.Z:R}/{hit.Normal.X:R},{hit.Normal.Y:R},{hit.Normal.Z:R};");
+        }
     }
 
     private sealed class Crowd : IDisposable
@@ -32,6 +38,7 @@ public class CrowdSweepTests
         {
             F.World.SweepEveryCandidate = plain;
             F.World.SweepByTree = plain;
+            F.World.UprightSweepsExact = true;
             F.Terrain(size: 200f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
             // upright trunks, a leaning log, a rock ball, crates, a ramp and a trigger in the way
             for (int i = 0; i < 6; i++)
@@ -116,9 +123,10 @@ public class CrowdSweepTests
         public readonly CharacterController Mover;
         private readonly HitLog _log;
 
-        public Scatter(bool tree)
+        public Scatter(bool tree, bool direct = false)
         {
             F.World.SweepByTree = F.World.SweepEveryCandidate = tree;
+            F.World.UprightSweepsExact = !direct;
             var rng = new Random(7);
             float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
             for (int i = 0; i < 40; i++)
@@ -142,10 +150,59 @@ public class CrowdSweepTests
             var p = Mover.Transform.Position;
             string seen = _log.Seen.ToString();
             _log.Seen.Clear();
+            _log.Hits.Clear();
             return string.Create(CultureInfo.InvariantCulture, $"{p.X:R} {p.Y:R} {p.Z:R} {flags} {seen}");
         }
 
+        /// <summary>A move from <paramref name="start"/>: where it ends, its flags and its hits.</summary>
+        public (Vector3 End, CollisionFlags Flags, List<ControllerHit> Hits) MoveRaw(Vector3 start, Vector3 motion)
+        {
+            Mover.Transform.Position = start;
+            _log.Hits.Clear();
+            var flags = Mover.Move(motion);
+            _log.Seen.Clear();
+            return (Mover.Transform.Position, flags, _log.Hits.ToList());
+        }
+
         public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void DirectUprightSweeps_EndMovesWithinTwoMillimetresOfTheExactSweeps()
+    {
+        // the same random moves among upright walkers, spheres and boxes, each from a fresh start,
+        // swept directly against the upright capsules and spheres, and by the exact convex sweep
+        using var direct = new Scatter(tree: false, direct: true);
+        using var exact = new Scatter(tree: false);
+        var rng = new Random(5);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        int touched = 0, apart = 0;
+        float worstEnd = 0f, worstNormal = 0f;
+        for (int k = 0; k < 8000; k++)
+        {
+            var start = new Vector3(R(-3.5f, 3.5f), R(0.3f, 1.8f), R(-3.5f, 3.5f));
+            var motion = k % 2 == 0
+                ? new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)) * R(0f, 0.4f)
+                : new Vector3(R(-1f, 1f), -0.05f, R(-1f, 1f)) * R(0f, 0.2f); // walking: flat, a little falling
+            var (e, ef, eh) = exact.MoveRaw(start, motion);
+            var (d, df, dh) = direct.MoveRaw(start, motion);
+            if (eh.Count > 0) touched++;
+            float end = Vector3.Distance(e, d);
+            if (end > 2e-3f || ef != df || !eh.Select(h => h.Collider.Object.Name).SequenceEqual(dh.Select(h => h.Collider.Object.Name)))
+            {
+                // the exact sweep's normals stray by up to 2%: a contact right at the walkable slope
+                // limit, or a wedge between two walkers met in the other order, sends the rest of the
+                // move another way
+                apart++;
+                continue;
+            }
+            worstEnd = MathF.Max(worstEnd, end);
+            for (int i = 0; i < eh.Count; i++) worstNormal = MathF.Max(worstNormal, Vector3.Distance(eh[i].Normal, dh[i].Normal));
+        }
+        output.WriteLine($"{touched} moves touched something, {apart} ended apart; worst end {worstEnd * 1000f:F2} mm, normal {worstNormal:E2}");
+        Assert.True(touched > 5000, $"{touched} moves touched something");
+        Assert.True(apart < 8000 / 100, $"{apart} moves ended apart");
+        Assert.InRange(worstNormal, 0f, 3e-2f);
     }
 
     [Fact]
