@@ -101,10 +101,16 @@ public static class HitTemplates
         }
     }
 
-    private static SceneObject Puff(string name, Color32 color, float radius, float seconds, Transform? parent = null)
+    // the hit effects' mesh and looks are made with the templates, not at the first hit of a run (a fight's first bite would wait for them)
+    private static readonly Mesh PuffMesh = Cached("puff", () => Primitives.Sphere(1f, 10, 6, "puff"));
+    private static readonly Material BiteHitLook = Glow("BiteHit", new Color32(230, 40, 30, 160));
+    private static readonly Material SpitSplashLook = Glow("SpitSplash", new Color32(120, 230, 60, 150));
+    private static readonly Material BlastHitLook = Glow("BlastHit", new Color32(255, 150, 40, 160));
+
+    private static SceneObject Puff(string name, Material look, float radius, float seconds, Transform? parent = null)
     {
         var o = new SceneObject(name, parent: parent);
-        o.Add(new MeshRenderer { Mesh = Cached("puff", () => Primitives.Sphere(1f, 10, 6, "puff")), SharedMaterial = Glow(name, color), CastShadows = false });
+        o.Add(new MeshRenderer { Mesh = PuffMesh, SharedMaterial = look, CastShadows = false });
         o.Add(new EffectLifetime { Seconds = seconds, StartScale = radius * 0.3f, EndScale = radius });
         return o;
     }
@@ -119,13 +125,13 @@ public static class HitTemplates
     });
 
     /// <summary>A bite landing: a small red burst.</summary>
-    public static readonly Template BiteHit = new("BiteHit", () => Puff("BiteHit", new Color32(230, 40, 30, 160), 0.35f, 0.2f));
+    public static readonly Template BiteHit = new("BiteHit", () => Puff("BiteHit", BiteHitLook, 0.35f, 0.2f));
 
     /// <summary>Spit landing (on a creature or a wall): a green splash.</summary>
-    public static readonly Template SpitSplash = new("SpitSplash", () => Puff("SpitSplash", new Color32(120, 230, 60, 150), 0.4f, 0.25f));
+    public static readonly Template SpitSplash = new("SpitSplash", () => Puff("SpitSplash", SpitSplashLook, 0.4f, 0.25f));
 
     /// <summary>The skill blast landing: an orange flash.</summary>
-    public static readonly Template BlastHit = new("BlastHit", () => Puff("BlastHit", new Color32(255, 150, 40, 160), 0.8f, 0.3f));
+    public static readonly Template BlastHit = new("BlastHit", () => Puff("BlastHit", BlastHitLook, 0.8f, 0.3f));
 
     // --- attack objects -----------------------------------------------------------------------------
 

@@ -85,7 +85,11 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !CanPlay) return;
-        var v = new AudioVoice { Clip = clip, Scale = MathX.Clamp01(volumeScale), Playing = true, Restart = true };
+        var v = Runtime.Audio.TakeShot();
+        v.Clip = clip;
+        v.Scale = MathX.Clamp01(volumeScale);
+        v.Playing = true;
+        v.Restart = true;
         Shots.Add(v);
         Register();
     }

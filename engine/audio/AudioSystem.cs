@@ -93,6 +93,23 @@ public sealed partial class AudioSystem : IFrameService
         }
     }
 
+    // one-off sounds that have ended wait here for the next one (a fight plays one at every bite)
+    private readonly Stack<AudioVoice> _spareShots = new();
+
+    internal AudioVoice TakeShot() => _spareShots.TryPop(out var v) ? v : new AudioVoice();
+
+    private void GiveBack(AudioVoice v)
+    {
+        if (_spareShots.Count >= 64) return;
+        v.Clip = null;
+        v.Position = 0f;
+        v.Playing = v.Loop = v.Restart = v.Paused = false;
+        v.Scale = 1f;
+        v.Handle = v.AppliedTo = null;
+        v.AppliedVolume = v.AppliedPan = v.AppliedPitch = 0f;
+        _spareShots.Push(v);
+    }
+
     internal void Release(AudioVoice v)
     {
         if (v.Handle != null) Backend?.Release(v.Handle);
@@ -117,7 +134,7 @@ public sealed partial class AudioSystem : IFrameService
             {
                 var shot = s.Shots[k];
                 if (alive) { if (hold) Hold(shot, backend); else Step(s, shot, dt, backend, shot.Scale); }
-                if (!alive || !shot.Playing) { Release(shot); s.Shots.RemoveAt(k); }
+                if (!alive || !shot.Playing) { Release(shot); s.Shots.RemoveAt(k); GiveBack(shot); }
             }
             if (!alive) { s.Main.Playing = false; Release(s.Main); }
             if (!s.Main.Playing && s.Shots.Count == 0)

@@ -22,7 +22,24 @@ public sealed partial class PhysicsWorld
     // cells wrap round every 256 of them each way: far cells that share a bucket only add
     // candidates, which the box test then leaves out
     private const int Wrap = 256;
-    private readonly List<Collider>?[] _cells = new List<Collider>?[Wrap * Wrap];
+    // each bucket is a chain of entries in one shared array, so that moving about makes nothing new
+    private readonly int[] _heads = NewHeads();
+    private CellEntry[] _cellEntries = new CellEntry[256];
+    private int _cellEntryCount;
+    private int _freeEntry = -1;
+
+    private struct CellEntry
+    {
+        public Collider? Collider;
+        public int Next;
+    }
+
+    private static int[] NewHeads()
+    {
+        var heads = new int[Wrap * Wrap];
+        Array.Fill(heads, -1);
+        return heads;
+    }
     private readonly List<Collider> _alwaysCandidates = new();
     private readonly List<Collider> _sweepCandidates = new();
     private int _sweepStamp;
@@ -57,7 +74,7 @@ public sealed partial class PhysicsWorld
         RemoveFromCells(c);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                (_cells[Bucket(x, z)] ??= new List<Collider>()).Add(c);
+                Link(Bucket(x, z), c);
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
     }
 
@@ -72,8 +89,37 @@ public sealed partial class PhysicsWorld
         if (c.CellX0 > c.CellX1) return;
         for (int x = c.CellX0; x <= c.CellX1; x++)
             for (int z = c.CellZ0; z <= c.CellZ1; z++)
-                _cells[Bucket(x, z)]?.Remove(c);
+                Unlink(Bucket(x, z), c);
         c.CellX0 = 1; c.CellX1 = 0;
+    }
+
+    private void Link(int bucket, Collider c)
+    {
+        int e = _freeEntry;
+        if (e >= 0) _freeEntry = _cellEntries[e].Next;
+        else
+        {
+            if (_cellEntryCount == _cellEntries.Length) Array.Resize(ref _cellEntries, _cellEntries.Length * 2);
+            e = _cellEntryCount++;
+        }
+        _cellEntries[e].Collider = c;
+        _cellEntries[e].Next = _heads[bucket];
+        _heads[bucket] = e;
+    }
+
+    private void Unlink(int bucket, Collider c)
+    {
+        int prev = -1;
+        for (int e = _heads[bucket]; e >= 0; prev = e, e = _cellEntries[e].Next)
+        {
+            if (!ReferenceEquals(_cellEntries[e].Collider, c)) continue;
+            if (prev < 0) _heads[bucket] = _cellEntries[e].Next;
+            else _cellEntries[prev].Next = _cellEntries[e].Next;
+            _cellEntries[e].Collider = null;
+            _cellEntries[e].Next = _freeEntry;
+            _freeEntry = e;
+            return;
+        }
     }
 
     /// <summary>
@@ -105,11 +151,9 @@ public sealed partial class PhysicsWorld
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                var list = _cells[Bucket(x, z)];
-                if (list == null) continue;
-                for (int i = 0; i < list.Count; i++)
+                for (int e = _heads[Bucket(x, z)]; e >= 0; e = _cellEntries[e].Next)
                 {
-                    var c = list[i];
+                    var c = _cellEntries[e].Collider!;
                     if (c.SweepStamp == stamp) continue;
                     c.SweepStamp = stamp;
                     found.Add(c);
@@ -166,7 +210,7 @@ public sealed partial class PhysicsWorld
             decided = false;
             return false;
         }
-        if (_overlaps.Count > 1) OrderOverlapsAsTheTree(in pos, in d, maxLambda);
+        if (_overlaps.Count > 1) OrderAsTheTree(_overlaps);
         return proxy != null;
     }
 
@@ -203,21 +247,42 @@ public sealed partial class PhysicsWorld
         return enter <= exit;
     }
 
-    private readonly List<IDynamicTreeProxy> _inside = new();
-    private DynamicTree.SweepCastFilterPre _insidePre = null!;
-
     /// <summary>
-    /// The capsule started inside several shapes: the pushes out depend on their order, so let the
-    /// tree visit just those shapes and list them as it meets them.
+    /// The capsule started inside several shapes: the pushes out depend on their order, so put
+    /// them in the order the tree's walk meets them (depth first, the right branch before the left).
     /// </summary>
-    private void OrderOverlapsAsTheTree(in JVector pos, in JVector d, float maxLambda)
+    private void OrderAsTheTree(List<IDynamicTreeProxy> list)
     {
-        _inside.Clear();
-        _inside.AddRange(_overlaps);
-        _overlaps.Clear();
-        _insidePre ??= p => _inside.Contains(p);
-        Jitter.DynamicTree.SweepCastCapsule(_move.Radius, _move.Half, JQuaternion.Identity, in pos, in d, maxLambda, _insidePre, _sweepPost,
-            out _, out _, out _, out _, out _);
-        _inside.Clear();
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && TreeMeetsFirst(x, list[j])) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    private bool TreeMeetsFirst(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        var nodes = Jitter.DynamicTree.Nodes;
+        int na = a.NodePtr, nb = b.NodePtr;
+        // climb the deeper one to the other's depth, then both until they are siblings
+        int da = Depth(nodes, na), db = Depth(nodes, nb);
+        for (; da > db; da--) na = nodes[na].Parent;
+        for (; db > da; db--) nb = nodes[nb].Parent;
+        if (na == nb) return false;
+        while (nodes[na].Parent != nodes[nb].Parent)
+        {
+            na = nodes[na].Parent;
+            nb = nodes[nb].Parent;
+        }
+        return nodes[nodes[na].Parent].Right == na;
+    }
+
+    private static int Depth(ReadOnlySpan<DynamicTree.Node> nodes, int n)
+    {
+        int d = 0;
+        for (; nodes[n].Parent != DynamicTree.NullNode; d++) n = nodes[n].Parent;
+        return d;
     }
 }

@@ -233,6 +233,40 @@ public class AudioDeviceTests
     }
 }
 
+public class OneShotReuseTests
+{
+    [Fact]
+    public void OneShot_AfterAnEndedOne_ReachesTheDeviceAsTheFirstDid()
+    {
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var device = new RecordingBackend();
+        rt.Audio.Backend = device;
+        var o = new SceneObject("wolf");
+        var src = o.Add<AudioSource>();
+        rt.Add(o);
+        var bite = AudioClip.Generate("bite", 0.05f, _ => 0f);
+        var rounds = new List<string>();
+        object? first = null;
+        for (int round = 0; round < 3; round++)
+        {
+            device.Calls.Clear();
+            src.PlayOneShot(bite, round == 1 ? 0.5f : 1f);
+            var voice = src.Shots[0];
+            if (round > 0) Assert.Same(first, voice); // the ended one, played again
+            first = voice;
+            rig.Steps(2);
+            float volume = device.Volume[voice.Handle!];
+            rig.Steps(10); // over, and given back
+            Assert.Empty(src.Shots);
+            rounds.Add($"{string.Join(", ", device.Calls).Replace($"voice{round}", "v")} at {volume}");
+        }
+        Assert.Equal("create bite, play v, stop v, release v at 1", rounds[0]);
+        Assert.Equal("create bite, play v, stop v, release v at 0.5", rounds[1]); // its own scale, not the last one's
+        Assert.Equal(rounds[0], rounds[2]);
+    }
+}
+
 public class AudioUnderAnAdTests
 {
     [Fact]
