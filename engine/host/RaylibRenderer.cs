@@ -24,55 +24,84 @@ public struct RenderStats
 
 /// <summary>
 /// Draws a runtime with Raylib: every camera in depth order (into its viewport or its render
-/// target: sky, then opaque renderers, then transparent ones back to front, lit by one sun with
-/// ambient light and fog), then the retained UI scaled to the window, then the GUI pass in window
-/// pixels. Meshes and textures are uploaded on first use and again when their version changes.
+/// target: opaque renderers near to far, the sky behind them, then transparent ones back to
+/// front, lit by one sun with ambient light and fog), then the retained UI scaled to the window
+/// and the GUI pass in window pixels, through a cache of the UI's pixels. Meshes and textures are uploaded on first use and again when their version changes.
 /// Needs an open window (a GL context); the window host makes it.
 /// </summary>
 public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
-    private RC.Shader _lit, _sky;
+    private RC.Shader _sky;
+    private readonly LitProgram _lit, _solid;
+    private LitProgram _program;
     private RC.Material _material;
     private RC.Texture2D _white;
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly List<(float Distance, int Order, MeshRenderer Renderer, Matrix4x4 Model)> _opaque = new();
     private bool _disposed;
+
+    /// <summary>Draw the opaque renderers near to far (on by default; off draws them in the order they were made, as a test's reference).</summary>
+    internal bool NearFirst { get; set; } = true;
+
+    /// <summary>Draw what never loses a pixel with the shader that cuts nothing (on by default; off draws everything with the one that can, as a test's reference).</summary>
+    internal bool SolidShader { get; set; } = true;
     private Log? _log;
 
-    // lit shader locations
-    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locTiling, _locAlphaClip, _locTwoSided, _locSeeThrough, _locFocus;
-    private int _lastUnlit = -1;
-    private Vector2 _lastTiling = new(float.NaN);
-    private float _lastAlphaClip = float.NaN;
-    private int _lastTwoSided = -1;
-    private int _lastSeeThrough = -1;
+    /// <summary>
+    /// The lit shader and where its uniforms are, with the per-draw values it holds now. Two are
+    /// made from one source: one that can cut pixels away (alpha clip, see-through) and one that
+    /// never does, for everything else: a shader that never discards lets a software GL test and
+    /// write depth before it shades.
+    /// </summary>
+    private sealed class LitProgram
+    {
+        public readonly RC.Shader Shader;
+        public readonly bool Cuts;
+        public readonly int SunDir, SunColor, Ambient, FogColor, FogRange, ViewPos, Unlit, Tiling, AlphaClip, TwoSided, SeeThrough, Focus;
+        public int LastUnlit = -1, LastTwoSided = -1, LastSeeThrough = -1;
+        public Vector2 LastTiling = new(float.NaN);
+        public float LastAlphaClip = float.NaN;
+
+        public LitProgram(bool cuts)
+        {
+            Cuts = cuts;
+            Shader = R.LoadShaderFromMemory(Shaders.LitVertex, cuts ? Shaders.LitFragment : Shaders.SolidFragment);
+            unsafe
+            {
+                Shader.Locs[(int)RC.ShaderLocationIndex.MatrixModel] = R.GetShaderLocation(Shader, "matModel");
+                Shader.Locs[(int)RC.ShaderLocationIndex.MatrixNormal] = R.GetShaderLocation(Shader, "matNormal");
+            }
+            SunDir = R.GetShaderLocation(Shader, "sunDirection");
+            SunColor = R.GetShaderLocation(Shader, "sunColor");
+            Ambient = R.GetShaderLocation(Shader, "ambientColor");
+            FogColor = R.GetShaderLocation(Shader, "fogColor");
+            FogRange = R.GetShaderLocation(Shader, "fogRange");
+            ViewPos = R.GetShaderLocation(Shader, "viewPosition");
+            Unlit = R.GetShaderLocation(Shader, "unlit");
+            Tiling = R.GetShaderLocation(Shader, "tiling");
+            TwoSided = R.GetShaderLocation(Shader, "twoSided");
+            if (cuts)
+            {
+                AlphaClip = R.GetShaderLocation(Shader, "alphaClip");
+                SeeThrough = R.GetShaderLocation(Shader, "seeThrough");
+                Focus = R.GetShaderLocation(Shader, "focus");
+            }
+            else AlphaClip = SeeThrough = Focus = -1;
+        }
+    }
 
     /// <summary>Load the shaders and the white texture; needs the window's GL context.</summary>
     public RaylibRenderer()
     {
-        _lit = R.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        unsafe
-        {
-            _lit.Locs[(int)RC.ShaderLocationIndex.MatrixModel] = R.GetShaderLocation(_lit, "matModel");
-            _lit.Locs[(int)RC.ShaderLocationIndex.MatrixNormal] = R.GetShaderLocation(_lit, "matNormal");
-        }
-        _locSunDir = R.GetShaderLocation(_lit, "sunDirection");
-        _locSunColor = R.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = R.GetShaderLocation(_lit, "ambientColor");
-        _locFogColor = R.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = R.GetShaderLocation(_lit, "fogRange");
-        _locViewPos = R.GetShaderLocation(_lit, "viewPosition");
-        _locUnlit = R.GetShaderLocation(_lit, "unlit");
-        _locTiling = R.GetShaderLocation(_lit, "tiling");
-        _locAlphaClip = R.GetShaderLocation(_lit, "alphaClip");
-        _locTwoSided = R.GetShaderLocation(_lit, "twoSided");
-        _locSeeThrough = R.GetShaderLocation(_lit, "seeThrough");
-        _locFocus = R.GetShaderLocation(_lit, "focus");
+        _lit = new LitProgram(true);
+        _solid = new LitProgram(false);
+        _program = _lit;
 
         _sky = R.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
 
         _material = R.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _lit.Shader;
         var img = R.GenImageColor(4, 4, RC.Color.White);
         _white = R.LoadTextureFromImage(img);
         R.UnloadImage(img);
@@ -236,7 +265,15 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (!frustum.Sees(r, m, view, out float dist)) { _stats.Culled++; continue; }
             var mat = r.SharedMaterial;
             if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
+            if (NearFirst) { _opaque.Add((dist, _opaque.Count, r, m)); continue; }
             DrawRenderer(r.MeshAt(dist / runtime.Render.DetailDistanceScale)!, mat, m);
+        }
+        if (_opaque.Count > 0)
+        {
+            // near to far: the depth test then spares the shading of what lies behind
+            _opaque.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+            foreach (var (d, _, r, m) in _opaque) DrawRenderer(r.MeshAt(d / runtime.Render.DetailDistanceScale)!, r.SharedMaterial, m);
+            _opaque.Clear();
         }
         if (RecordDraws) _benchCameras[^1] = _benchCameras[^1] with { OpaqueEnd = _benchDraws.Count };
         if (sky)
@@ -278,17 +315,20 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var gpu = Upload(mesh);
         if (gpu == null) return;
         var color = mat?.Color ?? new Color32(200, 200, 200);
+        float clip = mat?.AlphaClip ?? 0f;
+        int seeThrough = mat?.SeeThrough == true ? 1 : 0;
+        // what can never lose a pixel (no clip above 0, not see-through) takes the shader that cuts nothing
+        var p = clip > 0f || seeThrough != 0 || !SolidShader ? _lit : _solid;
+        if (!ReferenceEquals(p, _program)) { _program = p; _material.Shader = p.Shader; }
         int unlit = mat?.Unlit == true ? 1 : 0;
         var tiling = mat?.Tiling ?? Vector2.One;
-        if (unlit != _lastUnlit) { R.SetShaderValue(_lit, _locUnlit, unlit, RC.ShaderUniformDataType.Int); _lastUnlit = unlit; }
-        if (tiling != _lastTiling) { R.SetShaderValue(_lit, _locTiling, tiling, RC.ShaderUniformDataType.Vec2); _lastTiling = tiling; }
-        float clip = mat?.AlphaClip ?? 0f;
-        if (clip != _lastAlphaClip) { R.SetShaderValue(_lit, _locAlphaClip, clip, RC.ShaderUniformDataType.Float); _lastAlphaClip = clip; }
-        int seeThrough = mat?.SeeThrough == true ? 1 : 0;
-        if (seeThrough != _lastSeeThrough) { R.SetShaderValue(_lit, _locSeeThrough, seeThrough, RC.ShaderUniformDataType.Int); _lastSeeThrough = seeThrough; }
+        if (unlit != p.LastUnlit) { R.SetShaderValue(p.Shader, p.Unlit, unlit, RC.ShaderUniformDataType.Int); p.LastUnlit = unlit; }
+        if (tiling != p.LastTiling) { R.SetShaderValue(p.Shader, p.Tiling, tiling, RC.ShaderUniformDataType.Vec2); p.LastTiling = tiling; }
+        if (p.Cuts && clip != p.LastAlphaClip) { R.SetShaderValue(p.Shader, p.AlphaClip, clip, RC.ShaderUniformDataType.Float); p.LastAlphaClip = clip; }
+        if (p.Cuts && seeThrough != p.LastSeeThrough) { R.SetShaderValue(p.Shader, p.SeeThrough, seeThrough, RC.ShaderUniformDataType.Int); p.LastSeeThrough = seeThrough; }
         bool twoSided = mat?.DoubleSided == true;
         if (twoSided) Rl.DisableBackfaceCulling();
-        if ((twoSided ? 1 : 0) != _lastTwoSided) { _lastTwoSided = twoSided ? 1 : 0; R.SetShaderValue(_lit, _locTwoSided, _lastTwoSided, RC.ShaderUniformDataType.Int); }
+        if ((twoSided ? 1 : 0) != p.LastTwoSided) { p.LastTwoSided = twoSided ? 1 : 0; R.SetShaderValue(p.Shader, p.TwoSided, p.LastTwoSided, RC.ShaderUniformDataType.Int); }
         unsafe
         {
             var map = &_material.Maps[(int)RC.MaterialMapIndex.Albedo];
@@ -310,19 +350,25 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void SetFrameUniforms(RenderRegistry render, Camera cam)
     {
+        SetFrameUniforms(_lit, render, cam);
+        SetFrameUniforms(_solid, render, cam);
+    }
+
+    private static void SetFrameUniforms(LitProgram p, RenderRegistry render, Camera cam)
+    {
         var sun = SunOf(render, out var sunColor);
-        R.SetShaderValue(_lit, _locSunDir, sun, RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_lit, _locSunColor, sunColor, RC.ShaderUniformDataType.Vec3);
-        R.SetShaderValue(_lit, _locAmbient, ToVec3(render.Ambient), RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(p.Shader, p.SunDir, sun, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(p.Shader, p.SunColor, sunColor, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(p.Shader, p.Ambient, ToVec3(render.Ambient), RC.ShaderUniformDataType.Vec3);
         var medium = cam.Medium;
         // the scene's haze follows the draw distance; a medium's (water) is as thick as it is
         var (fogColor, fogStart, fogEnd) = medium is { } m ? (m.FogColor, m.FogStart, m.FogEnd)
             : (render.FogColor, render.FogStart * render.DrawDistanceScale, render.FogEnd * render.DrawDistanceScale);
-        R.SetShaderValue(_lit, _locFogColor, ToVec3(fogColor), RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(p.Shader, p.FogColor, ToVec3(fogColor), RC.ShaderUniformDataType.Vec3);
         // a map seen from above (an orthographic camera) has no haze
         var fog = fogEnd > fogStart && !cam.Orthographic ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
-        R.SetShaderValue(_lit, _locFogRange, fog, RC.ShaderUniformDataType.Vec2);
-        R.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, RC.ShaderUniformDataType.Vec3);
+        R.SetShaderValue(p.Shader, p.FogRange, fog, RC.ShaderUniformDataType.Vec2);
+        R.SetShaderValue(p.Shader, p.ViewPos, cam.Transform.Position, RC.ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Where, in window pixels, the camera's see-through focus is, and how wide its cut.</summary>
@@ -340,7 +386,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                     v.Z,
                     cam.SeeThroughRadius / (v.Z * tanY) * 0.5f * h);
         }
-        R.SetShaderValue(_lit, _locFocus, focus, RC.ShaderUniformDataType.Vec4);
+        R.SetShaderValue(_lit.Shader, _lit.Focus, focus, RC.ShaderUniformDataType.Vec4);
     }
 
     private static Vector3 SunOf(RenderRegistry render, out Vector3 color)
@@ -551,7 +597,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         ForgetUiCache();
         // the material's shader and textures are unloaded on their own; only its map table is freed here
         unsafe { R.MemFree(_material.Maps); }
-        R.UnloadShader(_lit);
+        R.UnloadShader(_lit.Shader);
+        R.UnloadShader(_solid.Shader);
         R.UnloadShader(_sky);
         R.UnloadTexture(_white);
         UnloadFont();

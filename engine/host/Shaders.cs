@@ -83,6 +83,25 @@ internal static class Shaders
         }
         """;
 
+    // The same without the cuts, for surfaces that never lose a pixel: a shader that never
+    // discards lets a software GL test and write depth before it shades.
+    public const string SolidFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(c.rgb * fragLight, fogColor, fragFog), c.a);
+        }
+        """;
+
     // The sky: a grid over the whole viewport whose colours the renderer works out per vertex
     // from the direction of each vertex's ray; the pixels only blend them.
     public const string SkyVertex = """

@@ -189,6 +189,21 @@ public sealed class NewProcessTests : IDisposable
         Assert.Contains("raylib: INFO: ", File.ReadAllText(Path.Combine(_dir, "coil.log")));
     }
 
+    [WindowFact]
+    public void WindowRun_BuiltWhileItsWindowOpens_ReplaysWithoutAWindowToTheSameState()
+    {
+        // a window run builds its first scene on another thread while the window opens; the
+        // replay, with no window, builds it on its own
+        Directory.CreateDirectory(_dir);
+        var rec = Path.Combine(_dir, "window.rec");
+        var env = new Dictionary<string, string?> { ["COIL_ADS"] = "off", ["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache") };
+        var (code, console) = RunGame(env, "--scene", "3", "--level", "9", "--frames", "90", "--data-dir", Path.Combine(_dir, "data"), "--record", rec);
+        Assert.True(code == 0, console);
+        (code, console) = RunGame(env, "--headless", "--replay", rec);
+        Assert.True(code == 0, console);
+        Assert.Contains("the same as the recorded run", console);
+    }
+
     [Fact]
     public void Progress_WrittenByOneRun_IsReadBackByTheNextProcess()
     {

@@ -9,8 +9,6 @@ namespace Coil.Tests.Engine.Host;
 public class DrawingWindowTests
 {
     /// <summary>Open a window on the runtime, run a few frames, and capture one frame after each setting of the renderer.</summary>
-    private static List<Color32[]> Frames(Runtime rt, params Action<RaylibRenderer>[] settings) => Frames(rt, null, settings);
-
     private static List<Color32[]> Frames(Runtime rt, Action<RaylibRenderer>? afterEach, params Action<RaylibRenderer>[] settings)
     {
         using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
@@ -64,6 +62,50 @@ public class DrawingWindowTests
         var frames = Frames(rt, r => leftOut = r.SkyCellsLeftOut, r => r.SkyLeavesFloorToClear = false, r => r.SkyLeavesFloorToClear = true);
         Assert.Equal(0, Differing(frames[0], frames[1]));
         if (cameraPitch > 0f) Assert.True(leftOut > 0, "looking down, some cells of the sky hold only the haze");
+    }
+
+    [WindowFact]
+    public void World_NearFirstAndTheShaderThatCutsNothing_GiveTheSamePixels()
+    {
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var sun = new SceneObject("sun");
+        sun.Add<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        rt.Add(sun);
+        rt.Render.FogColor = new Color32(170, 180, 190);
+        rt.Render.FogStart = 4f;
+        rt.Render.FogEnd = 40f;
+        var checker = new Texture("checker", 8, 8);
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++) checker[x, y] = (x + y) % 2 == 0 ? new Color32(250, 250, 250) : new Color32(60, 90, 200);
+        checker.MarkChanged();
+        void Box(string name, Vector3 at, Vector3 size, Material material)
+        {
+            var o = new SceneObject(name);
+            var r = o.Add<MeshRenderer>();
+            r.Mesh = Primitives.Box(size.X, size.Y, size.Z);
+            r.SharedMaterial = material;
+            o.Transform.Position = at;
+            o.Transform.EulerAngles = new Vector3(0, 25, 0);
+            rt.Add(o);
+        }
+        // made far to near, and overlapping on screen, so that the order of drawing shows if it matters
+        Box("ground", new Vector3(0, -2, 20), new Vector3(60, 0.2f, 60), new Material("grass", new Color32(70, 140, 60)));
+        Box("far", new Vector3(0, 0, 16), new Vector3(6, 4, 1), new Material("checker", Color32.White, checker));
+        Box("middle", new Vector3(1, 0.5f, 11), new Vector3(3, 3, 1), new Material("clipped", Color32.White, checker) { AlphaClip = 0.5f });
+        Box("near", new Vector3(-1, 0, 7), new Vector3(2, 2, 1), new Material("red", new Color32(230, 20, 20)));
+        Box("glass", new Vector3(0, 0, 5), new Vector3(1.5f, 1.5f, 0.2f), new Material("glass", new Color32(255, 255, 255, 90)) { Transparent = true });
+        var camObj = new SceneObject("cam", Tags.MainCamera);
+        camObj.Add<Camera>();
+        rt.Add(camObj);
+
+        var frames = Frames(rt, null,
+            r => { r.NearFirst = false; r.SolidShader = false; },
+            r => { r.NearFirst = true; r.SolidShader = false; },
+            r => { r.NearFirst = true; r.SolidShader = true; });
+        Assert.Equal(0, Differing(frames[0], frames[1]));
+        Assert.Equal(0, Differing(frames[0], frames[2]));
     }
 
     /// <summary>A GUI hook that draws a panel, a picture and a label each frame.</summary>
