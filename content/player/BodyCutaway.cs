@@ -8,7 +8,8 @@ namespace Coil.Content;
 /// On the follow camera: a big animal (a crocodile, a bear) whose body stands between the camera
 /// and the snake is drawn cut away round the snake, as the crowns are, for as long as it stands in
 /// the way. Nothing moves: the camera keeps its own rules; only that animal's look changes, and it
-/// is whole again once it is out of the way or the strike camera takes over.
+/// is whole again once it is out of the way or the strike camera takes over. The big animals carry
+/// a <see cref="BigBody"/>.
 /// </summary>
 public sealed class BodyCutaway : Behaviour
 {
@@ -21,16 +22,20 @@ public sealed class BodyCutaway : Behaviour
     /// <summary>The kinds whose bodies can hide the snake.</summary>
     public static readonly AnimalKind[] Large = { AnimalKind.Crocodile, AnimalKind.Bear };
 
-    private static readonly Dictionary<Material, Material> Twins = new(ReferenceEqualityComparer.Instance);
+    // a material's cut-away twin, or null for a material of no big animal (asked once per material)
+    private static readonly Dictionary<Material, Material?> Twins = new(ReferenceEqualityComparer.Instance);
     private static Material[]? _largeMaterials;
 
-    private readonly List<Collider> _found = new();
+    private readonly List<BigBody> _big = new();
     // the animals cut now, with their big-body renderers and the material each had
     private readonly Dictionary<SceneObject, List<(MeshRenderer Renderer, Material Own)>> _cut = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<SceneObject> _inTheWay = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> _gone = new();
+    // the part lists of animals no longer cut, for the next one (an animal at the edge comes and goes)
+    private readonly Stack<List<(MeshRenderer Renderer, Material Own)>> _spare = new();
     private readonly List<MeshRenderer> _renderers = new();
     private ARPGcameraC? _follow;
+    private Camera? _view;
 
     /// <summary>How many animals are drawn cut away now.</summary>
     public int CutCount => _cut.Count;
@@ -42,33 +47,35 @@ public sealed class BodyCutaway : Behaviour
         lock (Twins)
         {
             if (Twins.TryGetValue(m, out var twin)) return twin;
-            // looked up once: finding a kind's material builds its whole shape record
             _largeMaterials ??= Array.ConvertAll(Large, AnimalModels.MaterialOf);
-            foreach (var own in _largeMaterials)
-                if (ReferenceEquals(own, m))
-                {
-                    twin = m.Clone();
-                    twin.SeeThrough = true;
-                    Twins[m] = twin;
-                    return twin;
-                }
+            twin = null;
+            if (Array.IndexOf(_largeMaterials, m) >= 0)
+            {
+                twin = m.Clone();
+                twin.SeeThrough = true;
+            }
+            Twins[m] = twin;
+            return twin;
         }
-        return null;
     }
 
-    protected override void OnStart() => _follow = Get<ARPGcameraC>();
+    protected override void OnStart()
+    {
+        _follow = Get<ARPGcameraC>();
+        _view = Get<Camera>();
+    }
 
     protected override void LateTick()
     {
         _inTheWay.Clear();
         var target = _follow?.target;
-        var focus = Get<Camera>()?.SeeThroughFocus;
+        var focus = _view?.SeeThroughFocus;
         if (target != null && target.Object.IsAlive && focus is Vector3 centre && Strike is not { ActiveInHierarchy: true })
             FindInTheWay(Transform.Position, target.Position + new Vector3(0f, 0.4f, 0f), centre);
 
         _gone.Clear();
         foreach (var (animal, parts) in _cut)
-            if (!_inTheWay.Contains(animal)) { Restore(parts); _gone.Add(animal); }
+            if (!_inTheWay.Contains(animal)) { Restore(parts); _spare.Push(parts); _gone.Add(animal); }
         foreach (var a in _gone) _cut.Remove(a);
         foreach (var animal in _inTheWay)
             if (!_cut.ContainsKey(animal)) Cut(animal);
@@ -80,32 +87,35 @@ public sealed class BodyCutaway : Behaviour
         _cut.Clear();
     }
 
-    // hostile animals near the lines from the camera to the snake and to the point it orbits
+    // the big animals near the lines from the camera to the snake and to the point it orbits
     private void FindInTheWay(Vector3 eye, Vector3 snake, Vector3 centre)
     {
-        var mid = (eye + snake) * 0.5f;
-        float reach = MathF.Max(Vector3.Distance(eye, snake), Vector3.Distance(eye, centre)) * 0.5f + 3f;
-        Runtime.Physics.OverlapSphereTagged(mid, reach, GameTags.Enemy, null, _found);
-        foreach (var c in _found)
+        Runtime.FindObjectsOfType(_big);
+        foreach (var b in _big)
         {
-            var animal = RootOf(c.Object);
-            if (_inTheWay.Contains(animal) || !animal.IsAlive) continue;
+            var animal = b.Object;
+            // first whether it is anywhere near, then its drawn parts
+            var at = animal.Transform.Position;
+            if (DistanceToSegment(at, eye, snake) > NearEnough && DistanceToSegment(at, eye, centre) > NearEnough) continue;
             _renderers.Clear();
             animal.GetAllInChildren(_renderers);
             foreach (var r in _renderers)
             {
-                if (TwinOf(Own(animal, r)) == null || r.Mesh == null) continue;
-                if (Crosses(r, eye, snake) || Crosses(r, eye, centre)) { _inTheWay.Add(animal); break; }
+                if (r.Mesh == null || TwinOf(Own(animal, r)) == null) continue;
+                if (Crosses(r, eye, snake, centre)) { _inTheWay.Add(animal); break; }
             }
         }
+        _big.Clear();
     }
 
-    // the animal a collider belongs to: the object that keeps its status
-    private static SceneObject RootOf(SceneObject o)
+    // no big animal's part lies further than this from its root (metres), margin included
+    private const float NearEnough = 3f;
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t.Object.Get<StatusC>() != null) return t.Object;
-        return o;
+        var ab = b - a;
+        float t = ab.LengthSquared() > 1e-8f ? Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector3.Distance(p, a + ab * t);
     }
 
     private Material? Own(SceneObject animal, MeshRenderer r)
@@ -115,16 +125,20 @@ public sealed class BodyCutaway : Behaviour
         return r.SharedMaterial;
     }
 
-    // the segment against the renderer's drawn box (in its own space), grown by the margin
-    private bool Crosses(MeshRenderer r, Vector3 from, Vector3 to)
+    // either segment against the renderer's drawn box (in its own space), grown by the margin
+    private bool Crosses(MeshRenderer r, Vector3 eye, Vector3 snake, Vector3 centre)
     {
         var m = r.Mesh!;
-        var t = r.Transform;
-        var a = t.InverseTransformPoint(from);
-        var b = t.InverseTransformPoint(to);
-        float grow = Vector3.TransformNormal(new Vector3(Margin, 0f, 0f), t.WorldToLocal).Length();
+        var inv = r.Transform.WorldToLocal;
+        var a = Vector3.Transform(eye, inv);
+        float grow = Vector3.TransformNormal(new Vector3(Margin, 0f, 0f), inv).Length();
         var min = m.BoundsMin - new Vector3(grow);
         var max = m.BoundsMax + new Vector3(grow);
+        return Crosses(a, Vector3.Transform(snake, inv), min, max) || Crosses(a, Vector3.Transform(centre, inv), min, max);
+    }
+
+    private static bool Crosses(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
         var d = b - a;
         float t0 = 0f, t1 = 1f;
         for (int i = 0; i < 3; i++)
@@ -144,7 +158,7 @@ public sealed class BodyCutaway : Behaviour
     {
         _renderers.Clear();
         animal.GetAllInChildren(_renderers);
-        var parts = new List<(MeshRenderer, Material)>();
+        var parts = _spare.Count > 0 ? _spare.Pop() : new List<(MeshRenderer, Material)>();
         foreach (var r in _renderers)
             if (r.SharedMaterial is { } own && TwinOf(own) is { } twin)
             {
@@ -158,5 +172,11 @@ public sealed class BodyCutaway : Behaviour
     {
         foreach (var (r, own) in parts)
             if (r.IsAlive) r.SharedMaterial = own;
+        parts.Clear();
     }
+}
+
+/// <summary>Marks an animal whose body is big enough to hide the snake from the follow camera.</summary>
+public sealed class BigBody : Behaviour
+{
 }

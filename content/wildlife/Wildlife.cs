@@ -68,6 +68,9 @@ public static partial class Wildlife
         body.StepOffset = MathF.Min(0.3f, body.Height * 0.4f);
         body.SlopeLimit = kind == AnimalKind.Goat ? 60f : 45f;
 
+        // a body big enough to hide the snake from the camera (the follow camera cuts it away then)
+        if (Array.IndexOf(BodyCutaway.Large, kind) >= 0) root.Add<BigBody>();
+
         var status = root.Add<StatusC>();
         status.characterName = AnimalModels.NameOf(kind) switch { "crocodile" => "Crocodile", var n => n };
         status.maxHealth = status.health = k.Health;

@@ -32,7 +32,7 @@ public struct RenderStats
 public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private RC.Shader _sky;
-    private readonly LitProgram _lit, _solid;
+    private readonly LitProgram _lit, _solid, _flat;
     private LitProgram _program;
     private RC.Material _material;
     private RC.Texture2D _white;
@@ -44,15 +44,16 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Draw the opaque renderers near to far (on by default; off draws them in the order they were made, as a test's reference).</summary>
     internal bool NearFirst { get; set; } = true;
 
-    /// <summary>Draw what never loses a pixel with the shader that cuts nothing (on by default; off draws everything with the one that can, as a test's reference).</summary>
+    /// <summary>Draw what never loses a pixel with a shader that cuts nothing (on by default; off draws everything with the one that can, as a test's reference).</summary>
     internal bool SolidShader { get; set; } = true;
     private Log? _log;
 
     /// <summary>
-    /// The lit shader and where its uniforms are, with the per-draw values it holds now. Two are
-    /// made from one source: one that can cut pixels away (alpha clip, see-through) and one that
-    /// never does, for everything else: a shader that never discards lets a software GL test and
-    /// write depth before it shades.
+    /// The lit shader and where its uniforms are, with the per-draw values it holds now. Three are
+    /// made: one that can cut pixels away (alpha clip, see-through), one that never does, for
+    /// everything else (a shader that never discards lets a software GL test and write depth
+    /// before it shades), and one that also reads no texture, for surfaces without a picture (the
+    /// white texture they would read changes nothing, and under software GL each read costs).
     /// </summary>
     private sealed class LitProgram
     {
@@ -63,10 +64,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         public Vector2 LastTiling = new(float.NaN);
         public float LastAlphaClip = float.NaN;
 
-        public LitProgram(bool cuts)
+        public LitProgram(bool cuts, bool textured)
         {
             Cuts = cuts;
-            Shader = R.LoadShaderFromMemory(Shaders.LitVertex, cuts ? Shaders.LitFragment : Shaders.SolidFragment);
+            Shader = R.LoadShaderFromMemory(Shaders.LitVertex, cuts ? Shaders.LitFragment : textured ? Shaders.SolidFragment : Shaders.FlatFragment);
             unsafe
             {
                 Shader.Locs[(int)RC.ShaderLocationIndex.MatrixModel] = R.GetShaderLocation(Shader, "matModel");
@@ -94,8 +95,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Load the shaders and the white texture; needs the window's GL context.</summary>
     public RaylibRenderer()
     {
-        _lit = new LitProgram(true);
-        _solid = new LitProgram(false);
+        _lit = new LitProgram(true, true);
+        _solid = new LitProgram(false, true);
+        _flat = new LitProgram(false, false);
         _program = _lit;
 
         _sky = R.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -317,8 +319,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var color = mat?.Color ?? new Color32(200, 200, 200);
         float clip = mat?.AlphaClip ?? 0f;
         int seeThrough = mat?.SeeThrough == true ? 1 : 0;
-        // what can never lose a pixel (no clip above 0, not see-through) takes the shader that cuts nothing
-        var p = clip > 0f || seeThrough != 0 || !SolidShader ? _lit : _solid;
+        // what can never lose a pixel (no clip above 0, not see-through) takes a shader that cuts nothing
+        var p = clip > 0f || seeThrough != 0 || !SolidShader ? _lit : mat?.MainTexture == null ? _flat : _solid;
         if (!ReferenceEquals(p, _program)) { _program = p; _material.Shader = p.Shader; }
         int unlit = mat?.Unlit == true ? 1 : 0;
         var tiling = mat?.Tiling ?? Vector2.One;
@@ -352,6 +354,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         SetFrameUniforms(_lit, render, cam);
         SetFrameUniforms(_solid, render, cam);
+        SetFrameUniforms(_flat, render, cam);
     }
 
     private static void SetFrameUniforms(LitProgram p, RenderRegistry render, Camera cam)
@@ -599,6 +602,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         unsafe { R.MemFree(_material.Maps); }
         R.UnloadShader(_lit.Shader);
         R.UnloadShader(_solid.Shader);
+        R.UnloadShader(_flat.Shader);
         R.UnloadShader(_sky);
         R.UnloadTexture(_white);
         UnloadFont();

@@ -102,6 +102,22 @@ internal static class Shaders
         }
         """;
 
+    // And without the texture, for surfaces without a picture.
+    public const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = colDiffuse * fragColor;
+            finalColor = vec4(mix(c.rgb * fragLight, fogColor, fragFog), c.a);
+        }
+        """;
+
     // The sky: a grid over the whole viewport whose colours the renderer works out per vertex
     // from the direction of each vertex's ray; the pixels only blend them.
     public const string SkyVertex = """
