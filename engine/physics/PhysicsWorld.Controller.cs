@@ -74,10 +74,17 @@ public sealed partial class PhysicsWorld
     private bool MayReach(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return true;
+        bool hasAxis = CapsulePair.AxisOf(s, out var b0, out var b1, out float rb);
+        return MayReach(s, hasAxis, b0, b1, rb);
+    }
+
+    /// <summary><see cref="MayReach(IDynamicTreeProxy)"/> with the shape's axis already found (when <paramref name="hasAxis"/>).</summary>
+    private bool MayReach(RigidBodyShape s, bool hasAxis, Vector3 b0, Vector3 b1, float rb)
+    {
         var from = _sweepFrom;
         var to = _sweepFrom + _sweepDelta;
         float half = _move.Half, reach = _move.Radius + ReachMargin;
-        if (CapsulePair.AxisOf(s, out var b0, out var b1, out float rb))
+        if (hasAxis)
         {
             reach += rb;
             var axis = b1 - b0;

@@ -183,8 +183,10 @@ public sealed partial class PhysicsWorld
                 if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y
                     || box.Min.Z > max.Z || box.Max.Z < min.Z) continue;
                 if (!BoxReached(box, pos, d, maxLambda)) continue;
-                if (!_sweepPre(s)) continue;
-                if (ClearlyInside(s))
+                if (!Blocks(s)) continue;
+                bool axis = CapsulePair.AxisOf(s, out var b0, out var b1, out float rb);
+                if (!SweepEveryCandidate && !MayReach(s, axis, b0, b1, rb)) continue;
+                if (axis && ClearlyInside(b0, b1, rb))
                 {
                     // started deep inside: the exact sweep would say so, with no normal and no travel
                     _sweepPost(new DynamicTree.SweepCastResult { Entity = s, Lambda = 0f });
@@ -192,7 +194,9 @@ public sealed partial class PhysicsWorld
                 }
                 JVector pa = default, pb = default, n = default;
                 float l = 0f;
-                var answer = exact || UprightSweepsExact ? CapsulePair.SweepAnswer.Unsure : DirectSweep(s, delta, maxLambda, out l, out pb, out n);
+                var answer = exact || UprightSweepsExact || !axis || b0.X != b1.X || b0.Z != b1.Z
+                    ? CapsulePair.SweepAnswer.Unsure
+                    : DirectSweep(b0, b1, rb, delta, maxLambda, out l, out pb, out n);
                 if (answer == CapsulePair.SweepAnswer.Miss) continue;
                 if (answer == CapsulePair.SweepAnswer.Hit) direct = true;
                 else
@@ -242,13 +246,9 @@ public sealed partial class PhysicsWorld
     // two hits nearer each other than this (along the way) are ordered by the exact sweep
     private const float RaceBand = 0.002f;
 
-    /// <summary>The running sweep against an upright capsule or a sphere, worked out directly; unsure for any other shape.</summary>
-    private CapsulePair.SweepAnswer DirectSweep(RigidBodyShape s, Vector3 delta, float maxLambda, out float lambda, out JVector pointB, out JVector normal)
+    /// <summary>The running sweep against the upright capsule or sphere b0-b1 of radius <paramref name="rb"/>, worked out directly.</summary>
+    private CapsulePair.SweepAnswer DirectSweep(Vector3 b0, Vector3 b1, float rb, Vector3 delta, float maxLambda, out float lambda, out JVector pointB, out JVector normal)
     {
-        lambda = 0f;
-        pointB = normal = default;
-        if (!CapsulePair.AxisOf(s, out var b0, out var b1, out float rb) || b0.X != b1.X || b0.Z != b1.Z)
-            return CapsulePair.SweepAnswer.Unsure;
         var answer = CapsulePair.SweepUpright(_sweepFrom, delta, _move.Half, _move.Radius, maxLambda, b0, b1, rb, out lambda, out var pb, out var n);
         pointB = pb.J();
         normal = n.J();
@@ -258,10 +258,9 @@ public sealed partial class PhysicsWorld
     // deeper than this inside a capsule or sphere, the exact sweep certainly finds the shapes overlapping
     private const float InsideMargin = 0.005f;
 
-    /// <summary>Does the running sweep's capsule start deep inside this capsule or sphere shape?</summary>
-    private bool ClearlyInside(RigidBodyShape s)
+    /// <summary>Does the running sweep's capsule start deep inside the capsule or sphere b0-b1 of radius <paramref name="rb"/>?</summary>
+    private bool ClearlyInside(Vector3 b0, Vector3 b1, float rb)
     {
-        if (!CapsulePair.AxisOf(s, out var b0, out var b1, out float rb)) return false;
         var up = new Vector3(0f, _move.Half, 0f);
         CapsulePair.ClosestPoints(_sweepFrom - up, _sweepFrom + up, b0, b1, out var p, out var q);
         float deep = _move.Radius + rb - InsideMargin;
