@@ -108,7 +108,7 @@ internal sealed class PoseMixer
 
     // what the last cover check was asked about: the clips' binding lists in order, how many
     // bindings there were, the finds made before it, and the parts destroyed before it
-    private int[][] _coverKey = new int[4][];
+    private int[][] _coverKey = Array.Empty<int[]>();
     private int _coverKeyCount = -1;
     private int _coverBindings, _coverFinds, _coverLost;
     private bool _coverAnswer;
@@ -125,7 +125,7 @@ internal sealed class PoseMixer
 
     private void RememberCoverAsked(Runtime runtime)
     {
-        if (_coverKey.Length < _frame.Count) _coverKey = new int[_frame.Count * 2][];
+        if (_coverKey.Length < _frame.Count) _coverKey = new int[Math.Max(4, _frame.Count * 2)][];
         for (int i = 0; i < _frame.Count; i++) _coverKey[i] = _frame[i].Bindings;
         _coverKeyCount = _frame.Count;
         _coverBindings = _bindings.Count;
