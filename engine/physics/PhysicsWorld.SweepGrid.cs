@@ -180,8 +180,9 @@ public sealed partial class PhysicsWorld
                     ref var entry = ref _cellEntries[e];
                     // every shape's box lies within the collider's: what its box passes by, the shapes' boxes do too
                     if (entry.Min.X > max.X || entry.Max.X < min.X || entry.Min.Y > max.Y || entry.Max.Y < min.Y
-                        || entry.Min.Z > max.Z || entry.Max.Z < min.Z || !BoxReached(entry.Min, entry.Max, pos, d, maxLambda)) continue;
+                        || entry.Min.Z > max.Z || entry.Max.Z < min.Z) continue;
                     var c = entry.Collider!;
+                    if (ReferenceEquals(c, _move.Controller)) continue; // never blocks itself
                     if (c.SweepStamp == stamp) continue;
                     c.SweepStamp = stamp;
                     found.Add(c);
@@ -294,16 +295,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Does the capsule's box, swept along <paramref name="d"/> up to <paramref name="maxLambda"/>, meet the shape's box?</summary>
-    private bool BoxReached(in JBoundingBox box, in JVector pos, in JVector d, float maxLambda) =>
-        BoxReached(box.Min.N(), box.Max.N(), pos, d, maxLambda);
-
-    private bool BoxReached(Vector3 min, Vector3 max, in JVector pos, in JVector d, float maxLambda)
+    private bool BoxReached(in JBoundingBox box, in JVector pos, in JVector d, float maxLambda)
     {
         float r = _move.Radius, h = _move.Half + r;
         float enter = 0f, exit = maxLambda;
-        return Slab(min.X - r, max.X + r, pos.X, d.X, ref enter, ref exit)
-               && Slab(min.Y - h, max.Y + h, pos.Y, d.Y, ref enter, ref exit)
-               && Slab(min.Z - r, max.Z + r, pos.Z, d.Z, ref enter, ref exit);
+        return Slab(box.Min.X - r, box.Max.X + r, pos.X, d.X, ref enter, ref exit)
+               && Slab(box.Min.Y - h, box.Max.Y + h, pos.Y, d.Y, ref enter, ref exit)
+               && Slab(box.Min.Z - r, box.Max.Z + r, pos.Z, d.Z, ref enter, ref exit);
     }
 
     private static bool Slab(float lo, float hi, float p, float d, ref float enter, ref float exit)
