@@ -97,6 +97,46 @@ internal sealed class PoseMixer
     public bool CoversAll()
     {
         if (_frame.Count == 0) return _held.Count == 0;
+        // the answer only changes with the clips added, the parts found and the parts destroyed
+        var runtime = _root.Object.RuntimeRef;
+        if (runtime == null || !runtime.Render.PoseViews.RememberCovers) return CoversAllNow();
+        if (SameCoverAsked(runtime)) return _coverAnswer;
+        _coverAnswer = CoversAllNow();
+        RememberCoverAsked(runtime);
+        return _coverAnswer;
+    }
+
+    // what the last cover check was asked about: the clips' binding lists in order, how many
+    // bindings there were, the finds made before it, and the parts destroyed before it
+    private int[][] _coverKey = Array.Empty<int[]>();
+    private int _coverKeyCount = -1;
+    private int _coverBindings, _coverFinds, _coverLost;
+    private bool _coverAnswer;
+    private int _finds;
+
+    private bool SameCoverAsked(Runtime runtime)
+    {
+        if (_coverKeyCount != _frame.Count || _coverBindings != _bindings.Count || _coverFinds != _finds
+            || _coverLost != runtime.PosedPartsLost) return false;
+        for (int i = 0; i < _coverKeyCount; i++)
+            if (!ReferenceEquals(_coverKey[i], _frame[i].Bindings)) return false;
+        return true;
+    }
+
+    private void RememberCoverAsked(Runtime runtime)
+    {
+        if (_coverKey.Length < _frame.Count) _coverKey = new int[Math.Max(4, _frame.Count * 2)][];
+        for (int i = 0; i < _frame.Count; i++) _coverKey[i] = _frame[i].Bindings;
+        _coverKeyCount = _frame.Count;
+        _coverBindings = _bindings.Count;
+        _coverFinds = _finds;
+        _coverLost = runtime.PosedPartsLost;
+    }
+
+    /// <summary><see cref="CoversAll"/> worked out afresh (the plain way, kept to check against).</summary>
+    internal bool CoversAllNow()
+    {
+        if (_frame.Count == 0) return _held.Count == 0;
         _coverStamp++;
         int covered = 0;
         for (int i = 0; i < _frame.Count; i++)
@@ -249,7 +289,10 @@ internal sealed class PoseMixer
         if (b.Resolved && b.Target != null && b.Target.Object.IsAlive) return b.Target;
         // a clip shared by models that lack this part: look again only now and then
         if (b.RetryIn > 0) { b.RetryIn--; return null; }
+        _finds++;
         b.Target = b.Path.Length == 0 ? _root : _root.Find(b.Path);
+        // its end is what tells a remembered cover check to look again
+        if (b.Target != null) b.Target.Object.Posed = true;
         if (b.Target != null && !b.Resolved)
         {
             b.RestVector = b.Property == CurveProperty.Scale ? b.Target.LocalScale : b.Target.LocalPosition;

@@ -36,6 +36,13 @@ internal sealed class PoseViews
     /// <summary>Off: every pose is written every frame (the plain way, kept to check against).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// Off: a model whose pose may wait works out afresh every frame whether its clips write every
+    /// part, instead of keeping the answer while its clips and parts stay the same (the plain way,
+    /// kept to check against).
+    /// </summary>
+    public bool RememberCovers { get; set; } = true;
+
     /// <summary>A stagger for a new model, so that models on the same rate take turns.</summary>
     public int NextSalt() => _nextSalt++;
 

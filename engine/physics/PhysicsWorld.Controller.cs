@@ -382,7 +382,8 @@ public sealed partial class PhysicsWorld
     {
         if (_move.Hits.Count == 0) return;
         var o = cc.OwnerRef;
-        if (o == null || o.Destroyed) { _move.Hits.Clear(); return; }
+        // nobody on the object listens (most objects): nothing to call
+        if (o == null || o.Destroyed || !AnyHearsHits(o.BehaviourList)) { _move.Hits.Clear(); return; }
         // copy out: a handler may move a controller again, which refills the list
         bool nested = _dispatchDepth > 0;
         int hitCount = _move.Hits.Count;
@@ -414,6 +415,13 @@ public sealed partial class PhysicsWorld
             _dispatchDepth--;
             Array.Clear(scratch, 0, n);
         }
+    }
+
+    private static bool AnyHearsHits(List<Behaviour> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Hooks.Has(HookKind.ControllerHit)) return true;
+        return false;
     }
 
     private int _dispatchDepth;
