@@ -28,6 +28,8 @@ internal sealed class PoseMixer
         public float LayerSum;
         public int LayerStamp;
         public int CoverStamp;
+        // the count of destroyed posed parts when the target was last seen alive
+        public int AliveAsOf = -1;
     }
 
     private readonly struct Contribution
@@ -99,7 +101,7 @@ internal sealed class PoseMixer
         if (_frame.Count == 0) return _held.Count == 0;
         // the answer only changes with the clips added, the parts found and the parts destroyed
         var runtime = _root.Object.RuntimeRef;
-        if (runtime == null || !runtime.Render.PoseViews.RememberCovers) return CoversAllNow();
+        if (runtime == null || !runtime.Render.PoseViews.RememberParts) return CoversAllNow();
         if (SameCoverAsked(runtime)) return _coverAnswer;
         _coverAnswer = CoversAllNow();
         RememberCoverAsked(runtime);
@@ -239,7 +241,8 @@ internal sealed class PoseMixer
             }
             start = end;
         }
-        for (int i = 0; i < _touched.Count; i++) Write(_bindings[_touched[i]]);
+        int lost = _root.Object.RuntimeRef is { } runtime && runtime.Render.PoseViews.RememberParts ? runtime.PosedPartsLost : -1;
+        for (int i = 0; i < _touched.Count; i++) Write(_bindings[_touched[i]], lost);
     }
 
     private static void AddRotation(Binding b, Quaternion q, float w)
@@ -248,9 +251,9 @@ internal sealed class PoseMixer
         b.SumRotation += q * w;
     }
 
-    private void Write(Binding b)
+    private void Write(Binding b, int lost)
     {
-        var target = Resolve(b);
+        var target = Resolve(b, lost);
         float rest = 1f - b.Taken;
         if (target != null && b.Taken > 0f)
         {
@@ -284,9 +287,16 @@ internal sealed class PoseMixer
         return i;
     }
 
-    private Transform? Resolve(Binding b)
+    /// <param name="b">The binding.</param>
+    /// <param name="lost">The runtime's count of destroyed posed parts (-1: look at the target itself).</param>
+    private Transform? Resolve(Binding b, int lost)
     {
-        if (b.Resolved && b.Target != null && b.Target.Object.IsAlive) return b.Target;
+        // a target seen alive since no posed part was destroyed is alive still
+        if (b.Resolved && b.Target != null && ((lost >= 0 && b.AliveAsOf == lost) || b.Target.Object.IsAlive))
+        {
+            b.AliveAsOf = lost;
+            return b.Target;
+        }
         // a clip shared by models that lack this part: look again only now and then
         if (b.RetryIn > 0) { b.RetryIn--; return null; }
         _finds++;

@@ -37,11 +37,11 @@ internal sealed class PoseViews
     public bool Enabled { get; set; } = true;
 
     /// <summary>
-    /// Off: a model whose pose may wait works out afresh every frame whether its clips write every
-    /// part, instead of keeping the answer while its clips and parts stay the same (the plain way,
-    /// kept to check against).
+    /// Off: every frame each model works out afresh whether its clips write every part and whether
+    /// each part it writes is still alive, instead of keeping the answers while its clips stay the
+    /// same and no posed part is destroyed (the plain way, kept to check against).
     /// </summary>
-    public bool RememberCovers { get; set; } = true;
+    public bool RememberParts { get; set; } = true;
 
     /// <summary>A stagger for a new model, so that models on the same rate take turns.</summary>
     public int NextSalt() => _nextSalt++;

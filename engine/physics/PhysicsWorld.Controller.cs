@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary><see cref="MayReach(IDynamicTreeProxy)"/> with the shape's axis already found (when <paramref name="hasAxis"/>).</summary>
-    private bool MayReach(RigidBodyShape s, bool hasAxis, Vector3 b0, Vector3 b1, float rb)
+    private bool MayReach(RigidBodyShape? s, bool hasAxis, Vector3 b0, Vector3 b1, float rb)
     {
         var from = _sweepFrom;
         var to = _sweepFrom + _sweepDelta;
@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
             reach += half;
             return Vector3.DistanceSquared(p2, q2) <= reach * reach;
         }
-        var box = s.WorldBoundingBox;
+        var box = s!.WorldBoundingBox;
         float ex = _move.Radius + ReachMargin, ey = half + ex;
         var min = Vector3.Min(from, to) - new Vector3(ex, ey, ex);
         var max = Vector3.Max(from, to) + new Vector3(ex, ey, ex);

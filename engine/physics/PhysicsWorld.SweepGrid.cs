@@ -34,8 +34,27 @@ public sealed partial class PhysicsWorld
     {
         public Collider? Collider;
         public int Next;
-        // the collider's bounds, so that a sweep passes colliders far off its way without looking at them
+        // the collider's bounds, and the axis of its one capsule or sphere, so that a sweep passes
+        // colliders far off its way without looking at them
         public Vector3 Min, Max;
+        public Vector3 AxisA, AxisB;
+        public float AxisRadius;
+        public bool HasAxis;
+    }
+
+    // the axis of a collider made of one capsule or sphere, as the reach test measures it
+    private struct EntryAxis
+    {
+        public Vector3 A, B;
+        public float Radius;
+        public bool Has;
+
+        public static EntryAxis Of(Collider c)
+        {
+            var axis = default(EntryAxis);
+            if (c.Shapes.Count == 1) axis.Has = CapsulePair.AxisOf(c.Shapes[0], out axis.A, out axis.B, out axis.Radius);
+            return axis;
+        }
     }
 
     private static int[] NewHeads()
@@ -74,17 +93,18 @@ public sealed partial class PhysicsWorld
         }
         if (c.InBodyList) { _alwaysCandidates.Remove(c); c.InBodyList = false; }
         int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
+        var axis = EntryAxis.Of(c);
         if (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)
         {
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
-                    SetBounds(Bucket(x, z), c, min, max);
+                    SetBounds(Bucket(x, z), c, min, max, axis);
             return;
         }
         RemoveFromCells(c);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                Link(Bucket(x, z), c, min, max);
+                Link(Bucket(x, z), c, min, max, axis);
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
     }
 
@@ -103,19 +123,28 @@ public sealed partial class PhysicsWorld
         c.CellX0 = 1; c.CellX1 = 0;
     }
 
-    private void SetBounds(int bucket, Collider c, Vector3 min, Vector3 max)
+    private void SetBounds(int bucket, Collider c, Vector3 min, Vector3 max, in EntryAxis axis)
     {
         for (int e = _heads[bucket]; e >= 0; e = _cellEntries[e].Next)
         {
             ref var entry = ref _cellEntries[e];
             if (!ReferenceEquals(entry.Collider, c)) continue;
-            entry.Min = min;
-            entry.Max = max;
+            Describe(ref entry, min, max, axis);
             return;
         }
     }
 
-    private void Link(int bucket, Collider c, Vector3 min, Vector3 max)
+    private static void Describe(ref CellEntry entry, Vector3 min, Vector3 max, in EntryAxis axis)
+    {
+        entry.Min = min;
+        entry.Max = max;
+        entry.AxisA = axis.A;
+        entry.AxisB = axis.B;
+        entry.AxisRadius = axis.Radius;
+        entry.HasAxis = axis.Has;
+    }
+
+    private void Link(int bucket, Collider c, Vector3 min, Vector3 max, in EntryAxis axis)
     {
         int e = _freeEntry;
         if (e >= 0) _freeEntry = _cellEntries[e].Next;
@@ -125,8 +154,7 @@ public sealed partial class PhysicsWorld
             e = _cellEntryCount++;
         }
         _cellEntries[e].Collider = c;
-        _cellEntries[e].Min = min;
-        _cellEntries[e].Max = max;
+        Describe(ref _cellEntries[e], min, max, axis);
         _cellEntries[e].Next = _heads[bucket];
         _heads[bucket] = e;
     }
@@ -183,6 +211,8 @@ public sealed partial class PhysicsWorld
                         || entry.Min.Z > max.Z || entry.Max.Z < min.Z) continue;
                     var c = entry.Collider!;
                     if (ReferenceEquals(c, _move.Controller)) continue; // never blocks itself
+                    // the reach test its shape gets below, from the same axis
+                    if (entry.HasAxis && !SweepEveryCandidate && !MayReach(null, true, entry.AxisA, entry.AxisB, entry.AxisRadius)) continue;
                     if (c.SweepStamp == stamp) continue;
                     c.SweepStamp = stamp;
                     found.Add(c);

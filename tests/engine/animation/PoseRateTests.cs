@@ -23,11 +23,11 @@ public class PoseRateTests
 
         private readonly bool _loseParts;
 
-        public Herd(bool everyFrame, bool plainCovers = false, bool loseParts = false) : base(seed: 3, gameFlags: false)
+        public Herd(bool everyFrame, bool plainParts = false, bool loseParts = false) : base(seed: 3, gameFlags: false)
         {
             _loseParts = loseParts;
             Rt.Render.PoseViews.Enabled = !everyFrame;
-            Rt.Render.PoseViews.RememberCovers = !plainCovers;
+            Rt.Render.PoseViews.RememberParts = !plainParts;
             var cam = new SceneObject("cam", Tags.MainCamera);
             cam.Add<Camera>();
             Camera = cam.Transform;
@@ -90,9 +90,9 @@ public class PoseRateTests
     }
 
     [Fact]
-    public void RememberedCoverChecks_WriteEveryPoseAsCheckingAfreshEveryFrame()
+    public void RememberedCoversAndLiveParts_WriteEveryPoseAsCheckingAfreshEveryFrame()
     {
-        using var plain = new Herd(everyFrame: false, plainCovers: true, loseParts: true);
+        using var plain = new Herd(everyFrame: false, plainParts: true, loseParts: true);
         using var remembered = new Herd(everyFrame: false, loseParts: true);
         for (int frame = 0; frame < 400; frame++)
         {
