@@ -20,7 +20,7 @@ public sealed class FightBench : IBench
         var m = world.Measure(Frames);
         bool okBytes = m.Bytes <= GoalBytes, okGc = m.Collections == 0;
         output.WriteLine($"frames: {Frames}, {m.Hunting:F1} hostiles fighting on average; median frame {m.Median:F1} us (p95 {m.P95:F1} us)");
-        output.WriteLine($"allocated: {m.Bytes:F1} bytes a frame, goal at most {GoalBytes}: {(okBytes ? "met" : "MISSED")}");
+        output.WriteLine($"allocated: {m.Bytes:F1} bytes a frame, goal at most {GoalBytes}: {(okBytes ? "met" : "MISSED")}{WorldFrameBench.TypeTestNote(m.TypeTestCacheBytes, Frames)}");
         output.WriteLine($"collections: {m.Collections}, goal none: {(okGc ? "met" : "MISSED")}");
         world.Profile(600, out var bytes);
         output.WriteLine("bytes a frame by behaviour (the rest: sequences, the physics step, destroying):");

@@ -14,7 +14,8 @@ public sealed class ScaleBench : IBench
     public string Name => "scale";
     public string Description => "25 to 1,000 creatures awake and hunting: 1,000 within 8 ms a frame, and at most 11x the cost of 100";
 
-    // COIL_SCALE_ONLY=N runs one size alone (for a profiler)
+    // COIL_SCALE_ONLY=N runs one size alone (for a profiler); COIL_SCALE_FINGERPRINT=1 prints a hash of where
+    // every creature stands and how it is posed after each size, to compare two builds
     private static readonly int[] Counts = int.TryParse(Environment.GetEnvironmentVariable("COIL_SCALE_ONLY"), out int only) ? new[] { only } : new[] { 25, 100, 250, 500, 1000 };
     private const float AreaEach = 12f;
     private const double GoalMs = 8.0, GoalGrowth = 11.0;
@@ -56,6 +57,22 @@ public sealed class ScaleBench : IBench
         var scene = new WildScene((b, plan) => WildScene.Disc(b, plan, n, centre, radius), centre, radius * 0.5f, 3f, pet: false);
         scene.HurtHostiles();
         for (int i = 0; i < warm; i++) scene.Rt.Frame(WildScene.Dt);
-        return (scene.Measure(frames), scene);
+        var timing = scene.Measure(frames);
+        if (Environment.GetEnvironmentVariable("COIL_SCALE_FINGERPRINT") == "1") Console.WriteLine($"fingerprint {n}: {Fingerprint(scene)}");
+        return (timing, scene);
+    }
+
+    // where every creature stands and how its parts are posed, for comparing two builds
+    private static string Fingerprint(WildScene scene)
+    {
+        var h = new System.Text.StringBuilder();
+        void Walk(Coil.Engine.Transform t)
+        {
+            var (v, q) = (t.LocalPosition, t.LocalRotation);
+            h.Append($"{v.X:R} {v.Y:R} {v.Z:R} {q.X:R} {q.Y:R} {q.Z:R} {q.W:R};");
+            foreach (var c in t.Children) Walk(c);
+        }
+        foreach (var c in scene.Creatures) if (c.IsAlive) Walk(c.Transform);
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(h.ToString())))[..16];
     }
 }

@@ -36,7 +36,7 @@ public class WorldFrameBench : IBench
             output.WriteLine($"  frames: 3000, behaviours ticking: {world.Rt.TickingCount}; {m.Awake:F1} prey awake, {m.Hunting:F1} hostiles hunting on average");
             bool okTime = m.Median < GoalUs, okBytes = m.Bytes <= GoalBytes;
             output.WriteLine($"  median frame: {m.Median:F1} us (p95 {m.P95:F1} us), goal under {GoalUs} us: {(okTime ? "met" : "MISSED")}");
-            output.WriteLine($"  allocated: {m.Bytes:F1} bytes a frame, {m.Collections} collections, goal at most {GoalBytes}: {(okBytes ? "met" : "MISSED")}");
+            output.WriteLine($"  allocated: {m.Bytes:F1} bytes a frame, {m.Collections} collections, goal at most {GoalBytes}: {(okBytes ? "met" : "MISSED")}{TypeTestNote(m.TypeTestCacheBytes, 3000)}");
             output.WriteLine("  per frame, by behaviour (us):");
             foreach (var (name, us) in world.Profile(1000)) output.WriteLine($"    {name,-28} {us:F1}");
             if (!okTime || !okBytes) result = 1;
@@ -44,7 +44,11 @@ public class WorldFrameBench : IBench
         return result;
     }
 
-    internal readonly record struct Figures(double Median, double P95, double Bytes, int Collections, double Awake, double Hunting);
+    internal readonly record struct Figures(double Median, double P95, double Bytes, int Collections, double Awake, double Hunting, long TypeTestCacheBytes);
+
+    /// <summary>Says how much of a bytes figure was the runtime growing its type-test cache, when it did.</summary>
+    internal static string TypeTestNote(long bytes, int frames) =>
+        bytes == 0 ? "" : $" (of which {bytes / (double)frames:F1} the runtime's type-test cache growing: {bytes} bytes it keeps for the process)";
 
     /// <summary>The world scene at level 11, standing or driven.</summary>
     internal sealed class World : IDisposable
@@ -126,7 +130,7 @@ public class WorldFrameBench : IBench
                 }
                 samples++;
             });
-            return new Figures(r.Median, r.P95, r.BytesPerFrame, r.Collections, awake / samples, hunting / samples);
+            return new Figures(r.Median, r.P95, r.BytesPerFrame, r.Collections, awake / samples, hunting / samples, r.TypeTestCacheBytes);
         }
 
         public List<(string Name, double Us)> Profile(int frames) => Profile(frames, out _);

@@ -15,6 +15,8 @@ public sealed class HelpOverlay : Behaviour
     public SceneObject Panel { get; set; } = null!;
     public List<UiText> Lines { get; } = new();
     public UiText Moves { get; set; } = null!;
+    /// <summary>The line under the keys: where any key takes the player.</summary>
+    public UiText Hint { get; set; } = null!;
 
     /// <summary>Shown again when the help closes (the pause panel it was opened from), or null.</summary>
     private SceneObject? _returnTo;
@@ -40,6 +42,7 @@ public sealed class HelpOverlay : Behaviour
         _returnTo = returnTo;
         returnTo?.SetActive(false);
         Fill();
+        Hint.Text = returnTo != null ? "PRESS ANY KEY TO GO BACK" : "PRESS ANY KEY TO PLAY";
         Panel.SetActive(true);
         Input.Blocked = true;
         Time.TimeScale = 0f;
@@ -117,6 +120,7 @@ public sealed class HelpOverlay : Behaviour
         panel.SetActive(false);
         help.Panel = panel;
         help.Moves = moves;
+        help.Hint = hint;
         return help;
     }
 }

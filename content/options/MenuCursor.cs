@@ -7,7 +7,8 @@ namespace Coil.Content;
 /// Keyboard and pad for a column of buttons: the arrow keys or the pad's cross move a highlight from
 /// button to button (the first press shows it), Enter, Space or the pad's A clicks the highlighted one.
 /// Buttons that are hidden or do not answer are passed over. A panel with a way out (<see cref="Cancel"/>)
-/// also takes Esc, Backspace, the pad's B and the pause control for it.
+/// also takes Esc, Backspace, the pad's B and the pause control for it; one with a first choice
+/// (<see cref="Default"/>) clicks it on Enter while nothing is highlighted.
 /// </summary>
 public sealed class MenuCursor : Behaviour
 {
@@ -21,6 +22,13 @@ public sealed class MenuCursor : Behaviour
 
     /// <summary>The button that leaves the panel (the pause panel's RESUME), or null when the panel has none.</summary>
     public UiButton? Cancel { get; set; }
+
+    /// <summary>
+    /// What Enter clicks while no button is highlighted (TRY AGAIN, NEXT LEVEL, RESUME), or null.
+    /// Only Enter: Space and the pad's A jump in the world, and a jump at the moment a panel
+    /// shows must not choose for the player.
+    /// </summary>
+    public UiButton? Default { get; set; }
 
     /// <summary>The buttons stand in a row: left and right move the highlight as well.</summary>
     public bool Across { get; set; }
@@ -59,6 +67,10 @@ public sealed class MenuCursor : Behaviour
         else if (Current is { } b && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South)))
         {
             if (Usable(b)) Runtime.Ui.Click(b);
+        }
+        else if (Current == null && Default is { } first && Time.FrameCount != _shownFrame && input.GetKeyDown(Key.Enter))
+        {
+            if (Usable(first)) Runtime.Ui.Click(first);
         }
         else if (Cancel != null && Time.FrameCount != _shownFrame && CancelDown(input)) _cancelAsked = true;
         if (Current is { } cur && !Usable(cur)) Selected = -1;

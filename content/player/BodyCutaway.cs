@@ -5,11 +5,11 @@ using Coil.Game;
 namespace Coil.Content;
 
 /// <summary>
-/// On the follow camera: a big animal (a crocodile, a bear) whose body stands between the camera
-/// and the snake is drawn cut away round the snake, as the crowns are, for as long as it stands in
-/// the way. Nothing moves: the camera keeps its own rules; only that animal's look changes, and it
-/// is whole again once it is out of the way or the strike camera takes over. The big animals carry
-/// a <see cref="BigBody"/>.
+/// On the follow camera: a body that can hide the snake (a crocodile or a bear, alive or dead, a
+/// companion snake) and stands between the camera and the snake is drawn cut away round the snake,
+/// as the crowns are, for as long as it stands in the way. Nothing moves: the camera keeps its own
+/// rules; only that body's look changes, and it is whole again once it is out of the way or the
+/// strike camera takes over. Such bodies carry a <see cref="BigBody"/>; the player's snake never does.
 /// </summary>
 public sealed class BodyCutaway : Behaviour
 {
@@ -19,12 +19,14 @@ public sealed class BodyCutaway : Behaviour
     /// <summary>How near the line of sight a body counts as in the way (metres, round its drawn box).</summary>
     public float Margin { get; set; } = 0.3f;
 
-    /// <summary>The kinds whose bodies can hide the snake.</summary>
+    /// <summary>The animal kinds whose bodies can hide the snake.</summary>
     public static readonly AnimalKind[] Large = { AnimalKind.Crocodile, AnimalKind.Bear };
 
-    // a material's cut-away twin, or null for a material of no big animal (asked once per material)
+    /// <summary>Whether an animal of this kind (alive or its body after death) is cut away.</summary>
+    public static bool IsLarge(AnimalKind kind) => Array.IndexOf(Large, kind) >= 0;
+
+    // a material's cut-away twin (made once per material)
     private static readonly Dictionary<Material, Material?> Twins = new(ReferenceEqualityComparer.Instance);
-    private static Material[]? _largeMaterials;
 
     private readonly List<BigBody> _big = new();
     // the animals cut now, with their big-body renderers and the material each had
@@ -40,20 +42,18 @@ public sealed class BodyCutaway : Behaviour
     /// <summary>How many animals are drawn cut away now.</summary>
     public int CutCount => _cut.Count;
 
-    /// <summary>The cut-away twin of a big animal's material (null for any other material).</summary>
+    /// <summary>
+    /// The cut-away twin of a material worn by a body that can hide the snake (null for none, or
+    /// for a material that is cut already).
+    /// </summary>
     public static Material? TwinOf(Material? m)
     {
-        if (m == null) return null;
+        if (m == null || m.SeeThrough) return null;
         lock (Twins)
         {
             if (Twins.TryGetValue(m, out var twin)) return twin;
-            _largeMaterials ??= Array.ConvertAll(Large, AnimalModels.MaterialOf);
-            twin = null;
-            if (Array.IndexOf(_largeMaterials, m) >= 0)
-            {
-                twin = m.Clone();
-                twin.SeeThrough = true;
-            }
+            twin = m.Clone();
+            twin.SeeThrough = true;
             Twins[m] = twin;
             return twin;
         }
@@ -96,7 +96,8 @@ public sealed class BodyCutaway : Behaviour
             var animal = b.Object;
             // first whether it is anywhere near, then its drawn parts
             var at = animal.Transform.Position;
-            if (DistanceToSegment(at, eye, snake) > NearEnough && DistanceToSegment(at, eye, centre) > NearEnough) continue;
+            float near = b.Reach + Margin;
+            if (DistanceToSegment(at, eye, snake) > near && DistanceToSegment(at, eye, centre) > near) continue;
             _renderers.Clear();
             animal.GetAllInChildren(_renderers);
             foreach (var r in _renderers)
@@ -107,9 +108,6 @@ public sealed class BodyCutaway : Behaviour
         }
         _big.Clear();
     }
-
-    // no big animal's part lies further than this from its root (metres), margin included
-    private const float NearEnough = 3f;
 
     private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
@@ -176,7 +174,9 @@ public sealed class BodyCutaway : Behaviour
     }
 }
 
-/// <summary>Marks an animal whose body is big enough to hide the snake from the follow camera.</summary>
+/// <summary>Marks a body big enough to hide the snake from the follow camera.</summary>
 public sealed class BigBody : Behaviour
 {
+    /// <summary>No drawn part of the body lies further than this from its object (metres).</summary>
+    public float Reach { get; set; } = 2.7f;
 }

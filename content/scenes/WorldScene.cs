@@ -76,8 +76,9 @@ public static class WorldScene
         var sCard = success.Transform.Find("Card")!;
         UiKit.Text(sCard, "Bonus", "+300 bonus points", new Vector2(0.5f, 0f), new Vector2(0, 115), new Vector2(500, 40), 28);
         // every panel's buttons are walked by the keyboard and a pad too, not only clicked
-        success.Add<MenuCursor>()
-            .Add(UiKit.Button(sCard, "NextLevel", "NEXT LEVEL", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(320, 70), gp.CompleteMission, 11))
+        var next = UiKit.Button(sCard, "NextLevel", "NEXT LEVEL", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(320, 70), gp.CompleteMission, 11);
+        success.Add(new MenuCursor { Default = next })
+            .Add(next)
             .Add(UiKit.Button(sCard, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(-85, 275), new Vector2(160, 56), gp.Restart, 11))
             .Add(UiKit.Button(sCard, "MainMenu", "MENU", new Vector2(0.5f, 0f), new Vector2(85, 275), new Vector2(160, 56), gp.mainmenu, 11))
             .Add(UiKit.Button(sCard, "Rate", "RATE US", new Vector2(0.5f, 0f), new Vector2(0, 355), new Vector2(200, 50), gp.rateWindow, 11));
@@ -88,8 +89,9 @@ public static class WorldScene
         var figures = fail.Add<RunFigures>();
         figures.Level = UiKit.Text(fCard, "Level", "LEVEL 1", new Vector2(0.5f, 0f), new Vector2(-120, 112), new Vector2(220, 40), 28);
         figures.Points = UiKit.Text(fCard, "Points", "0 POINTS", new Vector2(0.5f, 0f), new Vector2(120, 112), new Vector2(240, 40), 28);
-        fail.Add<MenuCursor>()
-            .Add(UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(320, 70), gp.Restart, 11))
+        var retry = UiKit.Button(fCard, "Restart", "TRY AGAIN", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(320, 70), gp.Restart, 11);
+        fail.Add(new MenuCursor { Default = retry })
+            .Add(retry)
             .Add(UiKit.Button(fCard, "MainMenu", "MAIN MENU", new Vector2(0.5f, 0f), new Vector2(0, 295), new Vector2(260, 56), gp.mainmenu, 11));
 
         // the pause panel, with the options and the help; the keyboard and a pad walk its buttons
@@ -101,6 +103,7 @@ public static class WorldScene
         var cursor = pause.Add<MenuCursor>();
         var resume = UiKit.Button(pCard, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 66), gp.Resume, 11);
         cursor.Add(resume).Cancel = resume;
+        cursor.Default = resume;
         cursor.Add(UiKit.Button(pCard, "OptionsButton", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0, 228), new Vector2(260, 56), () =>
         {
             pause.SetActive(false);

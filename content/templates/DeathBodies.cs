@@ -21,7 +21,7 @@ public static class DeathBodies
         {
             if (!Bodies.TryGetValue(kind, out var t))
             {
-                t = new Template(AnimalModels.NameOf(kind) + " Body", () => Edible(Models.DeathBody(kind)));
+                t = new Template(AnimalModels.NameOf(kind) + " Body", () => Edible(Models.DeathBody(kind), BodyCutaway.IsLarge(kind)));
                 Bodies[kind] = t;
             }
             return t;
@@ -33,8 +33,10 @@ public static class DeathBodies
 
     // the kill's rigid body (no gravity) and the trigger volume around it that the eating needs;
     // the eating's own volume is a child, so that it can go before the body does
-    private static SceneObject Edible(SceneObject root)
+    private static SceneObject Edible(SceneObject root, bool large)
     {
+        // a dead crocodile or bear still hides the snake as the live one did
+        if (large) root.Add<BigBody>();
         var (min, max) = Bounds(root);
         var pad = new Vector3(0.3f);
         root.Add(new BoxCollider { Center = (min + max) / 2f, Size = max - min + pad * 2f, IsTrigger = true });

@@ -186,6 +186,9 @@ public static partial class Wildlife
         var ground = snake.Add<StayOnGround>();
         ground.Water = water ?? Array.Empty<WaterVolume>();
         ground.Draft = 0.2f * size;
+
+        // it keeps close by the player's side, so it often comes between the camera and the snake
+        snake.Add(new BigBody { Reach = SnakeModels.PlayerLength * size + 0.5f });
         return brain;
     }
 }

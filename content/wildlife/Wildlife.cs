@@ -69,7 +69,7 @@ public static partial class Wildlife
         body.SlopeLimit = kind == AnimalKind.Goat ? 60f : 45f;
 
         // a body big enough to hide the snake from the camera (the follow camera cuts it away then)
-        if (Array.IndexOf(BodyCutaway.Large, kind) >= 0) root.Add<BigBody>();
+        if (BodyCutaway.IsLarge(kind)) root.Add<BigBody>();
 
         var status = root.Add<StatusC>();
         status.characterName = AnimalModels.NameOf(kind) switch { "crocodile" => "Crocodile", var n => n };

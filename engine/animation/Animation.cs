@@ -266,6 +266,8 @@ public sealed class Animation : Behaviour
 
     private void StartWaitingCopies()
     {
+        // only queued copies wait, and every state beyond one per clip is a copy
+        if (_states.Count == _byName.Count) return;
         for (int i = 0; i < _states.Count; i++)
         {
             var c = _states[i];

@@ -28,6 +28,8 @@ internal sealed class PoseMixer
         public float LayerSum;
         public int LayerStamp;
         public int CoverStamp;
+        // the count of destroyed posed parts when the target was last seen alive
+        public int AliveAsOf = -1;
     }
 
     private readonly struct Contribution
@@ -95,6 +97,46 @@ internal sealed class PoseMixer
     /// one found)? Then the pose it makes depends on nothing before it, and writing it may wait.
     /// </summary>
     public bool CoversAll()
+    {
+        if (_frame.Count == 0) return _held.Count == 0;
+        // the answer only changes with the clips added, the parts found and the parts destroyed
+        var runtime = _root.Object.RuntimeRef;
+        if (runtime == null || !runtime.Render.PoseViews.RememberParts) return CoversAllNow();
+        if (SameCoverAsked(runtime)) return _coverAnswer;
+        _coverAnswer = CoversAllNow();
+        RememberCoverAsked(runtime);
+        return _coverAnswer;
+    }
+
+    // what the last cover check was asked about: the clips' binding lists in order, how many
+    // bindings there were, the finds made before it, and the parts destroyed before it
+    private int[][] _coverKey = Array.Empty<int[]>();
+    private int _coverKeyCount = -1;
+    private int _coverBindings, _coverFinds, _coverLost;
+    private bool _coverAnswer;
+    private int _finds;
+
+    private bool SameCoverAsked(Runtime runtime)
+    {
+        if (_coverKeyCount != _frame.Count || _coverBindings != _bindings.Count || _coverFinds != _finds
+            || _coverLost != runtime.PosedPartsLost) return false;
+        for (int i = 0; i < _coverKeyCount; i++)
+            if (!ReferenceEquals(_coverKey[i], _frame[i].Bindings)) return false;
+        return true;
+    }
+
+    private void RememberCoverAsked(Runtime runtime)
+    {
+        if (_coverKey.Length < _frame.Count) _coverKey = new int[Math.Max(4, _frame.Count * 2)][];
+        for (int i = 0; i < _frame.Count; i++) _coverKey[i] = _frame[i].Bindings;
+        _coverKeyCount = _frame.Count;
+        _coverBindings = _bindings.Count;
+        _coverFinds = _finds;
+        _coverLost = runtime.PosedPartsLost;
+    }
+
+    /// <summary><see cref="CoversAll"/> worked out afresh (the plain way, kept to check against).</summary>
+    internal bool CoversAllNow()
     {
         if (_frame.Count == 0) return _held.Count == 0;
         _coverStamp++;
@@ -199,7 +241,8 @@ internal sealed class PoseMixer
             }
             start = end;
         }
-        for (int i = 0; i < _touched.Count; i++) Write(_bindings[_touched[i]]);
+        int lost = _root.Object.RuntimeRef is { } runtime && runtime.Render.PoseViews.RememberParts ? runtime.PosedPartsLost : -1;
+        for (int i = 0; i < _touched.Count; i++) Write(_bindings[_touched[i]], lost);
     }
 
     private static void AddRotation(Binding b, Quaternion q, float w)
@@ -208,9 +251,9 @@ internal sealed class PoseMixer
         b.SumRotation += q * w;
     }
 
-    private void Write(Binding b)
+    private void Write(Binding b, int lost)
     {
-        var target = Resolve(b);
+        var target = Resolve(b, lost);
         float rest = 1f - b.Taken;
         if (target != null && b.Taken > 0f)
         {
@@ -244,12 +287,22 @@ internal sealed class PoseMixer
         return i;
     }
 
-    private Transform? Resolve(Binding b)
+    /// <param name="b">The binding.</param>
+    /// <param name="lost">The runtime's count of destroyed posed parts (-1: look at the target itself).</param>
+    private Transform? Resolve(Binding b, int lost)
     {
-        if (b.Resolved && b.Target != null && b.Target.Object.IsAlive) return b.Target;
+        // a target seen alive since no posed part was destroyed is alive still
+        if (b.Resolved && b.Target != null && ((lost >= 0 && b.AliveAsOf == lost) || b.Target.Object.IsAlive))
+        {
+            b.AliveAsOf = lost;
+            return b.Target;
+        }
         // a clip shared by models that lack this part: look again only now and then
         if (b.RetryIn > 0) { b.RetryIn--; return null; }
+        _finds++;
         b.Target = b.Path.Length == 0 ? _root : _root.Find(b.Path);
+        // its end is what tells a remembered cover check to look again
+        if (b.Target != null) b.Target.Object.Posed = true;
         if (b.Target != null && !b.Resolved)
         {
             b.RestVector = b.Property == CurveProperty.Scale ? b.Target.LocalScale : b.Target.LocalPosition;

@@ -36,6 +36,13 @@ internal sealed class PoseViews
     /// <summary>Off: every pose is written every frame (the plain way, kept to check against).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// Off: every frame each model works out afresh whether its clips write every part and whether
+    /// each part it writes is still alive, instead of keeping the answers while its clips stay the
+    /// same and no posed part is destroyed (the plain way, kept to check against).
+    /// </summary>
+    public bool RememberParts { get; set; } = true;
+
     /// <summary>A stagger for a new model, so that models on the same rate take turns.</summary>
     public int NextSalt() => _nextSalt++;
 

@@ -319,7 +319,7 @@ internal enum ActivationState : byte
 
 /// <summary>Which hooks a behaviour type overrides, so that the runtime calls only those.</summary>
 [Flags]
-internal enum HookKind { None = 0, Tick = 1, LateTick = 2, FixedTick = 4, Gui = 8, Start = 16 }
+internal enum HookKind { None = 0, Tick = 1, LateTick = 2, FixedTick = 4, Gui = 8, Start = 16, ControllerHit = 32 }
 
 internal readonly struct HookMask
 {
@@ -342,15 +342,16 @@ internal readonly struct HookMask
                 if (Overrides(type, "FixedTick")) kinds |= HookKind.FixedTick;
                 if (Overrides(type, "OnGui")) kinds |= HookKind.Gui;
                 if (Overrides(type, "OnStart")) kinds |= HookKind.Start;
+                if (Overrides(type, "OnControllerHit", typeof(ControllerHit))) kinds |= HookKind.ControllerHit;
                 Cache[type] = kinds;
             }
             return new HookMask(kinds);
         }
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

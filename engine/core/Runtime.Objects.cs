@@ -78,9 +78,13 @@ public sealed partial class Runtime
         _pendingBehaviourRemoval.Add(b);
     }
 
+    /// <summary>How many objects whose pose a clip player writes have been destroyed: clip players look at their parts again when it changes.</summary>
+    internal int PosedPartsLost;
+
     private void MarkDestroyed(SceneObject obj)
     {
         obj.Destroyed = true;
+        if (obj.Posed) (obj.RuntimeRef ?? this).PosedPartsLost++;
         if (obj.RuntimeRef != null) Index.Remove(obj);
         foreach (var b in obj.BehaviourList) StopAndUnhook(b);
         foreach (var c in obj.Transform.Children) if (!c.Object.Destroyed) MarkDestroyed(c.Object);

@@ -43,6 +43,7 @@ public abstract class Collider : Behaviour
     // the cells of the sweep grid it is listed in (x0 > x1: none), or its place among the body colliders
     internal int CellX0 = 1, CellZ0, CellX1, CellZ1;
     internal bool InBodyList;
+    internal bool InTriggerList;
     internal int SweepStamp;
     internal PhysicsWorld? IdWorld;
     internal List<Collider>? IgnoredWith;

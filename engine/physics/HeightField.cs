@@ -19,7 +19,12 @@ public sealed class HeightField
         Origin = origin;
         Heights = heights ?? new float[resolution * resolution];
         if (Heights.Length != resolution * resolution) throw new ArgumentException("height count does not match the resolution");
+        _cellSize = size / (resolution - 1);
+        _lastCell = resolution - 1.0001f;
     }
+
+    // asked for every sample: worked out once
+    private readonly float _cellSize, _lastCell;
 
     /// <summary>Samples along each side (at least 2).</summary>
     public int Resolution { get; }
@@ -47,16 +52,45 @@ public sealed class HeightField
     /// <summary>World height of the ground at a world x, z (clamped to the edge outside the field).</summary>
     public float SampleHeight(float worldX, float worldZ)
     {
-        float cs = CellSize;
-        float fx = MathX.Clamp((worldX - Origin.X) / cs, 0f, Resolution - 1.0001f);
-        float fz = MathX.Clamp((worldZ - Origin.Z) / cs, 0f, Resolution - 1.0001f);
+        var origin = Origin;
+        float cs = _cellSize;
+        float fx = MathX.Clamp((worldX - origin.X) / cs, 0f, _lastCell);
+        float fz = MathX.Clamp((worldZ - origin.Z) / cs, 0f, _lastCell);
         int x = (int)fx, z = (int)fz;
         float tx = fx - x, tz = fz - z;
+        int res = Resolution;
+        if ((uint)x < (uint)(res - 1) && (uint)z < (uint)(res - 1))
+        {
+            // inside the grid, as the clamps above keep it: the corners without clamping them again
+            var heights = Heights;
+            int at = z * res + x;
+            float c00 = heights[at], c11 = heights[at + res + 1];
+            float corner = tx >= tz ? heights[at + 1] : heights[at + res];
+            float inside = tx >= tz
+                ? c00 + (corner - c00) * tx + (c11 - corner) * tz
+                : c00 + (corner - c00) * tz + (c11 - corner) * tx;
+            return origin.Y + inside;
+        }
+        return origin.Y + Corners(x, z, tx, tz);
+    }
+
+    private float Corners(int x, int z, float tx, float tz)
+    {
         float h00 = this[x, z], h11 = this[x + 1, z + 1];
         float h;
         if (tx >= tz) h = h00 + (this[x + 1, z] - h00) * tx + (h11 - this[x + 1, z]) * tz;
         else h = h00 + (this[x, z + 1] - h00) * tz + (h11 - this[x, z + 1]) * tx;
-        return Origin.Y + h;
+        return h;
+    }
+
+    /// <summary><see cref="SampleHeight"/> with every corner read through the clamping indexer (the plain way, kept to check against).</summary>
+    internal float SampleHeightClamped(float worldX, float worldZ)
+    {
+        float cs = CellSize;
+        float fx = MathX.Clamp((worldX - Origin.X) / cs, 0f, Resolution - 1.0001f);
+        float fz = MathX.Clamp((worldZ - Origin.Z) / cs, 0f, Resolution - 1.0001f);
+        int x = (int)fx, z = (int)fz;
+        return Origin.Y + Corners(x, z, fx - x, fz - z);
     }
 
     /// <summary>The upward unit normal of the ground at a world x, z.</summary>

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary><see cref="MayReach(IDynamicTreeProxy)"/> with the shape's axis already found (when <paramref name="hasAxis"/>).</summary>
-    private bool MayReach(RigidBodyShape s, bool hasAxis, Vector3 b0, Vector3 b1, float rb)
+    private bool MayReach(RigidBodyShape? s, bool hasAxis, Vector3 b0, Vector3 b1, float rb)
     {
         var from = _sweepFrom;
         var to = _sweepFrom + _sweepDelta;
@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
             reach += half;
             return Vector3.DistanceSquared(p2, q2) <= reach * reach;
         }
-        var box = s.WorldBoundingBox;
+        var box = s!.WorldBoundingBox;
         float ex = _move.Radius + ReachMargin, ey = half + ex;
         var min = Vector3.Min(from, to) - new Vector3(ex, ey, ex);
         var max = Vector3.Max(from, to) + new Vector3(ex, ey, ex);
@@ -382,7 +382,8 @@ public sealed partial class PhysicsWorld
     {
         if (_move.Hits.Count == 0) return;
         var o = cc.OwnerRef;
-        if (o == null || o.Destroyed) { _move.Hits.Clear(); return; }
+        // nobody on the object listens (most objects): nothing to call
+        if (o == null || o.Destroyed || !AnyHearsHits(o.BehaviourList)) { _move.Hits.Clear(); return; }
         // copy out: a handler may move a controller again, which refills the list
         bool nested = _dispatchDepth > 0;
         int hitCount = _move.Hits.Count;
@@ -414,6 +415,13 @@ public sealed partial class PhysicsWorld
             _dispatchDepth--;
             Array.Clear(scratch, 0, n);
         }
+    }
+
+    private static bool AnyHearsHits(List<Behaviour> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Hooks.Has(HookKind.ControllerHit)) return true;
+        return false;
     }
 
     private int _dispatchDepth;

@@ -34,6 +34,27 @@ public sealed partial class PhysicsWorld
     {
         public Collider? Collider;
         public int Next;
+        // the collider's bounds, and the axis of its one capsule or sphere, so that a sweep passes
+        // colliders far off its way without looking at them
+        public Vector3 Min, Max;
+        public Vector3 AxisA, AxisB;
+        public float AxisRadius;
+        public bool HasAxis;
+    }
+
+    // the axis of a collider made of one capsule or sphere, as the reach test measures it
+    private struct EntryAxis
+    {
+        public Vector3 A, B;
+        public float Radius;
+        public bool Has;
+
+        public static EntryAxis Of(Collider c)
+        {
+            var axis = default(EntryAxis);
+            if (c.Shapes.Count == 1) axis.Has = CapsulePair.AxisOf(c.Shapes[0], out axis.A, out axis.B, out axis.Radius);
+            return axis;
+        }
     }
 
     private static int[] NewHeads()
@@ -72,11 +93,18 @@ public sealed partial class PhysicsWorld
         }
         if (c.InBodyList) { _alwaysCandidates.Remove(c); c.InBodyList = false; }
         int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
-        if (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1) return;
+        var axis = EntryAxis.Of(c);
+        if (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)
+        {
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    SetBounds(Bucket(x, z), c, min, max, axis);
+            return;
+        }
         RemoveFromCells(c);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                Link(Bucket(x, z), c);
+                Link(Bucket(x, z), c, min, max, axis);
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
     }
 
@@ -95,7 +123,28 @@ public sealed partial class PhysicsWorld
         c.CellX0 = 1; c.CellX1 = 0;
     }
 
-    private void Link(int bucket, Collider c)
+    private void SetBounds(int bucket, Collider c, Vector3 min, Vector3 max, in EntryAxis axis)
+    {
+        for (int e = _heads[bucket]; e >= 0; e = _cellEntries[e].Next)
+        {
+            ref var entry = ref _cellEntries[e];
+            if (!ReferenceEquals(entry.Collider, c)) continue;
+            Describe(ref entry, min, max, axis);
+            return;
+        }
+    }
+
+    private static void Describe(ref CellEntry entry, Vector3 min, Vector3 max, in EntryAxis axis)
+    {
+        entry.Min = min;
+        entry.Max = max;
+        entry.AxisA = axis.A;
+        entry.AxisB = axis.B;
+        entry.AxisRadius = axis.Radius;
+        entry.HasAxis = axis.Has;
+    }
+
+    private void Link(int bucket, Collider c, Vector3 min, Vector3 max, in EntryAxis axis)
     {
         int e = _freeEntry;
         if (e >= 0) _freeEntry = _cellEntries[e].Next;
@@ -105,6 +154,7 @@ public sealed partial class PhysicsWorld
             e = _cellEntryCount++;
         }
         _cellEntries[e].Collider = c;
+        Describe(ref _cellEntries[e], min, max, axis);
         _cellEntries[e].Next = _heads[bucket];
         _heads[bucket] = e;
     }
@@ -155,7 +205,14 @@ public sealed partial class PhysicsWorld
             {
                 for (int e = _heads[Bucket(x, z)]; e >= 0; e = _cellEntries[e].Next)
                 {
-                    var c = _cellEntries[e].Collider!;
+                    ref var entry = ref _cellEntries[e];
+                    // every shape's box lies within the collider's: what its box passes by, the shapes' boxes do too
+                    if (entry.Min.X > max.X || entry.Max.X < min.X || entry.Min.Y > max.Y || entry.Max.Y < min.Y
+                        || entry.Min.Z > max.Z || entry.Max.Z < min.Z) continue;
+                    var c = entry.Collider!;
+                    if (ReferenceEquals(c, _move.Controller)) continue; // never blocks itself
+                    // the reach test its shape gets below, from the same axis
+                    if (entry.HasAxis && !SweepEveryCandidate && !MayReach(null, true, entry.AxisA, entry.AxisB, entry.AxisRadius)) continue;
                     if (c.SweepStamp == stamp) continue;
                     c.SweepStamp = stamp;
                     found.Add(c);

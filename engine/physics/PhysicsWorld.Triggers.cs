@@ -37,12 +37,30 @@ public sealed partial class PhysicsWorld
 
     private bool Live(Collider c) => c.World == this && c.OwnerRef is { Destroyed: false };
 
+    // the registered triggers, kept as colliders join, leave and change: the pass looks at them alone
+    private readonly List<Collider> _triggers = new();
+
+    /// <summary>Look for the triggers among every collider at each step (the plain way, kept to check against).</summary>
+    internal bool ScanEveryColliderForTriggers;
+
+    /// <summary>Keep <paramref name="c"/> in the trigger list exactly while it is registered as a trigger.</summary>
+    private void ListTrigger(Collider c, bool registered)
+    {
+        bool listed = registered && c.IsTrigger;
+        if (listed == c.InTriggerList) return;
+        c.InTriggerList = listed;
+        if (listed) _triggers.Add(c);
+        else _triggers.Remove(c);
+    }
+
     private void TriggerPass()
     {
         _nextPairs.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        // the pairs are put in key order below, so the order the triggers are looked at in is free
+        var triggers = ScanEveryColliderForTriggers ? _colliders : _triggers;
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var t = _colliders[i];
+            var t = triggers[i];
             if (!t.IsTrigger || !Live(t) || t.Shapes.Count == 0) continue;
             FindTriggerPairs(t);
         }

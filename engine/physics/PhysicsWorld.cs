@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         _colliders.Add(c);
+        ListTrigger(c, registered: true);
         AttachBody(c);
         AddEntry(c);
     }
@@ -131,6 +132,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             _colliders.Remove(c);
+            ListTrigger(c, registered: false);
             RemoveEntry(c);
             DetachBody(c);
         }
@@ -143,6 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.World != this) return;
         if (c is TerrainCollider) return;
         DetachBody(c);
+        ListTrigger(c, registered: true);
         AttachBody(c);
     }
 

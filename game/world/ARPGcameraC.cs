@@ -97,18 +97,40 @@ public class ARPGcameraC : Behaviour
         }
         // raised above the ground or the water, the camera may meet a wall that stood below its
         // line: then it stops short of that wall on the line to the raised point, and rises again
+        var orbit = position;
         var placed = AboveGroundAndWater(position);
         for (int i = 0; i < 3 && placed != position; i++)
         {
             position = placed;
-            if (!Runtime.Physics.Linecast(centre, position, out var lifted, includeTriggers: false) || HitObject(lifted)?.Tag != GameTags.Wall) break;
+            if (!WallBetween(centre, position, out var lifted)) break;
             var along = position - centre;
             float len = along.Length();
             position = centre + along / len * MathF.Max(0f, lifted.Distance - WallGap);
             placed = AboveGroundAndWater(position);
         }
+        // ground that rises inside a wall (the hillside in the den's back) can lift the camera into
+        // the wall again and again: then it comes nearer along its line until the raised point is clear
+        if (placed != position && WallBetween(centre, placed, out _))
+        {
+            float d = Vector3.Distance(centre, orbit);
+            for (int i = 0; i < 6 && WallBetween(centre, placed, out _); i++)
+            {
+                d *= 0.5f;
+                placed = AboveGroundAndWater(centre - forward * d);
+            }
+        }
         Transform.Position = placed;
+        // raised off its orbit, the camera still looks at the point it orbits, or a steep hill or
+        // the water under it would leave the snake below the view
+        if (placed != orbit && Vector3.DistanceSquared(placed, centre) > 1e-4f)
+        {
+            var onto = centre - placed;
+            if (Vector3.Dot(Vector3.Normalize(onto), forward) < 0.99999f) Transform.Rotation = MathX.LookRotation(onto);
+        }
     }
+
+    private bool WallBetween(Vector3 from, Vector3 to, out RaycastHit wall) =>
+        Runtime.Physics.Linecast(from, to, out wall, includeTriggers: false) && HitObject(wall)?.Tag == GameTags.Wall;
 
     /// <summary>The position raised, where it must be, to <see cref="Clearance"/> above the terrain and the water surface.</summary>
     private Vector3 AboveGroundAndWater(Vector3 p)

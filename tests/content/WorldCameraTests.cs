@@ -6,7 +6,11 @@ using Xunit;
 
 namespace Coil.Tests.Content;
 
-/// <summary>The follow camera in the real landscape never goes under the ground or the water, nor into anything solid.</summary>
+/// <summary>
+/// The follow camera in the real landscape never goes under the ground or the water, nor into
+/// anything solid, has nothing solid between it and the point it orbits, and keeps that point in
+/// the middle of its view.
+/// </summary>
 public class WorldCameraTests
 {
     private sealed class World : TestRig
@@ -56,11 +60,15 @@ public class WorldCameraTests
         }
         foreach (var r in plan.Rocks.Where(r => !r.Cliff).Take(10))
             places.Add(plan.OnGround(r.Position.X + r.Scale.X * 0.5f + 0.6f, r.Position.Z));
+        // in the den, whose back is dug into a hillside
+        var side = WorldPlan.Forward(plan.DenYaw + 90f);
+        foreach (var at in new[] { plan.DenCenter, plan.DenCenter + side * 2.5f, plan.DenCenter - side * 2.5f, plan.DenCenter - WorldPlan.Forward(plan.DenYaw) * 3f })
+            places.Add(plan.OnGround(at.X, at.Z));
         return places;
     }
 
     [Fact]
-    public void Camera_AtSampledPlacesPitchesAndZooms_StaysAboveGroundAndWater_AndOutOfEverythingSolid()
+    public void Camera_AtSampledPlacesPitchesAndZooms_StaysAboveGroundAndWater_OutOfEverythingSolid_AndLooksAtTheSnake()
     {
         using var w = new World();
         var found = new List<Collider>();
@@ -84,6 +92,13 @@ public class WorldCameraTests
                         w.Rt.Physics.OverlapSphere(c, 0.02f, found, includeTriggers: false);
                         var solid = found.FirstOrDefault(col => col is not TerrainCollider and not CharacterController && col.AttachedRigidbody == null);
                         Assert.True(solid == null, $"{at} is inside {solid?.Object.Name}");
+                        var centre = w.Snake.Player.Transform.Position + new Vector3(0f, w.Snake.FollowCamera.targetHeight, 0f);
+                        bool walled = w.Rt.Physics.Linecast(centre, c, out var wall, includeTriggers: false) && wall.Object?.Tag == "Wall";
+                        Assert.False(walled, $"{at}: {wall.Object?.Name} stands between it and the snake");
+                        // (a snake pressed to a wall leaves the camera no room behind the point it orbits)
+                        if (Vector3.Distance(centre, c) < ARPGcameraC.WallGap) continue;
+                        var looks = Vector3.Transform(Vector3.UnitZ, w.Snake.Camera.Transform.Rotation);
+                        Assert.True(Vector3.Dot(looks, Vector3.Normalize(centre - c)) > 0.999f, $"{at} does not look at the snake");
                     }
         Assert.True(underWaterChecks > 50, "the samples should put the camera over water often");
     }

@@ -127,6 +127,7 @@ public sealed class WorldOptionsTests
             Assert.True(help.Showing);
             Assert.Equal(0f, rig.Rt.Time.TimeScale);
             Assert.Contains(help.Lines, l => l.Text.StartsWith("SPRINT") && l.Text.Contains("SHIFT"));
+            Assert.Equal("PRESS ANY KEY TO PLAY", help.Hint.Text);
             rig.Input.Hold(Key.Space);
             rig.Host.Run(5);
             Assert.False(help.Showing);
@@ -156,6 +157,7 @@ public sealed class WorldOptionsTests
         rig.Click("Controls");
         Assert.True(help.Showing);
         Assert.False(gp.pause.ActiveSelf);
+        Assert.Equal("PRESS ANY KEY TO GO BACK", help.Hint.Text); // it goes back to the pause, not to play
         rig.Click(help.Panel.Get<UiImage>()!);
         Assert.False(help.Showing);
         Assert.True(gp.pause.ActiveSelf);
@@ -197,6 +199,7 @@ public sealed class WorldOptionsTests
             (() => rig.Press(Key.Escape), () => rig.Press(Key.Escape)),
             (() => rig.Press(PadButton.Start), () => rig.Press(PadButton.Start)),
             (() => rig.Press(Key.Escape), () => rig.Press(PadButton.East)),
+            (() => rig.Press(Key.Escape), () => rig.Press(Key.Enter)),
         })
         {
             open();

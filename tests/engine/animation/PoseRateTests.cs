@@ -21,9 +21,13 @@ public class PoseRateTests
         public readonly Transform Camera;
         private readonly Random _script = new(11);
 
-        public Herd(bool everyFrame) : base(seed: 3, gameFlags: false)
+        private readonly bool _loseParts;
+
+        public Herd(bool everyFrame, bool plainParts = false, bool loseParts = false) : base(seed: 3, gameFlags: false)
         {
+            _loseParts = loseParts;
             Rt.Render.PoseViews.Enabled = !everyFrame;
+            Rt.Render.PoseViews.RememberParts = !plainParts;
             var cam = new SceneObject("cam", Tags.MainCamera);
             cam.Add<Camera>();
             Camera = cam.Transform;
@@ -56,8 +60,17 @@ public class PoseRateTests
                 else if (roll < 11) anim.Blend(AnimalClips.Hurt, 0.5f, 0.1f);
                 else if (roll < 12) { anim.Stop(); anim.Play(AnimalClips.Hurt); } // a clip that moves only some parts
                 else if (roll < 13) anim.Stop(clip);
+                else if (roll < 15 && _loseParts) LoseOrGrowPart(anim.Transform);
             }
             Host.Step();
+        }
+
+        // a leg or the tail comes off, or a new one grows where one came off
+        private void LoseOrGrowPart(Transform model)
+        {
+            string path = _script.Next(2) == 0 ? AnimalParts.Tail : AnimalParts.LegBackLeft;
+            if (model.Find(path) is { } part) Rt.Destroy(part.Object);
+            else new SceneObject(path[(path.LastIndexOf('/') + 1)..], parent: model.Find(AnimalParts.Body)).Transform.LocalPosition = new Vector3(0f, 0.1f, -0.3f);
         }
 
         public static string Clips(Animation anim) =>
@@ -74,6 +87,62 @@ public class PoseRateTests
             Walk(root.Transform);
             return string.Join("\n", parts);
         }
+    }
+
+    [Fact]
+    public void RememberedCoversAndLiveParts_WriteEveryPoseAsCheckingAfreshEveryFrame()
+    {
+        using var plain = new Herd(everyFrame: false, plainParts: true, loseParts: true);
+        using var remembered = new Herd(everyFrame: false, loseParts: true);
+        for (int frame = 0; frame < 400; frame++)
+        {
+            plain.Script();
+            remembered.Script();
+            if (frame == 250)
+                foreach (var h in new[] { plain, remembered }) h.Camera.Rotation = MathX.Euler(0f, 180f, 0f); // the ones behind come into view
+            for (int i = 0; i < plain.All.Count(); i++)
+            {
+                var (a, b) = (plain.All.ElementAt(i), remembered.All.ElementAt(i));
+                Assert.Equal(Herd.Pose(a.Root), Herd.Pose(b.Root));
+                Assert.Equal(Herd.Clips(a.Anim), Herd.Clips(b.Anim));
+            }
+        }
+    }
+
+    [Fact]
+    public void RememberedCoverCheck_AsksAgain_WhenClipsPartsOrTheirEndsChange()
+    {
+        var body = new AnimationClip("body", 1f, WrapMode.Loop).Rotation("Head", (0f, new Vector3(0, 30, 0)), (1f, new Vector3(0, 30, 0)));
+        var both = new AnimationClip("both", 1f, WrapMode.Loop).Rotation("Head", (0f, Vector3.Zero), (1f, Vector3.Zero))
+            .Rotation("Head/Ear", (0f, Vector3.Zero), (1f, new Vector3(10, 0, 0)));
+        using var rig = new ClipRig();
+        var mixer = new PoseMixer(rig.Model.Transform);
+        bool Frame(params AnimationClip[] clips)
+        {
+            mixer.Begin();
+            foreach (var c in clips) mixer.Add(c, 0.5f, 1f, 0);
+            bool covers = mixer.CoversAll();
+            Assert.Equal(mixer.CoversAllNow(), covers);
+            mixer.Apply();
+            rig.Host.Step();
+            return covers;
+        }
+
+        Assert.False(Frame(body)); // the head not found yet
+        Assert.True(Frame(body));
+        Assert.True(Frame(body));
+        Assert.False(Frame(both)); // a clip with a part not found yet
+        Assert.False(Frame(body)); // the ear is a part of this model now, and this clip leaves it
+        var ear = new SceneObject("Ear", parent: rig.Head);
+        int waited = 0;
+        while (!Frame(both)) Assert.True(++waited < 40); // found when the writer looks for it again
+        Assert.True(Frame(both));
+        rig.Runtime.Destroy(ear);
+        Assert.False(Frame(both)); // its part is gone
+        new SceneObject("Ear", parent: rig.Head);
+        for (waited = 0; !Frame(both);) Assert.True(++waited < 40);
+        Assert.True(Frame(both, body));
+        Assert.False(Frame(body));
     }
 
     [Fact]

@@ -127,3 +127,118 @@ public class TriggerTests
         Assert.Empty(zone.Events);
     }
 }
+
+/// <summary>
+/// The trigger pass looks only at the colliders listed as triggers, a list kept as colliders join,
+/// leave and change. Checked against the plain pass that looks for the triggers among every
+/// collider: the same scene, with triggers made, destroyed, switched off and on and turned solid and
+/// back while walkers and moving bodies pass through them, reports the same events in the same order.
+/// </summary>
+public class TriggerListTests
+{
+    private sealed class Logger : Behaviour
+    {
+        public List<string> Events = null!;
+
+        protected override void OnTriggerEnter(Collider other) => Events.Add($"{Object.Name} enter {other.Object.Name}");
+
+        protected override void OnTriggerStay(Collider other) => Events.Add($"{Object.Name} stay {other.Object.Name}");
+
+        protected override void OnTriggerExit(Collider other) => Events.Add($"{Object.Name} exit {other.Object.Name}");
+    }
+
+    private sealed class Scene : IDisposable
+    {
+        public readonly PhysicsFixture F = new();
+        public readonly List<string> Log = new();
+        private readonly List<CharacterController> _walkers = new();
+        private readonly List<SceneObject> _shots = new();
+        private readonly BoxCollider _flipping;
+        private readonly SphereCollider _blinking;
+        private readonly SphereCollider _late;
+        private readonly Queue<SceneObject> _made = new();
+
+        public Scene(bool plain)
+        {
+            F.World.ScanEveryColliderForTriggers = plain;
+            F.Terrain(size: 80f);
+            for (int i = 0; i < 10; i++) F.Box("crate" + i, new Vector3(-12f + i * 2.7f, 0.5f, 6f), Vector3.One);
+            for (int i = 0; i < 8; i++)
+                Logged(F.Box("zone" + i, new Vector3(-9f + i * 2.5f, 1f, (i % 3 - 1) * 2f), new Vector3(1.5f, 2f, 1.5f), trigger: true).Object);
+            _flipping = F.Box("flipping", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f)); // solid first: a trigger from the first frame on
+            Logged(_flipping.Object);
+            _blinking = Sphere("blinking", new Vector3(3f, 1f, -3f), 1.5f);
+            _late = Sphere("late", new Vector3(-3f, 1f, 3f), 1.5f);
+            _late.Enabled = false;
+            _late.IsTrigger = false;
+            for (int i = 0; i < 6; i++)
+            {
+                var cc = F.Controller("walker" + i, new Vector3(-6f + i * 2.4f, 1.1f, -4f + (i % 2) * 8f));
+                Logged(cc.Object);
+                _walkers.Add(cc);
+            }
+            for (int i = 0; i < 2; i++)
+            {
+                var shot = F.Add("shot" + i, new Vector3(-10f, 1f, -1f + 2f * i));
+                shot.Add<SphereCollider>().IsTrigger = true;
+                shot.Add<Rigidbody>().IsKinematic = true;
+                Logged(shot);
+                _shots.Add(shot);
+            }
+        }
+
+        private SphereCollider Sphere(string name, Vector3 at, float radius)
+        {
+            var o = F.Add(name, at);
+            var s = o.Add<SphereCollider>();
+            s.Radius = radius;
+            s.IsTrigger = true;
+            Logged(o);
+            return s;
+        }
+
+        private void Logged(SceneObject o) => o.Add<Logger>().Events = Log;
+
+        public void Drive(int frame)
+        {
+            float t = frame * 0.03f;
+            for (int i = 0; i < _walkers.Count; i++)
+            {
+                float a = t + i * 1.1f;
+                _walkers[i].Move(new Vector3(MathF.Cos(a) * 0.15f, -0.2f, MathF.Sin(a * 0.7f) * 0.15f));
+            }
+            for (int i = 0; i < _shots.Count; i++)
+                _shots[i].Transform.Position = new Vector3(-10f + (frame * 0.25f + i * 7f) % 20f, 1f, -1f + 2f * i);
+            if (frame % 37 == 0) _flipping.IsTrigger = !_flipping.IsTrigger;
+            if (frame % 23 == 0) _blinking.Enabled = !_blinking.Enabled;
+            if (frame == 60) _late.IsTrigger = true; // turned into a trigger while out of the world
+            if (frame == 90) _late.Enabled = true;
+            if (frame % 50 == 10) _made.Enqueue(Sphere("made" + frame, new Vector3(-6f + frame % 12f, 1f, 0f), 2f).Object);
+            if (frame % 50 == 40 && _made.Count > 0) F.Runtime.Destroy(_made.Dequeue());
+            F.Steps(1);
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void ListedTriggers_ReportAsTheScanOfEveryCollider_ThroughMadeDestroyedSwitchedAndTurnedTriggers()
+    {
+        using var listed = new Scene(plain: false);
+        using var plain = new Scene(plain: true);
+        for (int frame = 0; frame < 400; frame++)
+        {
+            listed.Drive(frame);
+            plain.Drive(frame);
+            Assert.Equal(plain.Log.Count, listed.Log.Count);
+        }
+        Assert.Equal(plain.Log, listed.Log);
+        // every kind of change was met by a mover
+        foreach (var name in new[] { "flipping", "blinking", "late", "made10", "zone3" })
+        {
+            Assert.Contains(listed.Log, e => e.StartsWith(name + " enter ", StringComparison.Ordinal));
+            Assert.Contains(listed.Log, e => e.StartsWith(name + " exit ", StringComparison.Ordinal));
+        }
+        Assert.Contains(listed.Log, e => e.StartsWith("shot", StringComparison.Ordinal) && e.Contains(" enter zone", StringComparison.Ordinal));
+    }
+}

@@ -212,9 +212,11 @@ public class LevelControllerTests
     }
 
     [Theory]
-    [InlineData(false, "world")]   // YOU DIED: TRY AGAIN
-    [InlineData(true, "loading")]  // LEVEL COMPLETE: NEXT LEVEL
-    public void EndPanels_TheKeyboardWalksToTheFirstButton_AndEnterPressesIt(bool win, string next)
+    [InlineData(false, false, "world")]   // YOU DIED: TRY AGAIN
+    [InlineData(true, false, "loading")]  // LEVEL COMPLETE: NEXT LEVEL
+    [InlineData(false, true, "world")]    // walked to by the arrows first
+    [InlineData(true, true, "loading")]
+    public void EndPanels_EnterPressesTheFirstButton_AsDoesWalkingToItWithTheKeyboard(bool win, bool walk, string next)
     {
         using var w = new WorldFixture(WorldFixture.AtLevel(1));
         w.Host.Step();
@@ -222,9 +224,9 @@ public class LevelControllerTests
         else gameplay.playerdead = true;
         var panel = win ? w.Gp.Success : w.Gp.fail;
         Assert.True(w.RunUntil(() => panel.ActiveSelf, 5f));
-        w.Press(Key.Enter);              // nothing chosen yet: does nothing
+        w.Press(Key.Space);              // the jump key chooses nothing
         Assert.True(panel.ActiveSelf);
-        w.Press(Key.Down);
+        if (walk) w.Press(Key.Down);
         w.Press(Key.Enter);
         w.Host.Step();
         Assert.Equal(next, w.Rt.CurrentScene!.Name);
