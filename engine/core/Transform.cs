@@ -292,6 +292,8 @@ public sealed class Transform
     internal PhysicsWorld? Watcher;
     /// <summary>Already waiting in <see cref="Watcher"/>'s list of moved transforms.</summary>
     internal bool WaitingForSync;
+    /// <summary>A clip player has written this pose: the object's end is counted in <see cref="Runtime.PosedPartsLost"/>.</summary>
+    internal bool Posed;
 
     private void MarkDirty()
     {
