@@ -15,7 +15,8 @@ namespace Coil.Bench;
 /// that makes exactly the draws Coil made in its frame (per camera, in its viewport, with the same
 /// shader state, the sky and the UI; and once more without the sky and UI): no runtime, no culling,
 /// no walk over the scene. Frames of the three alternate in blocks, so the load of the machine
-/// falls on all alike. Then the game's start-up: `coil --scene 3 --level 9` launched anew, timed
+/// falls on all alike, and the bare loop's draws are taken anew from Coil's last frame before each
+/// of its blocks. Then where Coil's frame goes, from a stretch of profiled frames. Then the game's start-up: `coil --scene 3 --level 9` launched anew, timed
 /// from the start of its process to the end of its first drawn frame.
 /// </summary>
 public sealed class RenderBench : IBench
@@ -46,7 +47,7 @@ public sealed class RenderBench : IBench
         var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
         host.Open();
         host.Step();
-        var m = Measure(host, 1);
+        var m = Measure(host, 1, false);
         Print(output, "field of meshes", m);
         return m.Ratio <= GoalRatio ? 0 : 1;
     }
@@ -63,13 +64,14 @@ public sealed class RenderBench : IBench
         host.Open();
         if (string.IsNullOrEmpty(scene)) rt.LoadSceneNow(3); else rt.LoadSceneNow(scene);
         host.Step();
-        var m = Measure(host, Runs);
+        var m = Measure(host, Runs, true);
         Print(output, string.IsNullOrEmpty(scene) ? "world scene, level 9" : scene, m);
         double minMean = m.RunMeanFps.Min(), medianOfRuns = Median(m.RunMedianFps.ToList());
         bool okMean = minMean >= GoalMeanFps, okMedian = medianOfRuns >= GoalMedianFps, okRatio = m.Ratio <= GoalRatio;
         output.WriteLine($"  each run's mean fps: {string.Join(", ", m.RunMeanFps.Select(f => f.ToString("F0")))}; goal every one at least {GoalMeanFps}: {(okMean ? "met" : "MISSED")}");
         output.WriteLine($"  median fps of the runs: {string.Join(", ", m.RunMedianFps.Select(f => f.ToString("F0")))}, their median {medianOfRuns:F0}; goal at least {GoalMedianFps}: {(okMedian ? "met" : "MISSED")}");
         output.WriteLine($"  coil / bare with sky and UI: {m.Ratio:F2}, goal at most {GoalRatio}: {(okRatio ? "met" : "MISSED")}");
+        output.Write(m.Notes);
         return okMean && okMedian && okRatio ? 0 : 1;
     }
 
@@ -126,7 +128,7 @@ public sealed class RenderBench : IBench
     }
 
     private sealed record Result(double CoilMs, double BareMs, double BareNoSkyUiMs, long Vertices, long DrawCalls, long Renderers, long Culled,
-        double[] RunMeanFps, double[] RunMedianFps)
+        double[] RunMeanFps, double[] RunMedianFps, string Notes)
     {
         public double Ratio => CoilMs / BareMs;
         public double RatioNoSkyUi => CoilMs / BareNoSkyUiMs;
@@ -141,7 +143,7 @@ public sealed class RenderBench : IBench
         output.WriteLine($"  bare loop, same draws without sky and UI: median {m.BareNoSkyUiMs:F2} ms/frame ({1000 / m.BareNoSkyUiMs:F0} fps); coil / bare {m.RatioNoSkyUi:F2}");
     }
 
-    private static Result Measure(WindowHost host, int runs)
+    private static Result Measure(WindowHost host, int runs, bool profile)
     {
         R.SetTargetFPS(0);
         try
@@ -159,18 +161,25 @@ public sealed class RenderBench : IBench
             var bareNoSky = new List<double>();
             var runMeans = new double[runs];
             var runMedians = new double[runs];
+            var runLines = new List<string>();
             long vertices = 0, calls = 0, drawn = 0, culled = 0;
             var sw = new Stopwatch();
             for (int run = 0; run < runs; run++)
             {
                 var mine = new List<double>();
+                var mineBare = new List<double>();
                 for (int i = 0; i < Frames; i++)
                 {
                     int turn = (i / Block) % 3;
+                    // the bare loop replays the draws of the last frame Coil made before its turn: the
+                    // world goes on (creatures come into view), so one frame kept from the start would
+                    // not stay the same draws
+                    renderer.RecordDraws = turn == 0 && i % Block == Block - 1;
                     sw.Restart();
                     if (turn == 0) host.Step(); else renderer.DrawBareFrame(rt, turn == 1);
                     double ms = sw.Elapsed.TotalMilliseconds;
-                    if (turn == 1) { bare.Add(ms); continue; }
+                    renderer.RecordDraws = false;
+                    if (turn == 1) { bare.Add(ms); mineBare.Add(ms); continue; }
                     if (turn == 2) { bareNoSky.Add(ms); continue; }
                     coil.Add(ms);
                     mine.Add(ms);
@@ -179,11 +188,63 @@ public sealed class RenderBench : IBench
                 }
                 runMeans[run] = 1000.0 / mine.Average();
                 runMedians[run] = 1000.0 / Median(mine);
+                runLines.Add($"coil {Median(mine):F2} / bare {Median(mineBare):F2} ms = {Median(mine) / Median(mineBare):F2}");
             }
+            var notes = new StringWriter();
+            if (runs > 1) notes.WriteLine($"  each run's medians, coil / bare with sky and UI: {string.Join("; ", runLines)}");
+            if (profile) Profile(notes, host);
+            var compare = Environment.GetEnvironmentVariable("COIL_BENCH_SWITCH");
+            if (profile && !string.IsNullOrEmpty(compare)) CompareSwitch(notes, host, compare);
             int n = coil.Count;
-            return new Result(Median(coil), Median(bare), Median(bareNoSky), vertices / n, calls / n, drawn / n, culled / n, runMeans, runMedians);
+            return new Result(Median(coil), Median(bare), Median(bareNoSky), vertices / n, calls / n, drawn / n, culled / n, runMeans, runMedians, notes.ToString());
         }
         finally { host.Close(); }
+    }
+
+    /// <summary>
+    /// Where Coil's frame goes: a stretch of frames with the runtime's profiler on (which costs a
+    /// little of its own), parts of the frame in frame order, then the behaviours that cost most.
+    /// </summary>
+    private static void Profile(TextWriter output, WindowHost host)
+    {
+        const int frames = 300;
+        var rt = host.Runtime;
+        rt.Profiler = new FrameProfiler();
+        for (int i = 0; i < frames; i++) host.Step();
+        output.WriteLine($"  where coil's frame goes (us a frame over {frames} profiled frames):");
+        output.WriteLine("    " + string.Join(", ", rt.Profiler.Phases().Select(p => $"{p.Name} {p.Microseconds / frames:F0}")));
+        output.WriteLine("    " + string.Join(", ", rt.Profiler.Totals().Take(12).Select(p => $"{p.Name} {p.Microseconds / frames:F0}")));
+        rt.Profiler = null;
+    }
+
+    /// <summary>
+    /// One of the renderer's internal switches (COIL_BENCH_SWITCH=name, e.g. KeepSpheres) off and on
+    /// in turns of 25 frames within this process, so the load of the machine falls on both alike:
+    /// the profiled parts of the frame and the frame's median for each setting.
+    /// </summary>
+    private static void CompareSwitch(TextWriter output, WindowHost host, string name)
+    {
+        const int turns = 16, block = 25;
+        var rt = host.Runtime;
+        var renderer = host.Renderer!;
+        var flag = typeof(RaylibRenderer).GetProperty(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        if (flag?.PropertyType != typeof(bool)) { output.WriteLine($"  no switch named {name}"); return; }
+        bool was = (bool)flag.GetValue(renderer)!;
+        var parts = new[] { new Dictionary<string, double>(), new Dictionary<string, double>() };
+        var ms = new[] { new List<double>(), new List<double>() };
+        var sw = new Stopwatch();
+        for (int turn = 0; turn < turns; turn++)
+            for (int side = 0; side < 2; side++)
+            {
+                flag.SetValue(renderer, side == 1);
+                rt.Profiler = new FrameProfiler();
+                for (int i = 0; i < block; i++) { sw.Restart(); host.Step(); ms[side].Add(sw.Elapsed.TotalMilliseconds); }
+                foreach (var (part, us) in rt.Profiler.Phases()) parts[side][part] = parts[side].GetValueOrDefault(part) + us / (block * turns);
+                rt.Profiler = null;
+            }
+        flag.SetValue(renderer, was);
+        output.WriteLine($"  {name} off / on, frame median {Median(ms[0]):F2} / {Median(ms[1]):F2} ms; us a frame: " +
+                         string.Join(", ", parts[0].Keys.Select(k => $"{k} {parts[0][k]:F0} / {parts[1].GetValueOrDefault(k):F0}")));
     }
 
     // About 500 renderers of a few shapes and a ground, all in view of the camera.

@@ -408,8 +408,11 @@ public static class WorldMeshes
         }
         Vector3 P(int i, int j, float r, bool outer)
         {
-            float a = MathF.Tau * i / az, e = MathF.PI / 2f * j / el;
-            float bump = outer ? 1f + (Noise.Value(i * 0.9f, j * 0.9f, seed + 211) - 0.5f) * 0.22f : 1f + (Noise.Value(i * 0.9f, j * 0.9f, seed + 213) - 0.5f) * 0.08f;
+            // the last column is the first again and the top is one point, or the shell would open
+            // a seam above the mouth and a star of slits round the top
+            int k = j == el ? 0 : i % az;
+            float a = MathF.Tau * k / az, e = MathF.PI / 2f * j / el;
+            float bump = outer ? 1f + (Noise.Value(k * 0.9f, j * 0.9f, seed + 211) - 0.5f) * 0.22f : 1f + (Noise.Value(k * 0.9f, j * 0.9f, seed + 213) - 0.5f) * 0.08f;
             float rr = r * bump;
             return new Vector3(MathF.Sin(a) * MathF.Cos(e) * rr, MathF.Sin(e) * rr * height + (j == 0 ? -0.4f : 0f), MathF.Cos(a) * MathF.Cos(e) * rr);
         }

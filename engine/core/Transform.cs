@@ -295,12 +295,17 @@ public sealed class Transform
     /// <summary>A clip player has written this pose: the object's end is counted in <see cref="Runtime.PosedPartsLost"/>.</summary>
     internal bool Posed;
 
+    /// <summary>The first switched-on renderer on this object (the others follow through <see cref="MeshRenderer.NextOnObject"/>); told when the pose first changes after it was worked out.</summary>
+    internal MeshRenderer? Drawn;
+
     private void MarkDirty()
     {
         Version++;
         Watcher?.NoteMoved(this);
         if (_dirty) return;
         _dirty = true;
+        // a renderer's kept sphere was worked out from a clean pose, so only the first move after it matters
+        for (var r = Drawn; r is not null; r = r.NextOnObject) r.SphereStale();
         var children = _children;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -31,6 +31,9 @@ public sealed partial class RaylibRenderer
     /// <summary>Draws kept from the last recorded frame.</summary>
     internal int RecordedDraws => _benchDraws.Count;
 
+    /// <summary>The draws kept from the last recorded frame, in the order they were made.</summary>
+    internal IReadOnlyList<BenchDraw> RecordedDrawList => _benchDraws;
+
     /// <summary>Make the kept draws again as a bare raylib loop would, with the sky and UI or without.</summary>
     internal void DrawBareFrame(Runtime runtime, bool skyAndUi)
     {

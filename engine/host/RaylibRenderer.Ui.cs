@@ -108,7 +108,9 @@ public sealed partial class RaylibRenderer
             AddElements(elements, ui.PanelStart, elements.Count, ui.Scale);
         }
         AddCommands(commands, overlays, commands.Count);
+        long p0 = runtime.Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         PresentUi(runtime.Screen.Width, runtime.Screen.Height);
+        runtime.Profiler?.AddPhase(UiCompositePhase, System.Diagnostics.Stopwatch.GetTimestamp() - p0);
     }
 
     private void AddCommands(IReadOnlyList<GuiCommand> commands, int from, int to)

@@ -38,11 +38,29 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private RC.Texture2D _white;
     private readonly List<Camera> _cameras = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
-    private readonly List<(float Distance, int Order, MeshRenderer Renderer, Matrix4x4 Model)> _opaque = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
+    private long[] _opaqueOrder = new long[256];
     private bool _disposed;
 
     /// <summary>Draw the opaque renderers near to far (on by default; off draws them in the order they were made, as a test's reference).</summary>
     internal bool NearFirst { get; set; } = true;
+
+    /// <summary>Names of the parts of a profiled frame the renderer times within the runtime's phases.</summary>
+    internal const string CullingPhase = "cameras: culling", UiCompositePhase = "GUI pass: UI composite";
+
+    /// <summary>Cull from the spheres the registry keeps, worked out again only after a change (on by default; off works every renderer's out anew for each camera, as a test's reference).</summary>
+    internal bool KeepSpheres { get; set; } = true;
+
+    /// <summary>
+    /// The sort key of an opaque renderer met <paramref name="order"/>th at <paramref name="distance"/>:
+    /// nearer first, equal distances in the order met (a distance that is not a number first, as
+    /// a float's comparison puts it).
+    /// </summary>
+    internal static long NearFirstKey(float distance, int order)
+    {
+        int bits = float.IsNaN(distance) ? -1 : BitConverter.SingleToInt32Bits(distance);
+        return ((long)bits << 32) | (uint)order;
+    }
 
     /// <summary>Draw what never loses a pixel with a shader that cuts nothing (on by default; off draws everything with the one that can, as a test's reference).</summary>
     internal bool SolidShader { get; set; } = true;
@@ -257,26 +275,53 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         SetFrameUniforms(render, cam);
         SetFocus(cam, x, y, w, h);
 
+        var profiler = runtime.Profiler;
+        long cull0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         var frustum = new Frustum(cam, aspect, render, h);
         _transparent.Clear();
-        foreach (var r in render.Renderers)
+        float detail = render.DetailDistanceScale;
+        var renderers = render.Renderers;
+        bool everyLayer = cam.CullingMask == -1;
+        if (KeepSpheres)
         {
-            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            if ((cam.CullingMask & (1 << (r.Object.Layer & 31))) == 0) continue;
-            var m = r.Transform.LocalToWorld;
-            if (!frustum.Sees(r, m, view, out float dist)) { _stats.Culled++; continue; }
-            var mat = r.SharedMaterial;
-            if (mat != null && mat.Transparent) { _transparent.Add((dist, r)); continue; }
-            if (NearFirst) { _opaque.Add((dist, _opaque.Count, r, m)); continue; }
-            DrawRenderer(r.MeshAt(dist / runtime.Render.DetailDistanceScale)!, mat, m);
+            var spheres = render.Spheres();
+            for (int i = 0; i < spheres.Length; i++)
+            {
+                ref readonly var e = ref spheres[i];
+                if (!e.HasMesh) continue;
+                // only a camera that leaves layers out needs to look at the renderer's object before it is seen
+                if (!everyLayer && (cam.CullingMask & (1 << (renderers[i].Object.Layer & 31))) == 0) continue;
+                if (!frustum.Sees(e.Center, e.Radius, e.DrawDistance, view, out float dist)) { _stats.Culled++; continue; }
+                var r = renderers[i];
+                if (!r.IsActiveAndEnabled) continue;
+                Take(r, dist, detail);
+            }
         }
-        if (_opaque.Count > 0)
+        else
         {
-            // near to far: the depth test then spares the shading of what lies behind
-            _opaque.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
-            foreach (var (d, _, r, m) in _opaque) DrawRenderer(r.MeshAt(d / runtime.Render.DetailDistanceScale)!, r.SharedMaterial, m);
-            _opaque.Clear();
+            // the plain walk: every renderer's sphere worked out anew from its pose and mesh
+            foreach (var r in renderers)
+            {
+                var mesh = r.Mesh;
+                if (mesh == null || !r.IsActiveAndEnabled) continue;
+                if ((cam.CullingMask & (1 << (r.Object.Layer & 31))) == 0) continue;
+                MeshRenderer.SphereOf(mesh, r.Transform.LocalToWorld, out var center, out float radius);
+                if (!frustum.Sees(center, radius, r.DrawDistance, view, out float dist)) { _stats.Culled++; continue; }
+                Take(r, dist, detail);
+            }
         }
+        // near to far (equal distances in the order met): the depth test then spares the shading of what lies behind
+        int opaque = _opaque.Count;
+        if (_opaqueOrder.Length < opaque) _opaqueOrder = new long[Math.Max(opaque, _opaqueOrder.Length * 2)];
+        for (int i = 0; i < opaque; i++) _opaqueOrder[i] = NearFirstKey(_opaque[i].Distance, i);
+        Array.Sort(_opaqueOrder, 0, opaque);
+        profiler?.AddPhase(CullingPhase, System.Diagnostics.Stopwatch.GetTimestamp() - cull0);
+        for (int i = 0; i < opaque; i++)
+        {
+            var (d, r) = _opaque[(int)(_opaqueOrder[i] & 0xFFFFFFFF)];
+            DrawRenderer(r.MeshAt(d / detail)!, r.SharedMaterial, r.Transform.LocalToWorld);
+        }
+        _opaque.Clear();
         if (RecordDraws) _benchCameras[^1] = _benchCameras[^1] with { OpaqueEnd = _benchDraws.Count };
         if (sky)
         {
@@ -310,6 +355,15 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.DisableScissorTest();
         Rl.Viewport(0, 0, fbW, fbH);
         if (target != null) R.EndTextureMode();
+    }
+
+    // a renderer the camera sees: transparent ones wait to be drawn back to front, opaque ones near to far
+    private void Take(MeshRenderer r, float dist, float detail)
+    {
+        var mat = r.SharedMaterial;
+        if (mat != null && mat.Transparent) _transparent.Add((dist, r));
+        else if (NearFirst) _opaque.Add((dist, r));
+        else DrawRenderer(r.MeshAt(dist / detail)!, mat, r.Transform.LocalToWorld);
     }
 
     private void DrawRenderer(Mesh mesh, Material? mat, Matrix4x4 model)
@@ -566,17 +620,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             _pixelsPerUnitAtOne = _ortho ? viewportHeight * 0.5f / MathF.Max(_halfH, 1e-3f) : viewportHeight * 0.5f / tanY;
         }
 
-        public bool Sees(MeshRenderer r, Matrix4x4 model, Matrix4x4 view, out float distance)
+        public bool Sees(Vector3 center, float radius, float drawDistance, in Matrix4x4 view, out float distance)
         {
-            var mesh = r.Mesh!;
-            var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-            float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
-            var center = Vector3.Transform(localCenter, model);
-            float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
-                          MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
-            float radius = localRadius * scale;
             distance = Vector3.Distance(center, _camPos);
-            if (r.DrawDistance > 0f && distance - radius > r.DrawDistance * _drawScale) return false;
+            if (drawDistance > 0f && distance - radius > drawDistance * _drawScale) return false;
             var v = Vector3.Transform(center, view);
             if (v.Z + radius < _near || v.Z - radius > _far) return false;
             if (_ortho)

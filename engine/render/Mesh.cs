@@ -40,6 +40,9 @@ public sealed class Mesh
 
     internal object? GpuHandle;
 
+    /// <summary>The first switched-on renderer drawing this mesh (the others follow through <see cref="MeshRenderer.NextUser"/>); told when the bounds change.</summary>
+    internal MeshRenderer? FirstUser;
+
     /// <summary>Recompute bounds (and normals when asked) after the arrays changed.</summary>
     public Mesh MarkChanged(bool recalcNormals = false)
     {
@@ -51,6 +54,7 @@ public sealed class Mesh
         if (Positions.Length == 0) { min = max = Vector3.Zero; }
         BoundsMin = min; BoundsMax = max;
         Version++;
+        for (var r = FirstUser; r is not null; r = r.NextUser) r.SphereStale();
         return this;
     }
 

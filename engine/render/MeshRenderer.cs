@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Coil.Engine;
 
 /// <summary>
@@ -10,8 +12,20 @@ public sealed class MeshRenderer : Behaviour
     private Material? _shared;
     private bool _ownsMaterial;
 
+    private Mesh? _mesh;
+    private float _drawDistance;
+
     /// <summary>The mesh drawn (null: nothing).</summary>
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(value, _mesh)) return;
+            if (Registry != null) { LeaveUsers(); _mesh = value; JoinUsers(); SphereStale(); }
+            else _mesh = value;
+        }
+    }
 
     /// <summary>The material, possibly shared with other renderers. Changing it changes them all.</summary>
     public Material? SharedMaterial
@@ -43,7 +57,11 @@ public sealed class MeshRenderer : Behaviour
     public bool CastShadows { get; set; } = true;
 
     /// <summary>Beyond this distance from the camera the renderer is not drawn (0: always).</summary>
-    public float DrawDistance { get; set; }
+    public float DrawDistance
+    {
+        get => _drawDistance;
+        set { _drawDistance = value; SphereStale(); }
+    }
 
     /// <summary>A simpler mesh drawn instead of <see cref="Mesh"/> beyond <see cref="LodDistance"/> (vertices are what software GL pays for).</summary>
     public Mesh? LodMesh { get; set; }
@@ -54,7 +72,49 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The mesh to draw at a distance from the camera.</summary>
     public Mesh? MeshAt(float distance) => LodMesh != null && LodDistance > 0f && distance > LodDistance ? LodMesh : Mesh;
 
-    internal override void EngineEnabled() => Object.Runtime?.Render.Renderers.Add(this);
+    /// <summary>The sphere around a mesh's bounds placed by <paramref name="model"/>, worked out from scratch.</summary>
+    internal static void SphereOf(Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius)
+    {
+        var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        center = Vector3.Transform(localCenter, model);
+        float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+                      MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        radius = localRadius * scale;
+    }
 
-    internal override void EngineDisabled() => Object.Runtime?.Render.Renderers.Remove(this);
+    /// <summary>The registry that lists this renderer while it is switched on, and where in its list.</summary>
+    internal RenderRegistry? Registry;
+    internal int Slot = -1;
+
+    /// <summary>The next switched-on renderer on the same object (the transform holds the first).</summary>
+    internal MeshRenderer? NextOnObject;
+
+    /// <summary>The next switched-on renderer drawing the same mesh (the mesh holds the first).</summary>
+    internal MeshRenderer? NextUser;
+
+    internal void JoinUsers()
+    {
+        if (_mesh == null) return;
+        NextUser = _mesh.FirstUser;
+        _mesh.FirstUser = this;
+    }
+
+    internal void LeaveUsers()
+    {
+        var mesh = _mesh;
+        if (mesh == null) return;
+        if (ReferenceEquals(mesh.FirstUser, this)) mesh.FirstUser = NextUser;
+        else
+            for (var p = mesh.FirstUser; p is not null; p = p.NextUser)
+                if (ReferenceEquals(p.NextUser, this)) { p.NextUser = NextUser; break; }
+        NextUser = null;
+    }
+
+    /// <summary>What the registry keeps of this renderer for culling must be worked out again.</summary>
+    internal void SphereStale() => Registry?.SphereStale(Slot);
+
+    internal override void EngineEnabled() => Object.Runtime?.Render.AddRenderer(this);
+
+    internal override void EngineDisabled() => Registry?.RemoveRenderer(this);
 }

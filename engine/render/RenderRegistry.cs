@@ -31,8 +31,92 @@ public sealed class RenderRegistry
 
     /// <summary>Switched-on cameras, in the order they were switched on.</summary>
     public List<Camera> Cameras { get; } = new();
-    /// <summary>Switched-on renderers.</summary>
-    public List<MeshRenderer> Renderers { get; } = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private RendererSphere[] _spheres = new RendererSphere[64];
+    private int _stale;
+
+    /// <summary>Switched-on renderers, in the order they were switched on.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>
+    /// What culling needs of a renderer, kept beside the list in its order: the sphere around its
+    /// mesh in world axes and its draw distance, worked out again only after the renderer, its
+    /// object, one of its parents or a mesh changed.
+    /// </summary>
+    internal struct RendererSphere
+    {
+        public Vector3 Center;
+        public float Radius;
+        public float DrawDistance;
+        public bool HasMesh;
+        public bool Stale;
+    }
+
+    internal void AddRenderer(MeshRenderer r)
+    {
+        int slot = _renderers.Count;
+        _renderers.Add(r);
+        if (_spheres.Length <= slot) Array.Resize(ref _spheres, _spheres.Length * 2);
+        _spheres[slot] = new RendererSphere { Stale = true };
+        _stale++;
+        r.Registry = this;
+        r.Slot = slot;
+        var t = r.Transform;
+        r.NextOnObject = t.Drawn;
+        t.Drawn = r;
+        r.JoinUsers();
+    }
+
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        int slot = r.Slot;
+        if ((uint)slot >= (uint)_renderers.Count || !ReferenceEquals(_renderers[slot], r)) slot = _renderers.IndexOf(r);
+        if (slot < 0) return;
+        _renderers.RemoveAt(slot);
+        Array.Copy(_spheres, slot + 1, _spheres, slot, _renderers.Count - slot);
+        for (int i = slot; i < _renderers.Count; i++) _renderers[i].Slot = i;
+        var t = r.Transform;
+        if (ReferenceEquals(t.Drawn, r)) t.Drawn = r.NextOnObject;
+        else
+            for (var p = t.Drawn; p is not null; p = p.NextOnObject)
+                if (ReferenceEquals(p.NextOnObject, r)) { p.NextOnObject = r.NextOnObject; break; }
+        r.NextOnObject = null;
+        r.LeaveUsers();
+        r.Registry = null;
+        r.Slot = -1;
+    }
+
+    internal void SphereStale(int slot)
+    {
+        ref var e = ref _spheres[slot];
+        if (e.Stale) return;
+        e.Stale = true;
+        _stale++;
+    }
+
+    /// <summary>The culling entries of <see cref="Renderers"/>, index for index, each worked out for the present poses.</summary>
+    internal ReadOnlySpan<RendererSphere> Spheres()
+    {
+        int n = _renderers.Count;
+        if (_stale > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref var e = ref _spheres[i];
+                if (!e.Stale) continue;
+                var r = _renderers[i];
+                var mesh = r.Mesh;
+                e.HasMesh = mesh != null;
+                e.DrawDistance = r.DrawDistance;
+                // the pose is read before the entry counts as fresh: any later move marks it stale again
+                if (mesh != null) MeshRenderer.SphereOf(mesh, r.Transform.LocalToWorld, out e.Center, out e.Radius);
+                e.Stale = false;
+            }
+            _stale = 0;
+        }
+        return new ReadOnlySpan<RendererSphere>(_spheres, 0, n);
+    }
+
     /// <summary>Switched-on lights; the first one is the sun.</summary>
     public List<Light> Lights { get; } = new();
 

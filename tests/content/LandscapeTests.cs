@@ -234,6 +234,29 @@ public class LandscapeTests
             Assert.True(Vector2.Distance(new Vector2(r.Position.X, r.Position.Z), new Vector2(e.X, e.Z)) > 2.5f);
         }
     }
+
+    [Fact]
+    public void Den_Shell_IsClosedEverywhereButOnTheGround()
+    {
+        // every edge of the dome is shared by two triangles, but those lying on the ground round its
+        // foot and the mouth's floor: a slit anywhere else shows the sky from inside
+        var mesh = WorldMeshes.Den(Plan);
+        var p = mesh.Positions;
+        float floor = p.Min(v => v.Y);
+        var uses = new Dictionary<(Vector3, Vector3), int>();
+        void Edge(Vector3 a, Vector3 b)
+        {
+            var key = a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z))) ? (a, b) : (b, a);
+            uses[key] = uses.GetValueOrDefault(key) + 1;
+        }
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            Vector3 a = p[mesh.Indices[i]], b = p[mesh.Indices[i + 1]], c = p[mesh.Indices[i + 2]];
+            Edge(a, b); Edge(b, c); Edge(c, a);
+        }
+        var open = uses.Where(u => u.Value != 2 && !(u.Key.Item1.Y <= floor + 1e-4f && u.Key.Item2.Y <= floor + 1e-4f)).Select(u => u.Key).ToList();
+        Assert.True(open.Count == 0, $"{open.Count} open edges, e.g. {string.Join("; ", open.Take(3))}");
+    }
 }
 
 public class GalleryScenesTests

@@ -28,7 +28,7 @@ public class WorldBuildRecordTests
             }
         foreach (var (trunks, leaves, _) in WorldMeshes.ForestChunks(plan)) forest = MeshHash.Of(leaves, MeshHash.Of(trunks, forest));
         ulong den = MeshHash.Of(WorldMeshes.Den(plan));
-        Assert.Equal("heights 12462285504725009031, near 6967735363714476576, far 8431670688537907361, forest 3941172604257607011, den 2535715605906473566",
+        Assert.Equal("heights 12462285504725009031, near 6967735363714476576, far 8431670688537907361, forest 3941172604257607011, den 5703096246636268685",
             $"heights {heights}, near {near}, far {far}, forest {forest}, den {den}");
     }
 }

@@ -250,4 +250,109 @@ public class DrawingWindowTests
             if (i % 2 == 1) Assert.True(kept[i] > 0, $"{what}: tiles are kept from the cache");
         }
     }
+
+    /// <summary>
+    /// A world of boxes under a main camera and a map camera that leaves layer 3 out, and changes
+    /// that move, grow, swap, hide or remove what is drawn, each as it would reach the culling walk.
+    /// </summary>
+    private static List<string> CullingRun(bool keepSpheres)
+    {
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        var sun = new SceneObject("sun");
+        sun.Add<Light>();
+        rt.Add(sun);
+        MeshRenderer Add(string name, Mesh mesh, Vector3 at, Transform? parent = null)
+        {
+            var o = new SceneObject(name, Tags.Untagged, parent);
+            var r = o.Add<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = new Material(name, Color32.White);
+            o.Transform.LocalPosition = at;
+            if (parent == null) rt.Add(o);
+            return r;
+        }
+        var box = Primitives.Box(Vector3.One);
+        var growing = Primitives.Box(Vector3.One, "growing");
+        var still = Add("still", box, new Vector3(0, 0, 8));
+        var carrier = new SceneObject("carrier");
+        carrier.Transform.Position = new Vector3(4, 0, 12);
+        rt.Add(carrier);
+        var child = Add("child", box, Vector3.Zero, carrier.Transform);
+        var second = child.Object.Add<MeshRenderer>(); // two renderers on one object
+        second.Mesh = Primitives.Box(new Vector3(0.3f, 3f, 0.3f), "pole");
+        var grandchild = Add("grandchild", box, new Vector3(0, 1.5f, 0), child.Transform);
+        var sharerA = Add("sharer a", growing, new Vector3(-30, 0, 10));
+        var sharerB = Add("sharer b", growing, new Vector3(-3, 0, 40));
+        var far = Add("far", box, new Vector3(0, 0, 60));
+        far.DrawDistance = 30f;
+        var layered = Add("layered", box, new Vector3(-2, 0, 9));
+        var threeShare = Primitives.Box(Vector3.One, "three share");
+        var keeps = Add("keeps its mesh", threeShare, new Vector3(0, 0, -30)); // behind the camera until the mesh grows
+        var goesA = Add("goes a", threeShare, new Vector3(-4, 2, 12));
+        var goesB = Add("goes b", threeShare, new Vector3(4, 2, 12));
+        var camObj = new SceneObject("cam", Tags.MainCamera);
+        var cam = camObj.Add<Camera>();
+        rt.Add(camObj);
+        var mapObj = new SceneObject("map");
+        var map = mapObj.Add<Camera>();
+        map.Orthographic = true;
+        map.OrthographicSize = 20f;
+        map.Depth = 1;
+        map.Viewport = new Rect(0.75f, 0.7f, 0.25f, 0.3f);
+        map.CullingMask = ~(1 << 3);
+        mapObj.Transform.Position = new Vector3(0, 40, 15);
+        mapObj.Transform.EulerAngles = new Vector3(90, 0, 0);
+        rt.Add(mapObj);
+
+        var steps = new (string What, Action Change)[]
+        {
+            ("as built", () => { }),
+            ("a parent moves out of view", () => carrier.Transform.Position = new Vector3(200, 0, 12)),
+            ("and back, twice in a frame", () => { carrier.Transform.Position = new Vector3(9, 0, 12); carrier.Transform.Position = new Vector3(3, 0, 14); }),
+            ("a child turns", () => child.Transform.LocalEulerAngles = new Vector3(0, 0, 80)),
+            ("a grandchild changes parent", () => grandchild.Transform.SetParent(still.Transform, false)),
+            ("its new parent scales", () => still.Transform.LocalScale = new Vector3(0.2f, 3f, 0.2f)),
+            ("a shared mesh grows", () => { var p = growing.Positions; for (int i = 0; i < p.Length; i++) p[i] *= 40f; growing.MarkChanged(); }),
+            ("a renderer takes another mesh", () => sharerA.Mesh = box),
+            ("the grown mesh shrinks", () => { var p = growing.Positions; for (int i = 0; i < p.Length; i++) p[i] /= 400f; growing.MarkChanged(); }),
+            ("a draw distance grows", () => far.DrawDistance = 100f),
+            ("an object moves to layer 3", () => layered.Object.Layer = 3),
+            ("a renderer is switched off", () => second.Enabled = false),
+            ("and on again", () => second.Enabled = true),
+            ("an object is switched off", () => carrier.SetActive(false)),
+            ("and on again", () => carrier.SetActive(true)),
+            ("an object is destroyed", () => rt.Destroy(child.Object)),
+            ("one is made", () => Add("new", box, new Vector3(1, -1, 6))),
+            ("a renderer loses its mesh", () => sharerB.Mesh = null),
+            ("two of three on one mesh are destroyed at once", () => { rt.Destroy(goesA.Object); rt.Destroy(goesB.Object); }),
+            ("the mesh of the one left grows", () => { var p = threeShare.Positions; for (int i = 0; i < p.Length; i++) p[i] *= 70f; threeShare.MarkChanged(); }),
+            ("the camera turns", () => camObj.Transform.EulerAngles = new Vector3(0, -40, 0)),
+        };
+        var frames = new List<string>();
+        using var host = new WindowHost(rt, new WindowOptions { Audio = false, VSync = false, FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        var renderer = host.Renderer!;
+        renderer.KeepSpheres = keepSpheres;
+        renderer.RecordDraws = true;
+        foreach (var (what, change) in steps)
+            for (int frame = 0; frame < 2; frame++)
+            {
+                if (frame == 0) change();
+                host.Step();
+                var m = string.Join("; ", renderer.RecordedDrawList.Select(d => $"{d.Material?.Name ?? d.Mesh.Name} {d.Model}"));
+                frames.Add($"{what}{(frame == 1 ? ", a frame later" : "")}: {m}");
+            }
+        return frames;
+    }
+
+    [WindowFact]
+    public void Culling_FromKeptSpheres_DrawsWhatTheWalkFromScratchDraws()
+    {
+        var kept = CullingRun(true);
+        var scratch = CullingRun(false);
+        Assert.Equal(scratch, kept);
+        // the changes reach the picture: what is drawn differs along the way
+        Assert.True(scratch.Select(f => f[(f.IndexOf(':') + 1)..]).Distinct().Count() >= 10);
+    }
 }

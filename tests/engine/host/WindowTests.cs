@@ -314,7 +314,7 @@ public class WindowTests
         r.SharedMaterial = new Material("leaf", new Color32(250, 240, 20), tex) { DoubleSided = twoSided, AlphaClip = 0.5f, Unlit = true };
         sheet.Transform.Position = new Vector3(0, 6, 10); // above the camera, facing up: the camera sees its back
         rt.Add(sheet);
-        rt.Render.Renderers.Find(x => x.Object.Name == "ground")!.Object.SetActive(false);
+        rt.Render.Renderers.First(x => x.Object.Name == "ground").Object.SetActive(false);
         var px = Draw(rt, out int w, out _);
         var c = px[20 * w + w / 2];
         Assert.Equal(expectDrawn, c == new Color32(250, 240, 20));
