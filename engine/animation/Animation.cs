@@ -48,7 +48,7 @@ public sealed class Animation : Behaviour
     {
         name ??= clip.Name;
         if (_byName.ContainsKey(name)) RemoveClip(name);
-        var s = new AnimationState(name, clip);
+        var s = new AnimationState(name, clip) { Owner = this };
         _states.Add(s);
         _byName[name] = s;
         Clip ??= clip;
@@ -59,6 +59,7 @@ public sealed class Animation : Behaviour
     public void RemoveClip(string name)
     {
         if (!_byName.Remove(name, out var s)) return;
+        s.Owner = null;
         _states.RemoveAll(x => x == s || x.Original == s);
     }
 
@@ -99,7 +100,18 @@ public sealed class Animation : Behaviour
     public bool CrossFade(string name, float fadeLength = DefaultFade, PlayMode mode = PlayMode.StopSameLayer)
     {
         var s = this[name];
-        if (s == null) return false;
+        return s != null && CrossFade(s, fadeLength, mode);
+    }
+
+    /// <summary>
+    /// <see cref="CrossFade(string, float, PlayMode)"/> to a clip's state already found (for callers
+    /// that fade to the same clip every frame). False when the state is not one of this player's clips.
+    /// </summary>
+    public bool CrossFade(AnimationState state, float fadeLength = DefaultFade, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        var s = state;
+        if (!ReferenceEquals(s.Owner, this)) return false;
         foreach (var o in _states)
         {
             if (o == s || !o.Enabled) continue;

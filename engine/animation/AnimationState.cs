@@ -81,6 +81,8 @@ public sealed class AnimationState
     // ended copies of this state, ready for the next queued play
     internal List<AnimationState>? SpareCopies;
     internal bool Waiting;
+    /// <summary>The clip player this is a clip of, until the clip is removed (copies have none).</summary>
+    public Animation? Owner { get; internal set; }
 
     internal bool IsCopy => Original != null;
 

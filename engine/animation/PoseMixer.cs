@@ -302,7 +302,7 @@ internal sealed class PoseMixer
         _finds++;
         b.Target = b.Path.Length == 0 ? _root : _root.Find(b.Path);
         // its end is what tells a remembered cover check to look again
-        if (b.Target != null) b.Target.Object.Posed = true;
+        if (b.Target != null) b.Target.Posed = true;
         if (b.Target != null && !b.Resolved)
         {
             b.RestVector = b.Property == CurveProperty.Scale ? b.Target.LocalScale : b.Target.LocalPosition;

@@ -84,7 +84,7 @@ public sealed partial class Runtime
     private void MarkDestroyed(SceneObject obj)
     {
         obj.Destroyed = true;
-        if (obj.Posed) (obj.RuntimeRef ?? this).PosedPartsLost++;
+        if (obj.Transform.Posed) (obj.RuntimeRef ?? this).PosedPartsLost++;
         if (obj.RuntimeRef != null) Index.Remove(obj);
         foreach (var b in obj.BehaviourList) StopAndUnhook(b);
         foreach (var c in obj.Transform.Children) if (!c.Object.Destroyed) MarkDestroyed(c.Object);

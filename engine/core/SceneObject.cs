@@ -16,8 +16,6 @@ public sealed class SceneObject
     internal List<Behaviour> BehaviourList = BehaviourLists.Take();
     internal Runtime? RuntimeRef;
     internal bool Destroyed;
-    /// <summary>A clip player has written this object's pose: its end is counted in <see cref="Runtime.PosedPartsLost"/>.</summary>
-    internal bool Posed;
     internal bool KeptAcrossLoads;
 
     /// <summary>A detached object; with a parent, it joins the parent's runtime (if any) at once.</summary>

@@ -292,6 +292,8 @@ public sealed class Transform
     internal PhysicsWorld? Watcher;
     /// <summary>Already waiting in <see cref="Watcher"/>'s list of moved transforms.</summary>
     internal bool WaitingForSync;
+    /// <summary>A clip player has written this pose: the object's end is counted in <see cref="Runtime.PosedPartsLost"/>.</summary>
+    internal bool Posed;
 
     /// <summary>The first switched-on renderer on this object (the others follow through <see cref="MeshRenderer.NextOnObject"/>); told when the pose first changes after it was worked out.</summary>
     internal MeshRenderer? Drawn;

@@ -38,8 +38,8 @@ public sealed partial class PhysicsWorld
         // colliders far off its way without looking at them
         public Vector3 Min, Max;
         public Vector3 AxisA, AxisB;
+        // negative without an axis (so that an entry takes 64 bytes)
         public float AxisRadius;
-        public bool HasAxis;
     }
 
     // the axis of a collider made of one capsule or sphere, as the reach test measures it
@@ -140,8 +140,7 @@ public sealed partial class PhysicsWorld
         entry.Max = max;
         entry.AxisA = axis.A;
         entry.AxisB = axis.B;
-        entry.AxisRadius = axis.Radius;
-        entry.HasAxis = axis.Has;
+        entry.AxisRadius = axis.Has && axis.Radius >= 0f ? axis.Radius : -1f;
     }
 
     private void Link(int bucket, Collider c, Vector3 min, Vector3 max, in EntryAxis axis)
@@ -212,7 +211,7 @@ public sealed partial class PhysicsWorld
                     var c = entry.Collider!;
                     if (ReferenceEquals(c, _move.Controller)) continue; // never blocks itself
                     // the reach test its shape gets below, from the same axis
-                    if (entry.HasAxis && !SweepEveryCandidate && !MayReach(null, true, entry.AxisA, entry.AxisB, entry.AxisRadius)) continue;
+                    if (entry.AxisRadius >= 0f && !SweepEveryCandidate && !MayReach(null, true, entry.AxisA, entry.AxisB, entry.AxisRadius)) continue;
                     if (c.SweepStamp == stamp) continue;
                     c.SweepStamp = stamp;
                     found.Add(c);

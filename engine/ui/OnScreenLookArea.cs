@@ -64,7 +64,11 @@ public sealed class OnScreenLookArea : UiImage, IUiInputSource, IPointerDownHand
         bool click = e.PointerId == 0 && _travel < ClickSlop;
         Release();
         if (click && ClickLocksPointer && Object.Runtime is { } rt && !rt.App.PointerLocked && rt.Time.TimeScale > 0f)
+        {
             rt.App.LockPointer(true);
+            // a locked pointer looks beside the keyboard: the on-screen controls it cannot press go
+            rt.Input.LastDevice = InputDevice.Keyboard;
+        }
     }
 
     /// <summary>Let go, and drop the movement not polled yet.</summary>

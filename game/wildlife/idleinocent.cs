@@ -37,13 +37,29 @@ public class idleinocent : AlarmCaller
         var source = _source.From(Object);
         if (dist > WakeRadius)
         {
-            if (anim != null && _player.From(Object) is { } player) CreatureMotion.CrossFade(player, anim, Animation.DefaultFade);
+            if (anim != null && _player.From(Object) is { } player) FadeToIdle(player);
             Switch(false);
             Hush(source);
             return;
         }
         if (dist < AlarmRadius) Alarm(source);
         Switch(true);
+    }
+
+    // the idle clip's state on the clip player, found once: a clip removed or replaced since has no owner
+    private AnimationClip? _idleClip;
+    private AnimationState? _idleState;
+
+    private void FadeToIdle(Animation player)
+    {
+        if (ReferenceEquals(_idleClip, anim) && _idleState is { } idle && ReferenceEquals(idle.Owner, player))
+        {
+            player.CrossFade(idle, Animation.DefaultFade);
+            return;
+        }
+        CreatureMotion.CrossFade(player, anim, Animation.DefaultFade);
+        _idleClip = anim;
+        _idleState = player[anim.Name];
     }
 
     private void Switch(bool on)

@@ -32,7 +32,7 @@ public sealed class WorldOptionsTests
     }
 
     [Fact]
-    public void Auto_HidesStickLookAndActionButtonsUnderTheKeyboard_TheEatButtonStillShows_AndAFreeClickBringsThemBack()
+    public void Auto_HidesStickLookAndActionButtonsUnderTheKeyboard_TheEatButtonStillShows_AFreeClickBringsThemBack_AndTakingThePointerHidesThem()
     {
         using var rig = new OptionsRig("world");
         var c = Controls(rig);
@@ -63,6 +63,12 @@ public sealed class WorldOptionsTests
         Assert.True(Drawn(rig, c.Bite) && Drawn(rig, c.Stick));
         rig.Input.Release(MouseButton.Left);
         rig.Host.Step();
+
+        // a click into the view takes the pointer back for looking: the controls it could no longer press go
+        rig.ClickAt(c.Pause.ScreenRect.Center + new System.Numerics.Vector2(300, 300));
+        Assert.True(rig.Rt.App.PointerLocked);
+        rig.Host.Step();
+        Assert.False(Drawn(rig, c.Bite) || Drawn(rig, c.Stick));
     }
 
     [Theory]
@@ -255,7 +261,10 @@ public sealed class WorldOptionsTests
         rig.Host.Step();
         Assert.Equal("BITE · T", bite.Label);
         rig.Rt.App.LockPointer(false);
-        rig.ClickAt(eat.ScreenRect.Center + new System.Numerics.Vector2(-300, 0));
+        rig.ClickAt(bite.ScreenRect.Center); // the free pointer presses a control
         Assert.Equal("BITE", bite.Label);
+        rig.ClickAt(eat.ScreenRect.Center + new System.Numerics.Vector2(-300, 0)); // a click into the view takes the pointer for looking
+        rig.Host.Step();
+        Assert.Equal("BITE · T", bite.Label);
     }
 }

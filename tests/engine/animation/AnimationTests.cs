@@ -117,6 +117,27 @@ public class AnimationTests
     }
 
     [Fact]
+    public void CrossFade_ToAStateFound_OnlyForThePlayersOwnClipsStillThere()
+    {
+        using var rig = new ClipRig(ClipRig.Yaw("idle", 0f), ClipRig.Yaw("walk", 60f));
+        using var other = new ClipRig(ClipRig.Yaw("idle", 0f));
+        var walk = rig.Anim["walk"]!;
+        rig.Anim.Play("idle");
+        Assert.False(rig.Anim.CrossFade(other.Anim["idle"]!)); // another player's
+        Assert.True(rig.Anim.CrossFade(walk, 0.2f)); // as by name
+        rig.Host.Run(6);
+        Assert.Equal(0.5f, walk.Weight, 2);
+        Assert.Equal(0.5f, rig.Anim["idle"]!.Weight, 2);
+        var copy = rig.Anim.PlayQueued("walk", QueueMode.PlayNow)!;
+        Assert.Null(copy.Owner);
+        Assert.False(rig.Anim.CrossFade(copy));
+        rig.Anim.AddClip(ClipRig.Yaw("walk", 30f)); // replaces the clip of that name
+        Assert.Null(walk.Owner);
+        Assert.False(rig.Anim.CrossFade(walk));
+        Assert.Same(rig.Anim, rig.Anim["walk"]!.Owner);
+    }
+
+    [Fact]
     public void PlayQueued_PlayNow_StartsACopyAtOnceOnItsLayer()
     {
         var hurt = ClipRig.Yaw("hurt", 45f, 0.5f, WrapMode.Once);

@@ -63,6 +63,36 @@ public class CallTests
     }
 
     [Fact]
+    public void Prey_Asleep_FadesToItsIdleClip_AlsoAfterTheClipIsReplacedOrChanged()
+    {
+        using var w = new WildWorld();
+        w.Player(new Vector3(40, 0, 0));
+        var watcher = Prey(w, Vector3.Zero);
+        var anim = watcher.Get<Animation>()!;
+        w.Host.Step();
+        // the fades are asked for again every frame: the weights close in on their targets
+        void Fading(string towards, string from)
+        {
+            float a = anim[towards]!.Weight, b = anim[from]!.Weight;
+            w.Host.RunSeconds(0.4f);
+            Assert.True(anim[towards]!.Weight > a && anim[towards]!.Weight > 0.5f, towards);
+            Assert.True(anim[from]!.Weight < b && anim[from]!.Weight < 0.5f, from);
+        }
+        anim.Play("walk");
+        Fading("idle", "walk");
+
+        var replaced = anim["idle"]!;
+        anim.AddClip(new AnimationClip("idle", 1f, WrapMode.Loop)); // a new clip under the same name
+        w.Host.Step();
+        Assert.DoesNotContain(replaced, anim.States);
+        Assert.True(anim["idle"]!.Enabled);
+        Fading("idle", "walk");
+
+        watcher.anim = WildWorld.Walk; // told to rest on another clip
+        Fading("walk", "idle");
+    }
+
+    [Fact]
     public void Prey_NoSilentAttackObject_NeverCalls()
     {
         using var w = new WildWorld();
