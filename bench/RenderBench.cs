@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Coil.Content;
 using Coil.Engine;
+using Coil.Game;
 using R = Raylib_cs.Raylib;
 using RC = Raylib_cs;
 using Rl = Raylib_cs.Rlgl;
@@ -35,6 +36,7 @@ public sealed class RenderBench : IBench
         }
         int result = Field(output);
         result |= World(output);
+        result |= FightInView(output);
         result |= Startup(output);
         return result;
     }
@@ -72,6 +74,59 @@ public sealed class RenderBench : IBench
         output.WriteLine($"  coil / bare with sky and UI: {m.Ratio:F2}, goal at most {GoalRatio}: {(okRatio ? "met" : "MISSED")}");
         output.Write(m.Notes);
         return okMean && okMedian && okRatio ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The world at level 9 with four hostiles brought round the snake, in front of its camera and
+    /// so strong that the fight never ends, while the snake bites in combos: every run's mean frame
+    /// rate must stay at 60 or more.
+    /// </summary>
+    private static int FightInView(TextWriter output)
+    {
+        var log = new Log { Echo = false };
+        var settings = new Settings(null, log);
+        settings.SetInt("StartLevel", 2);
+        settings.SetInt("Level", 9);
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions { Enabled = false } });
+        var input = new ScriptedInput();
+        rt.Input.AddSource(input);
+        var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        rt.LoadSceneNow(3);
+        host.Step();
+        var player = rt.FindWithTag(GameTags.Player)!;
+        if (player.Get<StatusC>() is { } snake) snake.maxHealth = snake.health = 1_000_000_000;
+        int near = 0;
+        foreach (var brain in rt.FindObjectsOfType<AIsetC>())
+        {
+            if (near >= 4 || !brain.Agressive || brain.Get<StatusC>() is not { } s) continue;
+            float a = (near++ - 1.5f) * 0.5f; // a fan ahead of the snake, where its camera looks
+            var t = player.Transform;
+            brain.Transform.Position = t.Position + (t.Forward * MathF.Cos(a) + t.Right * MathF.Sin(a)) * 3.5f + new Vector3(0f, 0.5f, 0f);
+            s.maxHealth = s.health = 1_000_000_000;
+            s.health -= 1; // hurt once, as a bite would: it hunts the snake
+        }
+        var driver = new SceneObject("fight driver").Add<FightDriver>();
+        driver.Keys = input;
+        rt.Add(driver.Object);
+        var m = Measure(host, Runs, true);
+        Print(output, $"fight in view ({near} hostiles at the snake, biting in combos)", m);
+        bool ok = m.RunMeanFps.Min() >= GoalMeanFps;
+        output.WriteLine($"  each run's mean fps: {string.Join(", ", m.RunMeanFps.Select(f => f.ToString("F0")))}; goal every one at least {GoalMeanFps}: {(ok ? "met" : "MISSED")}");
+        output.Write(m.Notes);
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>Bites in combos: the attack held two frames in three of every 90.</summary>
+    private sealed class FightDriver : Behaviour
+    {
+        public ScriptedInput Keys = null!;
+        private int _frame;
+
+        protected override void Tick()
+        {
+            if (_frame++ % 90 < 60) Keys.HoldButton("Fire1"); else Keys.ReleaseButton("Fire1");
+        }
     }
 
     /// <summary>
@@ -215,7 +270,7 @@ public sealed class RenderBench : IBench
         for (int i = 0; i < frames; i++) host.Step();
         output.WriteLine($"  where coil's frame goes (us a frame over {frames} profiled frames):");
         output.WriteLine("    " + string.Join(", ", rt.Profiler.Phases().Select(p => $"{p.Name} {p.Microseconds / frames:F0}")));
-        output.WriteLine("    " + string.Join(", ", rt.Profiler.Totals().Take(12).Select(p => $"{p.Name} {p.Microseconds / frames:F0}")));
+        output.WriteLine("    " + string.Join(", ", rt.Profiler.Totals().Take(16).Select(p => $"{p.Name} {p.Microseconds / frames:F0}")));
         rt.Profiler = null;
     }
 
