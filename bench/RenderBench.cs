@@ -14,9 +14,8 @@ namespace Coil.Bench;
 /// Coil's frame time, frame rate and vertices per frame over three runs, against a bare raylib loop
 /// that makes exactly the draws Coil made in its frame (per camera, in its viewport, with the same
 /// shader state, the sky and the UI; and once more without the sky and UI): no runtime, no culling,
-/// no walk over the scene. Frames of the three alternate in blocks, so the load of the machine
-/// falls on all alike, and the bare loop's draws are taken anew from Coil's last frame before each
-/// of its blocks. Then where Coil's frame goes, from a stretch of profiled frames. Then the game's start-up: `coil --scene 3 --level 9` launched anew, timed
+/// no walk over the scene. Frames of the three alternate one by one, so the load of the machine
+/// falls on all alike, and the bare loop replays the frame Coil made just before. Then where Coil's frame goes, from a stretch of profiled frames. Then the game's start-up: `coil --scene 3 --level 9` launched anew, timed
 /// from the start of its process to the end of its first drawn frame.
 /// </summary>
 public sealed class RenderBench : IBench
@@ -24,7 +23,7 @@ public sealed class RenderBench : IBench
     public string Name => "render";
     public string Description => "window: fps of the world at level 9 (each run's mean 60, median of runs 72), Coil at most 1.10x a bare loop making the same draws, start-up within 1 s (needs a display)";
 
-    private const int Warmup = 60, Frames = 450, Block = 25, Runs = 3;
+    private const int Warmup = 60, Frames = 450, Runs = 3;
     private const double GoalRatio = 1.10, GoalMeanFps = 60, GoalMedianFps = 72, GoalStartup = 1.0;
 
     public int Run(TextWriter output)
@@ -170,11 +169,14 @@ public sealed class RenderBench : IBench
                 var mineBare = new List<double>();
                 for (int i = 0; i < Frames; i++)
                 {
-                    int turn = (i / Block) % 3;
-                    // the bare loop replays the draws of the last frame Coil made before its turn: the
-                    // world goes on (creatures come into view), so one frame kept from the start would
-                    // not stay the same draws
-                    renderer.RecordDraws = turn == 0 && i % Block == Block - 1;
+                    // Coil, bare, bare without sky and UI, frame by frame, so that whatever else the
+                    // machine does falls on the three alike. The bare loop replays the draws of the
+                    // frame Coil made just before: the world goes on (creatures come into view), so
+                    // one frame kept from the start would not stay the same draws, and the UI's cache
+                    // then holds what the bare loop draws, as it holds Coil's own last frame for Coil.
+                    // Keeping the draws is counted in Coil's frame.
+                    int turn = i % 3;
+                    renderer.RecordDraws = turn == 0;
                     sw.Restart();
                     if (turn == 0) host.Step(); else renderer.DrawBareFrame(rt, turn == 1);
                     double ms = sw.Elapsed.TotalMilliseconds;

@@ -39,6 +39,12 @@ public class ARPGcameraC : Behaviour
     /// <summary>The least height of the camera above the ground and above water.</summary>
     public const float Clearance = 0.3f;
 
+    /// <summary>The height of the snake's head above its root, which a camera pulled in close keeps in view.</summary>
+    public const float HeadHeight = 0.4f;
+
+    /// <summary>How far below the middle of the view (degrees) a camera pulled in close lets the snake's head sit.</summary>
+    public const float HeadBelowAxis = 18f;
+
     private readonly List<Collider> _found = new();
     private Camera? _view;
 
@@ -122,11 +128,19 @@ public class ARPGcameraC : Behaviour
         Transform.Position = placed;
         // raised off its orbit, the camera still looks at the point it orbits, or a steep hill or
         // the water under it would leave the snake below the view
-        if (placed != orbit && Vector3.DistanceSquared(placed, centre) > 1e-4f)
-        {
-            var onto = centre - placed;
-            if (Vector3.Dot(Vector3.Normalize(onto), forward) < 0.99999f) Transform.Rotation = MathX.LookRotation(onto);
-        }
+        float pitch = placed == orbit ? y : PitchTo(placed, centre);
+        // pulled in by a wall it is too near to see the snake under that point: it tilts down just
+        // enough to keep the snake's head in the lower part of the view, and no more
+        if (Vector3.Distance(centre, placed) < distance - 0.01f)
+            pitch = MathF.Max(pitch, PitchTo(placed, targetPosition + new Vector3(0f, HeadHeight, 0f)) - HeadBelowAxis);
+        if (MathF.Abs(pitch - y) > 1e-3f) Transform.Rotation = MathX.Euler(pitch, x, 0f);
+    }
+
+    // how far down (degrees) the line from one point to another looks; up is negative
+    private static float PitchTo(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        return MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathX.Rad2Deg;
     }
 
     private bool WallBetween(Vector3 from, Vector3 to, out RaycastHit wall) =>

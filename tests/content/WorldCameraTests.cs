@@ -8,8 +8,8 @@ namespace Coil.Tests.Content;
 
 /// <summary>
 /// The follow camera in the real landscape never goes under the ground or the water, nor into
-/// anything solid, has nothing solid between it and the point it orbits, and keeps that point in
-/// the middle of its view.
+/// anything solid, has nothing solid between it and the point it orbits, and keeps the snake's head
+/// in its view.
 /// </summary>
 public class WorldCameraTests
 {
@@ -97,8 +97,9 @@ public class WorldCameraTests
                         Assert.False(walled, $"{at}: {wall.Object?.Name} stands between it and the snake");
                         // (a snake pressed to a wall leaves the camera no room behind the point it orbits)
                         if (Vector3.Distance(centre, c) < ARPGcameraC.WallGap) continue;
-                        var looks = Vector3.Transform(Vector3.UnitZ, w.Snake.Camera.Transform.Rotation);
-                        Assert.True(Vector3.Dot(looks, Vector3.Normalize(centre - c)) > 0.999f, $"{at} does not look at the snake");
+                        var head = w.Snake.Player.Transform.Position + new Vector3(0f, ARPGcameraC.HeadHeight, 0f);
+                        var seen = w.Rt.Render.Main!.WorldToViewportPoint(head);
+                        Assert.True(seen.Z > 0f && seen.X is >= 0f and <= 1f && seen.Y is >= 0f and <= 1f, $"{at}: the snake's head is out of the view, at {seen}");
                     }
         Assert.True(underWaterChecks > 50, "the samples should put the camera over water often");
     }

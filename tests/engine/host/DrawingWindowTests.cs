@@ -232,7 +232,7 @@ public class DrawingWindowTests
                 var settings = new List<Action<RaylibRenderer>>();
                 foreach (var (_, change) in steps)
                 {
-                    settings.Add(r => { r.CacheUi = cache; change(); });
+                    settings.Add(r => { r.CacheUi = cache; r.MeasureEveryText = !cache; change(); });
                     settings.Add(_ => { }); // a frame later, as it stays
                 }
                 return Frames(rig.Rt, r => kept.Add(r.UiTiles.Kept), settings.ToArray());
