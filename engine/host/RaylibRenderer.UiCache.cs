@@ -142,11 +142,23 @@ public sealed partial class RaylibRenderer
         {
             // a camera's picture changes under the same draws, and other tiles changed lately: these are drawn onto the frame
             Rl.EnableScissorTest();
-            foreach (var (x, y, w, h) in Runs(TileLive, TileLive))
+            // runs of the same columns in rows one under another make one rectangle, so that a
+            // draw over several rows (a number over a creature) is made once, not once a row
+            var runs = Runs(TileLive, TileLive);
+            int i = 0;
+            while (i < runs.Count)
             {
+                var (x, y, w, h) = runs[i];
+                // the runs come row by row: a run of the same columns in the row under the rectangle continues it
+                for (int k = i + 1; k < runs.Count && MergeRows; k++)
+                {
+                    if (runs[k].Y > y + h) break;
+                    if (runs[k].X == x && runs[k].W == w && runs[k].Y == y + h) { h += runs[k].H; runs.RemoveAt(k); k--; }
+                }
                 Rl.Scissor(x, _uiHeight - y - h, w, h);
-                MakeTileDraws(x / Tile, (x + w - 1) / Tile, y / Tile);
+                MakeTileDraws(x / Tile, (x + w - 1) / Tile, y / Tile, (y + h - 1) / Tile);
                 Rl.DrawRenderBatchActive();
+                i++;
             }
             Rl.DisableScissorTest();
         }
@@ -173,7 +185,7 @@ public sealed partial class RaylibRenderer
             Rl.Scissor(x, y, w, h);
             Rl.ClearColor(0, 0, 0, 0);
             Rl.ClearScreenBuffers();
-            MakeTileDraws(x / Tile, (x + w - 1) / Tile, y / Tile);
+            MakeTileDraws(x / Tile, (x + w - 1) / Tile, y / Tile, y / Tile);
             Rl.DrawRenderBatchActive();
             Gl.CopyIntoTexture(_uiCache.Id, x, y, w, h);
         }
@@ -182,15 +194,18 @@ public sealed partial class RaylibRenderer
         R.EndTextureMode();
     }
 
-    /// <summary>Make, in order, every draw that touches a tile of row <paramref name="row"/> from column <paramref name="from"/> to <paramref name="to"/>.</summary>
-    private void MakeTileDraws(int from, int to, int row)
+    /// <summary>Make, in order, every draw that touches a tile of rows <paramref name="top"/> to <paramref name="bottom"/> from column <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private void MakeTileDraws(int from, int to, int top, int bottom)
     {
         for (int i = 0; i < _uiDraws.Count; i++)
         {
             var d = _uiDraws[i];
-            if (d.TileY0 <= row && d.TileY1 >= row && d.TileX0 <= to && d.TileX1 >= from) Make(d);
+            if (d.TileY0 <= bottom && d.TileY1 >= top && d.TileX0 <= to && d.TileX1 >= from) Make(d);
         }
     }
+
+    /// <summary>Draw tiles that go straight onto the frame in rectangles of several rows (on by default; off draws them row by row, as a test's reference).</summary>
+    internal bool MergeRows { get; set; } = true;
 
     private readonly List<(int X, int Y, int W, int H)> _runs = new();
 
