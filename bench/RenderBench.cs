@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Coil.Content;
 using Coil.Engine;
+using Coil.Game;
 using R = Raylib_cs.Raylib;
 using RC = Raylib_cs;
 using Rl = Raylib_cs.Rlgl;
@@ -14,9 +15,8 @@ namespace Coil.Bench;
 /// Coil's frame time, frame rate and vertices per frame over three runs, against a bare raylib loop
 /// that makes exactly the draws Coil made in its frame (per camera, in its viewport, with the same
 /// shader state, the sky and the UI; and once more without the sky and UI): no runtime, no culling,
-/// no walk over the scene. Frames of the three alternate in blocks, so the load of the machine
-/// falls on all alike, and the bare loop's draws are taken anew from Coil's last frame before each
-/// of its blocks. Then where Coil's frame goes, from a stretch of profiled frames. Then the game's start-up: `coil --scene 3 --level 9` launched anew, timed
+/// no walk over the scene. Frames of the three alternate one by one, so the load of the machine
+/// falls on all alike, and the bare loop replays the frame Coil made just before. Then where Coil's frame goes, from a stretch of profiled frames. Then the game's start-up: `coil --scene 3 --level 9` launched anew, timed
 /// from the start of its process to the end of its first drawn frame.
 /// </summary>
 public sealed class RenderBench : IBench
@@ -24,7 +24,7 @@ public sealed class RenderBench : IBench
     public string Name => "render";
     public string Description => "window: fps of the world at level 9 (each run's mean 60, median of runs 72), Coil at most 1.10x a bare loop making the same draws, start-up within 1 s (needs a display)";
 
-    private const int Warmup = 60, Frames = 450, Block = 25, Runs = 3;
+    private const int Warmup = 60, Frames = 450, Runs = 3;
     private const double GoalRatio = 1.10, GoalMeanFps = 60, GoalMedianFps = 72, GoalStartup = 1.0;
 
     public int Run(TextWriter output)
@@ -36,6 +36,7 @@ public sealed class RenderBench : IBench
         }
         int result = Field(output);
         result |= World(output);
+        result |= FightInView(output);
         result |= Startup(output);
         return result;
     }
@@ -73,6 +74,59 @@ public sealed class RenderBench : IBench
         output.WriteLine($"  coil / bare with sky and UI: {m.Ratio:F2}, goal at most {GoalRatio}: {(okRatio ? "met" : "MISSED")}");
         output.Write(m.Notes);
         return okMean && okMedian && okRatio ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The world at level 9 with four hostiles brought round the snake, in front of its camera and
+    /// so strong that the fight never ends, while the snake bites in combos: every run's mean frame
+    /// rate must stay at 60 or more.
+    /// </summary>
+    private static int FightInView(TextWriter output)
+    {
+        var log = new Log { Echo = false };
+        var settings = new Settings(null, log);
+        settings.SetInt("StartLevel", 2);
+        settings.SetInt("Level", 9);
+        var rt = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Scenes = Catalog.Scenes(), Bindings = DefaultBindings.Create(), Ads = new AdOptions { Enabled = false } });
+        var input = new ScriptedInput();
+        rt.Input.AddSource(input);
+        var host = new WindowHost(rt, new WindowOptions { VSync = false, Audio = false, Title = "Coil bench", FixedFrameSeconds = 1f / 60f });
+        host.Open();
+        rt.LoadSceneNow(3);
+        host.Step();
+        var player = rt.FindWithTag(GameTags.Player)!;
+        if (player.Get<StatusC>() is { } snake) snake.maxHealth = snake.health = 1_000_000_000;
+        int near = 0;
+        foreach (var brain in rt.FindObjectsOfType<AIsetC>())
+        {
+            if (near >= 4 || !brain.Agressive || brain.Get<StatusC>() is not { } s) continue;
+            float a = (near++ - 1.5f) * 0.5f; // a fan ahead of the snake, where its camera looks
+            var t = player.Transform;
+            brain.Transform.Position = t.Position + (t.Forward * MathF.Cos(a) + t.Right * MathF.Sin(a)) * 3.5f + new Vector3(0f, 0.5f, 0f);
+            s.maxHealth = s.health = 1_000_000_000;
+            s.health -= 1; // hurt once, as a bite would: it hunts the snake
+        }
+        var driver = new SceneObject("fight driver").Add<FightDriver>();
+        driver.Keys = input;
+        rt.Add(driver.Object);
+        var m = Measure(host, Runs, true);
+        Print(output, $"fight in view ({near} hostiles at the snake, biting in combos)", m);
+        bool ok = m.RunMeanFps.Min() >= GoalMeanFps;
+        output.WriteLine($"  each run's mean fps: {string.Join(", ", m.RunMeanFps.Select(f => f.ToString("F0")))}; goal every one at least {GoalMeanFps}: {(ok ? "met" : "MISSED")}");
+        output.Write(m.Notes);
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>Bites in combos: the attack held two frames in three of every 90.</summary>
+    private sealed class FightDriver : Behaviour
+    {
+        public ScriptedInput Keys = null!;
+        private int _frame;
+
+        protected override void Tick()
+        {
+            if (_frame++ % 90 < 60) Keys.HoldButton("Fire1"); else Keys.ReleaseButton("Fire1");
+        }
     }
 
     /// <summary>
@@ -170,11 +224,14 @@ public sealed class RenderBench : IBench
                 var mineBare = new List<double>();
                 for (int i = 0; i < Frames; i++)
                 {
-                    int turn = (i / Block) % 3;
-                    // the bare loop replays the draws of the last frame Coil made before its turn: the
-                    // world goes on (creatures come into view), so one frame kept from the start would
-                    // not stay the same draws
-                    renderer.RecordDraws = turn == 0 && i % Block == Block - 1;
+                    // Coil, bare, bare without sky and UI, frame by frame, so that whatever else the
+                    // machine does falls on the three alike. The bare loop replays the draws of the
+                    // frame Coil made just before: the world goes on (creatures come into view), so
+                    // one frame kept from the start would not stay the same draws, and the UI's cache
+                    // then holds what the bare loop draws, as it holds Coil's own last frame for Coil.
+                    // Keeping the draws is counted in Coil's frame.
+                    int turn = i % 3;
+                    renderer.RecordDraws = turn == 0;
                     sw.Restart();
                     if (turn == 0) host.Step(); else renderer.DrawBareFrame(rt, turn == 1);
                     double ms = sw.Elapsed.TotalMilliseconds;
@@ -213,7 +270,7 @@ public sealed class RenderBench : IBench
         for (int i = 0; i < frames; i++) host.Step();
         output.WriteLine($"  where coil's frame goes (us a frame over {frames} profiled frames):");
         output.WriteLine("    " + string.Join(", ", rt.Profiler.Phases().Select(p => $"{p.Name} {p.Microseconds / frames:F0}")));
-        output.WriteLine("    " + string.Join(", ", rt.Profiler.Totals().Take(12).Select(p => $"{p.Name} {p.Microseconds / frames:F0}")));
+        output.WriteLine("    " + string.Join(", ", rt.Profiler.Totals().Take(16).Select(p => $"{p.Name} {p.Microseconds / frames:F0}")));
         rt.Profiler = null;
     }
 

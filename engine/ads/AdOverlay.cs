@@ -141,6 +141,10 @@ public sealed class AdOverlay
         if (view == null) return;
         view.Elapsed += dt;
         if (_adClicked) { _adClicked = false; Click(); }
+        // Esc and the pad's B press the close (or skip) control once it shows, as a click on it
+        // does, so an ad never strands a player without a mouse
+        var input = _ads.Runtime.Input;
+        if (view.CanClose && (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East))) _closeClicked = true;
         if (_closeClicked) { _closeClicked = false; Close(); }
     }
 

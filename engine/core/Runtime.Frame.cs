@@ -16,6 +16,7 @@ public sealed partial class Runtime
         t.UnscaledNow += realSeconds;
 
         // 1. input and UI pointer events
+        long ph = Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Input.BeginFrame();
         Ui.DispatchPointer();
         Input.ResolveVirtual();
@@ -28,6 +29,7 @@ public sealed partial class Runtime
             HeldFrame();
             return;
         }
+        Phase(ref ph, "input");
         float scaled = realSeconds * t.TimeScale;
         t.DeltaTime = scaled;
         t.NowPrecise += scaled;
@@ -52,9 +54,9 @@ public sealed partial class Runtime
             steps++;
         }
         t.DeltaTime = scaled;
+        Phase(ref ph, "fixed steps");
 
         // 3. first-frame hooks
-        long ph = Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         RunPendingStarts();
         Phase(ref ph, "first-frame hooks");
 

@@ -26,7 +26,7 @@ public sealed partial class RaylibRenderer
     private readonly List<UiDraw> _benchUi = new();
 
     /// <summary>When set, the frame's cameras and draws are kept for <see cref="DrawBareFrame"/> (cleared at the start of each frame).</summary>
-    internal bool RecordDraws;
+    internal bool RecordDraws { get; set; }
 
     /// <summary>Draws kept from the last recorded frame.</summary>
     internal int RecordedDraws => _benchDraws.Count;

@@ -250,26 +250,45 @@ public sealed partial class RaylibRenderer
         Rl.SetTexture(0);
     }
 
-    // UTF-8 copies of the texts drawn lately, so that drawing a text allocates nothing per frame
-    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
-
-    private byte[] Utf8(string text)
+    /// <summary>A text drawn lately: its UTF-8 copy (so that drawing it allocates nothing per frame) and the size it measured at the last text size asked for.</summary>
+    private sealed class TextInfo
     {
-        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (_utf8.Count > 1024) _utf8.Clear();
-        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, bytes);
-        _utf8[text] = bytes;
-        return bytes;
+        public required byte[] Utf8;
+        public float MeasuredAt = float.NaN;
+        public Vector2 Measured;
     }
+
+    private readonly Dictionary<string, TextInfo> _texts = new(StringComparer.Ordinal);
+
+    /// <summary>Measure texts again on every draw instead of keeping their last measure (off by default; on is a test's reference).</summary>
+    internal bool MeasureEveryText { get; set; }
+
+    private TextInfo InfoOf(string text)
+    {
+        if (_texts.TryGetValue(text, out var info)) return info;
+        if (_texts.Count > 1024) _texts.Clear();
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        info = new TextInfo { Utf8 = bytes };
+        _texts[text] = info;
+        return info;
+    }
+
+    private byte[] Utf8(string text) => InfoOf(text).Utf8;
 
     /// <summary>Keep a text laid out in a rectangle: where it starts and which pixels it may touch are worked out now.</summary>
     private unsafe void AddText(string text, Rect r, float size, Color32 color, TextAnchor align, bool outline, Color32 outlineColor)
     {
         if (size < 1f || color.A == 0) return;
-        float spacing = size / 24f;
-        Vector2 measured;
-        fixed (byte* utf8 = Utf8(text)) measured = R.MeasureTextEx(_font, (sbyte*)utf8, size, spacing);
+        // the font never changes, so a text measures the same at the same size
+        var info = InfoOf(text);
+        if (info.MeasuredAt != size || MeasureEveryText)
+        {
+            float spacing = size / 24f;
+            fixed (byte* utf8 = info.Utf8) info.Measured = R.MeasureTextEx(_font, (sbyte*)utf8, size, spacing);
+            info.MeasuredAt = size;
+        }
+        var measured = info.Measured;
         int col = (int)align % 3, row = (int)align / 3;
         float x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - measured.X) * 0.5f : r.XMax - measured.X;
         float y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - measured.Y) * 0.5f : r.YMax - measured.Y;

@@ -10,9 +10,12 @@ namespace Coil.Engine;
 /// The UI of a frame (retained elements and GUI commands) is first kept as a list of draws, then
 /// made at once. Under software GL its pixels are dear and most of them stay the same from frame
 /// to frame, so the window is cut into tiles: a tile whose draws are the same as last frame's is
-/// copied from a texture that holds the UI drawn before, a tile whose draws changed is drawn again
-/// into that texture first, and a tile that shows a camera's picture (which changes under equal
-/// draws) is drawn straight onto the frame. Tiles no draw touches cost nothing.
+/// copied from a texture that holds the UI drawn before; a tile whose draws changed is drawn
+/// straight onto the frame, and once they have stayed the same for two frames it is drawn into
+/// that texture to be copied from then on (copying into the texture makes software GL finish what
+/// it was drawing, so what changes every frame, as bars and numbers over moving creatures, is
+/// never stored); a tile that shows a camera's picture (which changes under equal draws) is drawn
+/// straight too. Tiles no draw touches cost nothing.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -56,8 +59,12 @@ public sealed partial class RaylibRenderer
     private int[] _tileStart = Array.Empty<int>(), _tileCount = Array.Empty<int>(), _tileItems = Array.Empty<int>();
     private int[] _tileStartBefore = Array.Empty<int>(), _tileCountBefore = Array.Empty<int>(), _tileItemsBefore = Array.Empty<int>();
     private bool[] _tileCached = Array.Empty<bool>(); // the cache holds this tile's draws of the last frame
+    private byte[] _tileSteady = Array.Empty<byte>(); // frames in a row (up to 2) whose draws were the same as the frame's before
     private byte[] _tileState = Array.Empty<byte>();
     private const byte TileEmpty = 0, TileKept = 1, TileRedrawn = 2, TileLive = 3;
+
+    /// <summary>Store a tile whose draws changed in the cache at once (off by default: it is drawn straight until its draws settle; on is a test's reference).</summary>
+    internal bool StoreChangedTilesAtOnce { get; set; }
 
     private RC.RenderTexture2D _uiTarget;
     private RC.Texture2D _uiCache;
@@ -66,7 +73,7 @@ public sealed partial class RaylibRenderer
     /// <summary>Keep the UI in a texture between frames (on by default; off draws every draw straight onto each frame, as a test's reference).</summary>
     internal bool CacheUi { get; set; } = true;
 
-    /// <summary>Tiles of the UI drawn again into the cache, and tiles drawn straight onto the frame, in the last frame.</summary>
+    /// <summary>Tiles of the UI drawn again into the cache, tiles drawn straight onto the frame, and tiles copied from the cache, in the last frame.</summary>
     internal (int Redrawn, int Live, int Kept) UiTiles { get; private set; }
 
     private void Add(UiDraw d, Rect touched)
@@ -107,10 +114,13 @@ public sealed partial class RaylibRenderer
         for (int t = 0; t < _tileState.Length; t++)
         {
             byte state;
+            bool same = _tileCount[t] > 0 && SameAsBefore(t);
             if (_tileCount[t] == 0) state = TileEmpty;
             else if (HasLive(t)) state = TileLive;
-            else if (_tileCached[t] && SameAsBefore(t)) state = TileKept;
-            else state = TileRedrawn;
+            else if (_tileCached[t] && same) state = TileKept;
+            else if (StoreChangedTilesAtOnce || (same && _tileSteady[t] > 0)) state = TileRedrawn;
+            else state = TileLive; // changed lately: drawn onto the frame like a camera's picture
+            _tileSteady[t] = same ? (byte)Math.Min(_tileSteady[t] + 1, 2) : (byte)0;
             _tileState[t] = state;
             _tileCached[t] = state is TileKept or TileRedrawn;
             if (state == TileRedrawn) redrawn++;
@@ -130,7 +140,7 @@ public sealed partial class RaylibRenderer
 
         if (live > 0)
         {
-            // a camera's picture changes under the same draws: these tiles are drawn onto the frame
+            // a camera's picture changes under the same draws, and other tiles changed lately: these are drawn onto the frame
             Rl.EnableScissorTest();
             foreach (var (x, y, w, h) in Runs(TileLive, TileLive))
             {
@@ -269,6 +279,7 @@ public sealed partial class RaylibRenderer
         _tileStart = new int[n]; _tileCount = new int[n];
         _tileStartBefore = new int[n]; _tileCountBefore = new int[n];
         _tileCached = new bool[n];
+        _tileSteady = new byte[n];
         _tileState = new byte[n];
     }
 

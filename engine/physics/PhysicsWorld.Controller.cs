@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
             {
                 // both upright: the capsule's centre path against the other axis lengthened by the capsule's own
                 float lo = MathF.Min(b0.Y, b1.Y) - half, hi = MathF.Max(b0.Y, b1.Y) + half;
+                if (ClearlyApart(from, to, b0.X, b0.Z, lo, hi, reach)) return false;
                 CapsulePair.ClosestPoints(from, to, new Vector3(b0.X, lo, b0.Z), new Vector3(b0.X, hi, b0.Z), out var p, out var q);
                 return Vector3.DistanceSquared(p, q) <= reach * reach;
             }
@@ -105,6 +106,27 @@ public sealed partial class PhysicsWorld
         var max = Vector3.Max(from, to) + new Vector3(ex, ey, ex);
         return box.Min.X <= max.X && box.Max.X >= min.X && box.Min.Y <= max.Y && box.Max.Y >= min.Y
                && box.Min.Z <= max.Z && box.Max.Z >= min.Z;
+    }
+
+    // far beyond what rounding could move the distance measured below
+    private const float ApartMargin = 0.01f;
+
+    /// <summary>
+    /// Is the path from-to certainly farther than <paramref name="reach"/> from the upright segment
+    /// at (x, z) between heights lo and hi? Only its distance across and its height gap are
+    /// measured: the distance in space is at least each, so a true answer is one the exact
+    /// measure gives too, by a margin no rounding can cross.
+    /// </summary>
+    internal static bool ClearlyApart(Vector3 from, Vector3 to, float x, float z, float lo, float hi, float reach)
+    {
+        float apart = reach + ApartMargin;
+        float below = lo - MathF.Max(from.Y, to.Y), above = MathF.Min(from.Y, to.Y) - hi;
+        if (below > apart || above > apart) return true;
+        float dx = to.X - from.X, dz = to.Z - from.Z;
+        float len2 = dx * dx + dz * dz;
+        float t = len2 > 1e-12f ? Math.Clamp(((x - from.X) * dx + (z - from.Z) * dz) / len2, 0f, 1f) : 0f;
+        float ox = from.X + t * dx - x, oz = from.Z + t * dz - z;
+        return ox * ox + oz * oz > apart * apart;
     }
 
     internal CollisionFlags MoveController(CharacterController cc, Vector3 motion)

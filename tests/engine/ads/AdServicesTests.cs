@@ -203,6 +203,45 @@ public class AdServicesTests
         Assert.Equal(1, gui.Pressed);
     }
 
+    [Theory]
+    [InlineData("esc")]
+    [InlineData("pad")]
+    public void Overlay_EscOrPadB_PressTheCloseControl_OnlyOnceItShows_AndReachNothingBeneath(string how)
+    {
+        using var rig = new AdRig();
+        int escSeen = 0;
+        var canvas = new SceneObject("Canvas");
+        canvas.Add<KeyProbe>().Seen = () => escSeen++;
+        rig.Rt.Add(canvas);
+        var m = rig.Ads.Mediation;
+        m.Initialize();
+        m.LoadInterstitial(AdNetwork.AdMob);
+        rig.Host.RunSeconds(1.1f);
+        m.ShowInterstitial(AdNetwork.AdMob);
+        void Back()
+        {
+            if (how == "esc") rig.Press(Key.Escape);
+            else rig.Press(PadButton.East);
+        }
+        rig.Host.RunSeconds(1f);
+        Back();                          // the countdown still runs: no control to press yet
+        Assert.True(rig.Ads.Overlay.IsShowing);
+        rig.Host.RunSeconds(1.1f);
+        Back();
+        Assert.False(rig.Ads.Overlay.IsShowing);
+        rig.Host.Run(3);
+        Assert.Equal(0, escSeen);        // the press went to the ad, not to the menu under it
+    }
+
+    private sealed class KeyProbe : Behaviour
+    {
+        public Action? Seen;
+        protected override void Tick()
+        {
+            if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) Seen?.Invoke();
+        }
+    }
+
     [Fact]
     public void AdOnScreen_HoldsTheScene_WhileItsOwnCountdownRuns_ThenTheSceneGoesOn()
     {

@@ -220,9 +220,10 @@ public class DrawingWindowTests
     [WindowFact]
     public void Ui_FromTheCache_LooksAsDrawnStraight_ThroughEveryChange()
     {
-        // the same scene and changes twice: once through the cache, once drawn straight
+        // the same scene and changes three times: through the cache (changed tiles drawn straight
+        // until they settle), through the cache storing changed tiles at once, and drawn straight
         var names = new List<string>();
-        List<Color32[]> Run(bool cache, List<int> kept)
+        List<Color32[]> Run(bool cache, bool storeAtOnce, List<(int Redrawn, int Live, int Kept)> tiles)
         {
             var (rig, steps) = HudScene();
             using (rig)
@@ -232,22 +233,26 @@ public class DrawingWindowTests
                 var settings = new List<Action<RaylibRenderer>>();
                 foreach (var (_, change) in steps)
                 {
-                    settings.Add(r => { r.CacheUi = cache; change(); });
+                    settings.Add(r => { r.CacheUi = cache; r.StoreChangedTilesAtOnce = storeAtOnce; r.MeasureEveryText = !cache; change(); });
                     settings.Add(_ => { }); // a frame later, as it stays
                 }
-                return Frames(rig.Rt, r => kept.Add(r.UiTiles.Kept), settings.ToArray());
+                return Frames(rig.Rt, r => tiles.Add(r.UiTiles), settings.ToArray());
             }
         }
-        var kept = new List<int>();
-        var cached = Run(true, kept);
-        var straight = Run(false, new List<int>());
+        var tiles = new List<(int Redrawn, int Live, int Kept)>();
+        var cached = Run(true, false, tiles);
+        var storedAtOnce = Run(true, true, new List<(int, int, int)>());
+        var straight = Run(false, false, new List<(int, int, int)>());
         for (int i = 0; i < cached.Count; i++)
         {
             string what = names[i / 2] + (i % 2 == 1 ? ", a frame later" : "");
             // colours kept multiplied by their cover round a little differently, never visibly
             int off = Differing(cached[i], straight[i], 3);
             Assert.True(off == 0, $"{what}: {off} pixels differ from the UI drawn straight (most by {Max(cached[i], straight[i])})");
-            if (i % 2 == 1) Assert.True(kept[i] > 0, $"{what}: tiles are kept from the cache");
+            off = Differing(storedAtOnce[i], straight[i], 3);
+            Assert.True(off == 0, $"{what}, changed tiles stored at once: {off} pixels differ from the UI drawn straight (most by {Max(storedAtOnce[i], straight[i])})");
+            // a frame later the changed tiles were stored the frame before and come from the cache
+            if (i % 2 == 1) Assert.True(tiles[i].Kept > 0, $"{what}: tiles are kept from the cache");
         }
     }
 

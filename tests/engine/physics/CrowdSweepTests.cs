@@ -168,6 +168,33 @@ public class CrowdSweepTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ClearlyApart_OnlyForPathsTheExactDistanceKeepsBeyondReach()
+    {
+        // paths far out in the world, aimed at the reach itself, straight up and down and along the ground
+        var random = new Random(21);
+        int apart = 0;
+        for (int i = 0; i < 100_000; i++)
+        {
+            var at = new Vector3(400f + (float)random.NextDouble(), 30f, -380f + (float)random.NextDouble());
+            float lo = at.Y - (float)random.NextDouble(), hi = at.Y + (float)random.NextDouble() * 2f;
+            float reach = 0.3f + (float)random.NextDouble();
+            float angle = (float)(random.NextDouble() * Math.Tau), off = reach + (float)(random.NextDouble() * 0.1 - 0.03);
+            var from = at + new Vector3(MathF.Cos(angle) * off, (float)(random.NextDouble() * 6.0 - 3.0), MathF.Sin(angle) * off);
+            var step = (i % 3) switch
+            {
+                0 => new Vector3(0f, (float)(random.NextDouble() - 0.5), 0f),
+                1 => new Vector3((float)(random.NextDouble() - 0.5) * 0.2f, 0f, (float)(random.NextDouble() - 0.5) * 0.2f),
+                _ => new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f),
+            };
+            if (!PhysicsWorld.ClearlyApart(from, from + step, at.X, at.Z, lo, hi, reach)) continue;
+            apart++;
+            CapsulePair.ClosestPoints(from, from + step, new Vector3(at.X, lo, at.Z), new Vector3(at.X, hi, at.Z), out var p, out var q);
+            Assert.True(Vector3.DistanceSquared(p, q) > reach * reach, $"{from} {step} {reach}");
+        }
+        Assert.InRange(apart, 20_000, 80_000); // the test reaches both answers
+    }
+
+    [Fact]
     public void DirectUprightSweeps_EndMovesWithinTwoMillimetresOfTheExactSweeps()
     {
         // the same random moves among upright walkers, spheres and boxes, each from a fresh start,
