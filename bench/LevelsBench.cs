@@ -99,7 +99,7 @@ public sealed class LevelsBench : IBench
             var sw = new Stopwatch();
             var renderer = host.Renderer!;
             SwitchOff(renderer);
-            var ab = AbSwitch.Find(renderer);
+            var ab = AbSwitch.Find(renderer, rt);
             var flipped = new List<double>();
             var notes = new StringWriter();
             var meshes = new Dictionary<string, (int Draws, long Vertices)>();
@@ -178,7 +178,9 @@ public sealed class LevelsBench : IBench
     /// <summary>
     /// COIL_LEVELS_AB=name: a switch (true or false) to compare within each case, so that the load of
     /// the machine falls on both settings alike: one of the renderer's own (e.g. CacheUi), or a
-    /// static one of the game's as Type.Name (e.g. HurtFeedback.SomeSwitch).
+    /// static one of the game's as Type.Name (e.g. HurtFeedback.SomeSwitch), or camera:object name to
+    /// measure what one camera costs (e.g. camera:Minimap Camera), or layers:object name for a
+    /// camera's culling mask against every layer.
     /// </summary>
     private sealed class AbSwitch(string name, Func<bool> read, Action<bool> write)
     {
@@ -188,10 +190,25 @@ public sealed class LevelsBench : IBench
         /// <summary>Set to its default value, or to the other one.</summary>
         public void Set(bool flipped) => write(flipped ? !_default : _default);
 
-        public static AbSwitch? Find(RaylibRenderer renderer)
+        public static AbSwitch? Find(RaylibRenderer renderer, Runtime rt)
         {
             var name = Environment.GetEnvironmentVariable("COIL_LEVELS_AB");
             if (string.IsNullOrEmpty(name)) return null;
+            if (name.StartsWith("camera:", StringComparison.Ordinal))
+            {
+                // a camera of the scene by its object's name, drawing or not (e.g. camera:Minimap Camera)
+                var view = rt.FindObjectsOfType<Camera>().FirstOrDefault(c => c.Object.Name == name["camera:".Length..])
+                    ?? throw new InvalidOperationException($"no camera on an object named {name["camera:".Length..]}");
+                return new AbSwitch(name, () => view.Enabled, v => view.Enabled = v);
+            }
+            if (name.StartsWith("layers:", StringComparison.Ordinal))
+            {
+                // a camera's culling mask as built, or every layer (e.g. layers:Minimap Camera)
+                var view = rt.FindObjectsOfType<Camera>().FirstOrDefault(c => c.Object.Name == name["layers:".Length..])
+                    ?? throw new InvalidOperationException($"no camera on an object named {name["layers:".Length..]}");
+                int built = view.CullingMask;
+                return new AbSwitch(name, () => true, v => view.CullingMask = v ? built : ~0);
+            }
             const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
             AbSwitch Made(Func<bool> read, Action<bool> write) => new(name, read, write);
             int dot = name.LastIndexOf('.');
