@@ -36,7 +36,7 @@ public sealed class HeightField
     public float[] Heights { get; }
 
     /// <summary>Metres between neighbouring samples.</summary>
-    public float CellSize => Size / (Resolution - 1);
+    public float CellSize => _cellSize;
 
     /// <summary>The height of sample (x, z); reading outside the grid takes the nearest edge sample.</summary>
     public float this[int x, int z]
