@@ -116,7 +116,7 @@ public class ARPGcameraC : Behaviour
         }
         // ground that rises inside a wall (the hillside in the den's back) can lift the camera into
         // the wall again and again: then it comes nearer along its line until the raised point is clear
-        if (placed != position && WallBetween(centre, placed, out _))
+        if (placed != position)
         {
             float d = Vector3.Distance(centre, orbit);
             for (int i = 0; i < 6 && WallBetween(centre, placed, out _); i++)
