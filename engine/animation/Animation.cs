@@ -26,7 +26,10 @@ public sealed class Animation : Behaviour
     private int _playingCount;
     private bool _playingStale = true;
 
-    /// <summary>Off: the playing states are looked for among every state at each use (the plain way, kept to check against).</summary>
+    /// <summary>
+    /// Off: the playing states are looked for among every state at each use, and every held pose
+    /// goes to the mixer (the plain ways, kept to check against).
+    /// </summary>
     internal bool KeepPlayingList { get; set; } = true;
 
     internal void PlayingChanged() => _playingStale = true;
