@@ -16,8 +16,8 @@ namespace Coil.Bench;
 /// block each, so that whatever else the machine is doing at a moment (other processes' memory
 /// traffic can double this frame) falls on every size alike. Each scene keeps its own copy of the
 /// game's class-wide flags across the turns and simulates exactly what it would alone. The first
-/// frames of every block run on caches the other scenes have filled; they are run but not counted,
-/// on every side alike.
+/// frames of every block run on caches the other scenes have filled; they are run but not timed,
+/// on every side alike (their bytes still count).
 /// </para>
 /// </summary>
 public sealed class ScaleBench : IBench
@@ -44,7 +44,7 @@ public sealed class ScaleBench : IBench
         Settle();
         var sides = new List<Side>();
         foreach (int n in Counts) sides.Add(new Side(n));
-        output.WriteLine($"{sides.Count} scenes measured in turns of {Block} frames each, the first {Dropped} of every block not counted: {Frames} frames counted a scene");
+        output.WriteLine($"{sides.Count} scenes measured in turns of {Block} frames each, the first {Dropped} of every block (on caches the others filled) run but not timed: {Frames} timed frames a scene");
         while (sides.Any(s => s.Counted < Frames))
             foreach (var s in sides)
                 if (s.Counted < Frames) s.RunBlock();
@@ -110,7 +110,7 @@ public sealed class ScaleBench : IBench
         public int Counted => _times.Count;
         private readonly List<double> _times = new();
         private readonly object?[] _flags = new object?[ClassWideFlags.Length];
-        private int _simulated;
+        private int _simulated, _bytesFrames;
         private double _bytes, _awake, _hunting;
         private int _samples;
 
@@ -127,7 +127,15 @@ public sealed class ScaleBench : IBench
         public void RunBlock()
         {
             Enter();
-            for (int i = 0; i < Dropped; i++) { Step(); Checkpoint(); }
+            for (int i = 0; i < Dropped; i++)
+            {
+                // not timed, but what it allocates counts: a cold cache changes the time, not the bytes
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Step();
+                _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                _bytesFrames++;
+                Checkpoint();
+            }
             int left = Math.Min(Block - Dropped, Frames - Counted);
             var block = new List<double>(left);
             while (left > 0)
@@ -137,6 +145,7 @@ public sealed class ScaleBench : IBench
                 var r = FrameSampler.Run(k, Step, k, Sample);
                 block.AddRange(r.Sorted);
                 _bytes += r.BytesPerFrame * k;
+                _bytesFrames += k;
                 left -= k;
                 Checkpoint();
             }
@@ -166,7 +175,7 @@ public sealed class ScaleBench : IBench
         public (double Median, double P95, double BytesPerFrame, double Awake, double Hunting) Result()
         {
             var sorted = _times.Order().ToArray();
-            return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], _bytes / sorted.Length,
+            return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], _bytes / _bytesFrames,
                     _samples > 0 ? _awake / _samples : 0, _samples > 0 ? _hunting / _samples : 0);
         }
 
