@@ -17,6 +17,45 @@ public sealed class Animation : Behaviour
     private readonly Dictionary<string, AnimationState> _byName = new(StringComparer.Ordinal);
     private readonly List<AnimationState> _scratch = new();
     private PoseMixer? _mixer;
+    private int _clipCount;
+
+    // The states that play, in the order of _states, walked every frame instead of every state.
+    // Made again at the next use after any state is switched on or off, added or taken out; until
+    // then it may still hold states switched off since, so every walk checks Enabled.
+    private AnimationState[] _playing = new AnimationState[4];
+    private int _playingCount;
+    private bool _playingStale = true;
+
+    /// <summary>Off: the playing states are looked for among every state at each use (the plain way, kept to check against).</summary>
+    internal bool KeepPlayingList { get; set; } = true;
+
+    internal void PlayingChanged() => _playingStale = true;
+
+    private int Playing(out AnimationState[] playing)
+    {
+        if (_playingStale || !KeepPlayingList) FindPlaying();
+        playing = _playing;
+        return _playingCount;
+    }
+
+    private void FindPlaying()
+    {
+        _playingStale = false;
+        int n = 0;
+        for (int i = 0; i < _states.Count; i++) if (_states[i].Enabled) n++;
+        if (_playing.Length < n) _playing = new AnimationState[Math.Max(n, _playing.Length * 2)];
+        int k = 0;
+        for (int i = 0; i < _states.Count; i++) if (_states[i].Enabled) _playing[k++] = _states[i];
+        if (_playingCount > k) Array.Clear(_playing, k, _playingCount - k);
+        _playingCount = k;
+    }
+
+    private void Hold(AnimationState s)
+    {
+        s.Holder = this;
+        _states.Add(s);
+        _playingStale = true;
+    }
 
     /// <summary>The clip played by <see cref="Play(PlayMode)"/> and, with <see cref="PlayAutomatically"/>, at start.</summary>
     public AnimationClip? Clip { get; set; }
@@ -38,7 +77,8 @@ public sealed class Animation : Behaviour
     {
         get
         {
-            foreach (var s in _states) if (s.Enabled) return true;
+            int n = Playing(out var playing);
+            for (int i = 0; i < n; i++) if (playing[i].Enabled) return true;
             return false;
         }
     }
@@ -49,8 +89,9 @@ public sealed class Animation : Behaviour
         name ??= clip.Name;
         if (_byName.ContainsKey(name)) RemoveClip(name);
         var s = new AnimationState(name, clip) { Owner = this };
-        _states.Add(s);
+        Hold(s);
         _byName[name] = s;
+        _clipCount = _byName.Count;
         Clip ??= clip;
         return s;
     }
@@ -60,7 +101,14 @@ public sealed class Animation : Behaviour
     {
         if (!_byName.Remove(name, out var s)) return;
         s.Owner = null;
-        _states.RemoveAll(x => x == s || x.Original == s);
+        _clipCount = _byName.Count;
+        _states.RemoveAll(x =>
+        {
+            if (x != s && x.Original != s) return false;
+            x.Holder = null;
+            return true;
+        });
+        _playingStale = true;
     }
 
     /// <summary>The clip of that name, or null.</summary>
@@ -69,8 +117,12 @@ public sealed class Animation : Behaviour
     /// <summary>True while the clip of that name (or a queued copy of it) plays.</summary>
     public bool IsPlaying(string name)
     {
-        foreach (var s in _states)
+        int n = Playing(out var playing);
+        for (int i = 0; i < n; i++)
+        {
+            var s = playing[i];
             if (s.Enabled && (s.Name == name || s.Original?.Name == name)) return true;
+        }
         return false;
     }
 
@@ -112,8 +164,10 @@ public sealed class Animation : Behaviour
         ArgumentNullException.ThrowIfNull(state);
         var s = state;
         if (!ReferenceEquals(s.Owner, this)) return false;
-        foreach (var o in _states)
+        int n = Playing(out var playing);
+        for (int i = 0; i < n; i++)
         {
+            var o = playing[i];
             if (o == s || !o.Enabled) continue;
             if (mode == PlayMode.StopAll || o.Layer == s.Layer) o.FadeTo(0f, fadeLength, true);
         }
@@ -156,7 +210,7 @@ public sealed class Animation : Behaviour
         copy.Speed = original.Speed;
         copy.WrapMode = original.WrapMode;
         copy.Waiting = false;
-        _states.Add(copy);
+        Hold(copy);
         if (queue == QueueMode.PlayNow) StartCopy(copy, mode);
         else copy.Waiting = true;
         return copy;
@@ -175,11 +229,16 @@ public sealed class Animation : Behaviour
                 // a copy of a clip removed since has nowhere to go back to
                 if (_byName.TryGetValue(original.Name, out var current) && current == original)
                     (original.SpareCopies ??= new List<AnimationState>(2)).Add(s);
+                s.Holder = null;
                 continue;
             }
             _states[kept++] = s;
         }
-        if (kept < _states.Count) _states.RemoveRange(kept, _states.Count - kept);
+        if (kept < _states.Count)
+        {
+            _states.RemoveRange(kept, _states.Count - kept);
+            _playingStale = true;
+        }
     }
 
     /// <summary>Stop every clip (rewinding them).</summary>
@@ -211,9 +270,10 @@ public sealed class Animation : Behaviour
     {
         _mixer ??= new PoseMixer(Transform);
         _mixer.Begin();
-        for (int i = 0; i < _states.Count; i++)
+        int n = Playing(out var playing);
+        for (int i = 0; i < n; i++)
         {
-            var s = _states[i];
+            var s = playing[i];
             if (s.Enabled) _mixer.Add(s.Clip, ref s.Bindings, AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode), s.Weight, s.Layer);
         }
         if (mayWait && _mixer.CoversAll()) _mixer.Hold();
@@ -244,9 +304,10 @@ public sealed class Animation : Behaviour
     {
         StartWaitingCopies();
         bool removeCopies = false;
-        for (int i = 0; i < _states.Count; i++)
+        int n = Playing(out var playing);
+        for (int i = 0; i < n; i++)
         {
-            var s = _states[i];
+            var s = playing[i];
             if (!s.Enabled) continue;
             if (s.FadeSpeed > 0f)
             {
@@ -279,7 +340,7 @@ public sealed class Animation : Behaviour
     private void StartWaitingCopies()
     {
         // only queued copies wait, and every state beyond one per clip is a copy
-        if (_states.Count == _byName.Count) return;
+        if (_states.Count == _clipCount) return;
         for (int i = 0; i < _states.Count; i++)
         {
             var c = _states[i];
@@ -302,8 +363,10 @@ public sealed class Animation : Behaviour
     private void StopOthers(AnimationState keep, PlayMode mode)
     {
         bool removeCopies = false;
-        foreach (var o in _states)
+        int n = Playing(out var playing);
+        for (int i = 0; i < n; i++)
         {
+            var o = playing[i];
             if (o == keep || !o.Enabled) continue;
             if (mode == PlayMode.StopAll || o.Layer == keep.Layer) { o.StopNow(); removeCopies |= o.IsCopy; }
         }

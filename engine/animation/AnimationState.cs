@@ -46,7 +46,18 @@ public sealed class AnimationState
     /// <summary>Blend weight, 0 to 1 (cross-fades move it).</summary>
     public float Weight { get; set; }
     /// <summary>True while the clip plays (advances and moves the model).</summary>
-    public bool Enabled { get; set; }
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (value == _enabled) return;
+            _enabled = value;
+            Holder?.PlayingChanged();
+        }
+    }
+
+    private bool _enabled;
     /// <summary><see cref="WrapMode.Default"/> follows the clip's wrap mode.</summary>
     public WrapMode WrapMode { get; set; } = WrapMode.Default;
 
@@ -81,6 +92,8 @@ public sealed class AnimationState
     // ended copies of this state, ready for the next queued play
     internal List<AnimationState>? SpareCopies;
     internal bool Waiting;
+    // the clip player whose states hold this one (its list of playing states follows Enabled)
+    internal Animation? Holder;
     /// <summary>The clip player this is a clip of, until the clip is removed (copies have none).</summary>
     public Animation? Owner { get; internal set; }
 

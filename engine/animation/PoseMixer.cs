@@ -11,13 +11,10 @@ namespace Coil.Engine;
 /// </summary>
 internal sealed class PoseMixer
 {
-    private sealed class Binding
+    // one animated value of the model; kept side by side in one array, walked every frame
+    private struct Binding
     {
-        public string Path = "";
-        public CurveProperty Property;
         public Transform? Target;
-        public bool Resolved;
-        public int RetryIn;
         public Vector3 RestVector;
         public Quaternion RestRotation;
         // accumulators for this frame
@@ -28,8 +25,11 @@ internal sealed class PoseMixer
         public float LayerSum;
         public int LayerStamp;
         public int CoverStamp;
-        // the count of destroyed posed parts when the target was last seen alive
-        public int AliveAsOf = -1;
+        // the count of destroyed posed parts when the target was last seen alive (-1: never)
+        public int AliveAsOf;
+        public int RetryIn;
+        public CurveProperty Property;
+        public bool Resolved;
     }
 
     private readonly struct Contribution
@@ -48,12 +48,17 @@ internal sealed class PoseMixer
     }
 
     private readonly Transform _root;
-    private readonly List<Binding> _bindings = new();
+    private Binding[] _bindings = new Binding[8];
+    private string[] _paths = new string[8]; // the part of each binding
+    private int _bindingCount;
     private readonly Dictionary<(string, CurveProperty), int> _byKey = new();
     private readonly Dictionary<AnimationClip, int[]> _byClip = new(ReferenceEqualityComparer.Instance);
-    private List<Contribution> _frame = new();
-    private List<Contribution> _held = new();
-    private readonly List<int> _touched = new();
+    // what was added since Begin, and what was held from the frame before; entries past the
+    // count are left as they were (they only name clips and binding lists kept elsewhere)
+    private Contribution[] _frame = new Contribution[4], _held = new Contribution[4];
+    private int _frameCount, _heldCount;
+    private int[] _touched = new int[16];
+    private int _touchedCount;
     private int _stamp;
     private int _coverStamp;
 
@@ -73,7 +78,7 @@ internal sealed class PoseMixer
         return made;
     }
 
-    public void Begin() => _frame.Clear();
+    public void Begin() => _frameCount = 0;
 
     /// <summary>
     /// Add a clip at a clip time; <paramref name="bindings"/> is the caller's copy of
@@ -83,7 +88,8 @@ internal sealed class PoseMixer
     {
         if (weight <= 0f || clip.CurveList.Count == 0) return;
         if (bindings == null || bindings.Length != clip.CurveList.Count) bindings = BindingsOf(clip);
-        _frame.Add(new Contribution(clip, bindings, clipTime, weight, layer));
+        if (_frameCount == _frame.Length) Array.Resize(ref _frame, _frameCount * 2);
+        _frame[_frameCount++] = new Contribution(clip, bindings, clipTime, weight, layer);
     }
 
     public void Add(AnimationClip clip, float clipTime, float weight, int layer)
@@ -98,7 +104,7 @@ internal sealed class PoseMixer
     /// </summary>
     public bool CoversAll()
     {
-        if (_frame.Count == 0) return _held.Count == 0;
+        if (_frameCount == 0) return _heldCount == 0;
         // the answer only changes with the clips added, the parts found and the parts destroyed
         var runtime = _root.Object.RuntimeRef;
         if (runtime == null || !runtime.Render.PoseViews.RememberParts) return CoversAllNow();
@@ -118,7 +124,7 @@ internal sealed class PoseMixer
 
     private bool SameCoverAsked(Runtime runtime)
     {
-        if (_coverKeyCount != _frame.Count || _coverBindings != _bindings.Count || _coverFinds != _finds
+        if (_coverKeyCount != _frameCount || _coverBindings != _bindingCount || _coverFinds != _finds
             || _coverLost != runtime.PosedPartsLost) return false;
         for (int i = 0; i < _coverKeyCount; i++)
             if (!ReferenceEquals(_coverKey[i], _frame[i].Bindings)) return false;
@@ -127,10 +133,10 @@ internal sealed class PoseMixer
 
     private void RememberCoverAsked(Runtime runtime)
     {
-        if (_coverKey.Length < _frame.Count) _coverKey = new int[Math.Max(4, _frame.Count * 2)][];
-        for (int i = 0; i < _frame.Count; i++) _coverKey[i] = _frame[i].Bindings;
-        _coverKeyCount = _frame.Count;
-        _coverBindings = _bindings.Count;
+        if (_coverKey.Length < _frameCount) _coverKey = new int[Math.Max(4, _frameCount * 2)][];
+        for (int i = 0; i < _frameCount; i++) _coverKey[i] = _frame[i].Bindings;
+        _coverKeyCount = _frameCount;
+        _coverBindings = _bindingCount;
         _coverFinds = _finds;
         _coverLost = runtime.PosedPartsLost;
     }
@@ -138,22 +144,22 @@ internal sealed class PoseMixer
     /// <summary><see cref="CoversAll"/> worked out afresh (the plain way, kept to check against).</summary>
     internal bool CoversAllNow()
     {
-        if (_frame.Count == 0) return _held.Count == 0;
+        if (_frameCount == 0) return _heldCount == 0;
         _coverStamp++;
         int covered = 0;
-        for (int i = 0; i < _frame.Count; i++)
+        for (int i = 0; i < _frameCount; i++)
         {
             var bindings = _frame[i].Bindings;
             for (int k = 0; k < bindings.Length; k++)
             {
-                var b = _bindings[bindings[k]];
+                ref var b = ref _bindings[bindings[k]];
                 if (b.CoverStamp == _coverStamp) continue;
                 if (!b.Resolved || b.Target == null || !b.Target.Object.IsAlive) return false;
                 b.CoverStamp = _coverStamp;
                 covered++;
             }
         }
-        return covered == _bindings.Count;
+        return covered == _bindingCount;
     }
 
     /// <summary>
@@ -164,38 +170,40 @@ internal sealed class PoseMixer
     public void Hold()
     {
         (_held, _frame) = (_frame, _held);
-        _frame.Clear();
+        _heldCount = _frameCount;
+        _frameCount = 0;
     }
 
     /// <summary>Blend what was added since <see cref="Begin"/> and write it into the parts.</summary>
     public void Apply()
     {
-        if (_held.Count > 0)
+        if (_heldCount > 0)
         {
-            if (!CoversAll()) Write(_held);
-            _held.Clear();
+            if (!CoversAll()) Write(_held, _heldCount);
+            _heldCount = 0;
         }
-        Write(_frame);
-        _frame.Clear();
+        Write(_frame, _frameCount);
+        _frameCount = 0;
     }
 
-    private void Write(List<Contribution> frame)
+    private void Write(Contribution[] frame, int count)
     {
-        if (frame.Count == 0) return;
+        if (count == 0) return;
+        var all = _bindings;
         // highest layer first; the sort is stable for equal layers (insertion order)
-        for (int i = 1; i < frame.Count; i++)
+        for (int i = 1; i < count; i++)
         {
             var c = frame[i];
             int j = i - 1;
             while (j >= 0 && frame[j].Layer < c.Layer) { frame[j + 1] = frame[j]; j--; }
             frame[j + 1] = c;
         }
-        _touched.Clear();
+        _touchedCount = 0;
         int start = 0;
-        while (start < frame.Count)
+        while (start < count)
         {
             int layer = frame[start].Layer, end = start;
-            while (end < frame.Count && frame[end].Layer == layer) end++;
+            while (end < count && frame[end].Layer == layer) end++;
             _stamp++;
             // weight of each value within this layer
             for (int i = start; i < end; i++)
@@ -203,9 +211,14 @@ internal sealed class PoseMixer
                 var bindings = frame[i].Bindings;
                 for (int k = 0; k < bindings.Length; k++)
                 {
-                    var b = _bindings[bindings[k]];
+                    ref var b = ref all[bindings[k]];
                     if (b.LayerStamp != _stamp) { b.LayerStamp = _stamp; b.LayerSum = 0f; }
-                    if (b.Taken == 0f && b.Remaining == 0f) { b.Remaining = 1f; b.SumVector = Vector3.Zero; b.SumRotation = default; _touched.Add(bindings[k]); }
+                    if (b.Taken == 0f && b.Remaining == 0f)
+                    {
+                        b.Remaining = 1f; b.SumVector = Vector3.Zero; b.SumRotation = default;
+                        if (_touchedCount == _touched.Length) Array.Resize(ref _touched, _touchedCount * 2);
+                        _touched[_touchedCount++] = bindings[k];
+                    }
                     b.LayerSum += frame[i].Weight;
                 }
             }
@@ -216,11 +229,11 @@ internal sealed class PoseMixer
                 var bindings = f.Bindings;
                 for (int k = 0; k < bindings.Length; k++)
                 {
-                    var b = _bindings[bindings[k]];
+                    ref var b = ref all[bindings[k]];
                     if (b.Remaining <= 0f) continue;
                     float w = f.Weight / MathF.Max(1f, b.LayerSum) * b.Remaining;
                     if (w <= 0f) continue;
-                    if (b.Property == CurveProperty.Rotation) AddRotation(b, curves[k].EvaluateRotation(f.Time), w);
+                    if (b.Property == CurveProperty.Rotation) AddRotation(ref b, curves[k].EvaluateRotation(f.Time), w);
                     else b.SumVector += curves[k].EvaluateVector(f.Time) * w;
                     b.Taken += w;
                 }
@@ -231,7 +244,7 @@ internal sealed class PoseMixer
                 var bindings = frame[i].Bindings;
                 for (int k = 0; k < bindings.Length; k++)
                 {
-                    var b = _bindings[bindings[k]];
+                    ref var b = ref all[bindings[k]];
                     if (b.LayerStamp == _stamp)
                     {
                         b.Remaining *= 1f - MathF.Min(1f, b.LayerSum);
@@ -242,18 +255,19 @@ internal sealed class PoseMixer
             start = end;
         }
         int lost = _root.Object.RuntimeRef is { } runtime && runtime.Render.PoseViews.RememberParts ? runtime.PosedPartsLost : -1;
-        for (int i = 0; i < _touched.Count; i++) Write(_bindings[_touched[i]], lost);
+        for (int i = 0; i < _touchedCount; i++) Write(_touched[i], lost);
     }
 
-    private static void AddRotation(Binding b, Quaternion q, float w)
+    private static void AddRotation(ref Binding b, Quaternion q, float w)
     {
         if (b.Taken > 0f && Quaternion.Dot(b.SumRotation, q) < 0f) q = -q;
         b.SumRotation += q * w;
     }
 
-    private void Write(Binding b, int lost)
+    private void Write(int index, int lost)
     {
-        var target = Resolve(b, lost);
+        ref var b = ref _bindings[index];
+        var target = Resolve(ref b, index, lost);
         float rest = 1f - b.Taken;
         if (target != null && b.Taken > 0f)
         {
@@ -266,7 +280,7 @@ internal sealed class PoseMixer
                     target.LocalScale = b.SumVector + b.RestVector * MathF.Max(0f, rest);
                     break;
                 default:
-                    if (rest > 1e-5f) AddRotation(b, b.RestRotation, rest);
+                    if (rest > 1e-5f) AddRotation(ref b, b.RestRotation, rest);
                     var q = b.SumRotation;
                     if (q.LengthSquared() > 1e-12f) target.LocalRotation = Quaternion.Normalize(q);
                     break;
@@ -280,16 +294,23 @@ internal sealed class PoseMixer
         var key = (curve.Path, curve.Property);
         if (!_byKey.TryGetValue(key, out int i))
         {
-            i = _bindings.Count;
-            _bindings.Add(new Binding { Path = curve.Path, Property = curve.Property });
+            i = _bindingCount++;
+            if (i == _bindings.Length)
+            {
+                Array.Resize(ref _bindings, i * 2);
+                Array.Resize(ref _paths, i * 2);
+            }
+            _bindings[i] = new Binding { Property = curve.Property, AliveAsOf = -1 };
+            _paths[i] = curve.Path;
             _byKey[key] = i;
         }
         return i;
     }
 
     /// <param name="b">The binding.</param>
+    /// <param name="index">Its place among the bindings.</param>
     /// <param name="lost">The runtime's count of destroyed posed parts (-1: look at the target itself).</param>
-    private Transform? Resolve(Binding b, int lost)
+    private Transform? Resolve(ref Binding b, int index, int lost)
     {
         // a target seen alive since no posed part was destroyed is alive still
         if (b.Resolved && b.Target != null && ((lost >= 0 && b.AliveAsOf == lost) || b.Target.Object.IsAlive))
@@ -300,7 +321,8 @@ internal sealed class PoseMixer
         // a clip shared by models that lack this part: look again only now and then
         if (b.RetryIn > 0) { b.RetryIn--; return null; }
         _finds++;
-        b.Target = b.Path.Length == 0 ? _root : _root.Find(b.Path);
+        var path = _paths[index];
+        b.Target = path.Length == 0 ? _root : _root.Find(path);
         // its end is what tells a remembered cover check to look again
         if (b.Target != null) b.Target.Posed = true;
         if (b.Target != null && !b.Resolved)

@@ -41,7 +41,9 @@ public class PoseRateTests
                 var root = Models.Animal(kinds[i % kinds.Length]);
                 root.Transform.Position = new Vector3(x * (group == Far ? 4f : 1f), 0f, z);
                 Rt.Add(root);
-                group.Add((root, root.GetInChildren<Animation>()!));
+                var anim = root.GetInChildren<Animation>()!;
+                anim.KeepPlayingList = !plainParts;
+                group.Add((root, anim));
             }
         }
 
@@ -61,6 +63,9 @@ public class PoseRateTests
                 else if (roll < 12) { anim.Stop(); anim.Play(AnimalClips.Hurt); } // a clip that moves only some parts
                 else if (roll < 13) anim.Stop(clip);
                 else if (roll < 15 && _loseParts) LoseOrGrowPart(anim.Transform);
+                else if (roll < 16 && _loseParts) anim.PlayQueued(clip); // waits for the others of its layer
+                else if (roll < 17 && _loseParts) anim.AddClip(anim.GetClip(clip)!, clip); // a fresh state in place of a playing one
+                else if (roll < 18 && _loseParts && anim[clip] is { } state) state.Enabled = !state.Enabled;
             }
             Host.Step();
         }
@@ -90,7 +95,7 @@ public class PoseRateTests
     }
 
     [Fact]
-    public void RememberedCoversAndLiveParts_WriteEveryPoseAsCheckingAfreshEveryFrame()
+    public void RememberedCoversLivePartsAndPlayingStates_WriteEveryPoseAsCheckingAfreshEveryFrame()
     {
         using var plain = new Herd(everyFrame: false, plainParts: true, loseParts: true);
         using var remembered = new Herd(everyFrame: false, loseParts: true);
