@@ -50,6 +50,8 @@ public sealed class RenderRegistry
         public float DrawDistance;
         public bool HasMesh;
         public bool Stale;
+        /// <summary>The renderer itself changed, not only its pose or its mesh's bounds.</summary>
+        public bool RendererChanged;
     }
 
     /// <summary>
@@ -70,6 +72,10 @@ public sealed class RenderRegistry
     }
 
     private RendererDraw[] _draws = new RendererDraw[64];
+    private Transform[] _transforms = new Transform[64];
+
+    /// <summary>Read a renderer only when it changed itself, not when only its pose or its mesh's bounds did (off: every stale entry reads its renderer, the plain way kept to check against).</summary>
+    internal bool KeepRenderers { get; set; } = true;
 
     internal void AddRenderer(MeshRenderer r)
     {
@@ -79,9 +85,11 @@ public sealed class RenderRegistry
         {
             Array.Resize(ref _spheres, _spheres.Length * 2);
             Array.Resize(ref _draws, _spheres.Length);
+            Array.Resize(ref _transforms, _spheres.Length);
         }
-        _spheres[slot] = new RendererSphere { Stale = true };
+        _spheres[slot] = new RendererSphere { Stale = true, RendererChanged = true };
         _draws[slot] = default;
+        _transforms[slot] = r.Transform;
         _stale++;
         r.Registry = this;
         r.Slot = slot;
@@ -99,7 +107,9 @@ public sealed class RenderRegistry
         _renderers.RemoveAt(slot);
         Array.Copy(_spheres, slot + 1, _spheres, slot, _renderers.Count - slot);
         Array.Copy(_draws, slot + 1, _draws, slot, _renderers.Count - slot);
-        _draws[_renderers.Count] = default; // let go of the meshes and material of the last entry
+        Array.Copy(_transforms, slot + 1, _transforms, slot, _renderers.Count - slot);
+        _draws[_renderers.Count] = default; // let go of the meshes, material and transform of the last entry
+        _transforms[_renderers.Count] = null!;
         for (int i = slot; i < _renderers.Count; i++) _renderers[i].Slot = i;
         var t = r.Transform;
         if (ReferenceEquals(t.Drawn, r)) t.Drawn = r.NextOnObject;
@@ -120,6 +130,12 @@ public sealed class RenderRegistry
         _stale++;
     }
 
+    internal void EntryStale(int slot)
+    {
+        SphereStale(slot);
+        _spheres[slot].RendererChanged = true;
+    }
+
     /// <summary>The culling entries of <see cref="Renderers"/>, index for index, each worked out for the present poses.</summary>
     internal ReadOnlySpan<RendererSphere> Spheres()
     {
@@ -130,19 +146,23 @@ public sealed class RenderRegistry
             {
                 ref var e = ref _spheres[i];
                 if (!e.Stale) continue;
-                var r = _renderers[i];
-                var mesh = r.Mesh;
-                e.HasMesh = mesh != null;
-                e.DrawDistance = r.DrawDistance;
                 ref var d = ref _draws[i];
-                d.Mesh = mesh;
-                d.LodMesh = r.LodMesh;
-                d.LodDistance = r.LodDistance;
-                d.Material = r.SharedMaterial;
-                // the pose is read before the entry counts as fresh: any later move marks it stale again
-                if (mesh != null)
+                if (e.RendererChanged || !KeepRenderers)
                 {
-                    d.Model = r.Transform.LocalToWorld;
+                    // only then is the renderer read: a moved pose or a mesh that changed its bounds needs the transform and the mesh alone
+                    var r = _renderers[i];
+                    d.Mesh = r.Mesh;
+                    d.LodMesh = r.LodMesh;
+                    d.LodDistance = r.LodDistance;
+                    d.Material = r.SharedMaterial;
+                    e.HasMesh = d.Mesh != null;
+                    e.DrawDistance = r.DrawDistance;
+                    e.RendererChanged = false;
+                }
+                // the pose is read before the entry counts as fresh: any later move marks it stale again
+                if (d.Mesh is { } mesh)
+                {
+                    d.Model = _transforms[i].LocalToWorld;
                     MeshRenderer.SphereOf(mesh, d.Model, out e.Center, out e.Radius);
                 }
                 e.Stale = false;

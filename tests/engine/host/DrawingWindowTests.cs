@@ -260,7 +260,7 @@ public class DrawingWindowTests
     /// A world of boxes under a main camera and a map camera that leaves layer 3 out, and changes
     /// that move, grow, swap, hide or remove what is drawn, each as it would reach the culling walk.
     /// </summary>
-    private static List<string> CullingRun(bool keepSpheres, bool keepDraws = true)
+    private static List<string> CullingRun(bool keepSpheres, bool keepDraws = true, bool keepRenderers = true)
     {
         using var rig = new TestRig(gameFlags: false);
         var rt = rig.Rt;
@@ -345,6 +345,7 @@ public class DrawingWindowTests
         var renderer = host.Renderer!;
         renderer.KeepSpheres = keepSpheres;
         renderer.KeepDraws = keepDraws;
+        rt.Render.KeepRenderers = keepRenderers;
         renderer.RecordDraws = true;
         foreach (var (what, change) in steps)
             for (int frame = 0; frame < 2; frame++)
@@ -364,6 +365,7 @@ public class DrawingWindowTests
         var scratch = CullingRun(false);
         Assert.Equal(scratch, kept);
         Assert.Equal(scratch, CullingRun(true, keepDraws: false));
+        Assert.Equal(scratch, CullingRun(true, keepRenderers: false));
         // the changes reach the picture: what is drawn differs along the way
         Assert.True(scratch.Select(f => f[(f.IndexOf(':') + 1)..]).Distinct().Count() >= 10);
     }
