@@ -52,10 +52,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Can this tree entry stop the controller moving now?</summary>
-    private bool Blocks(IDynamicTreeProxy proxy)
+    private bool Blocks(IDynamicTreeProxy proxy) => OwnerOf(proxy) is { } c && BlocksCollider(c);
+
+    /// <summary>Can this collider's shapes stop the controller moving now?</summary>
+    private bool BlocksCollider(Collider c)
     {
-        var c = OwnerOf(proxy);
-        if (c == null || ReferenceEquals(c, _move.Controller) || c.IsTrigger || !Live(c)) return false;
+        if (ReferenceEquals(c, _move.Controller) || c.IsTrigger || !Live(c)) return false;
         if (ReferenceEquals(c.OwnerRef, _move.Controller!.OwnerRef)) return false;
         return !IsIgnoringCollision(_move.Controller, c);
     }
@@ -405,7 +407,7 @@ public sealed partial class PhysicsWorld
         if (_move.Hits.Count == 0) return;
         var o = cc.OwnerRef;
         // nobody on the object listens (most objects): nothing to call
-        if (o == null || o.Destroyed || !AnyHearsHits(o.BehaviourList)) { _move.Hits.Clear(); return; }
+        if (o == null || o.Destroyed || !HearsHits(cc, o.BehaviourList)) { _move.Hits.Clear(); return; }
         // copy out: a handler may move a controller again, which refills the list
         bool nested = _dispatchDepth > 0;
         int hitCount = _move.Hits.Count;
@@ -437,6 +439,28 @@ public sealed partial class PhysicsWorld
             _dispatchDepth--;
             Array.Clear(scratch, 0, n);
         }
+    }
+
+    /// <summary>Ask every behaviour whether it hears controller hits, at every move (the plain way, kept to check against).</summary>
+    internal bool AskEveryHitListener;
+
+    /// <summary>
+    /// Does a behaviour of the object hear controller hits? The answer is kept with the controller
+    /// for the list as it was: behaviours are only ever added at its end and taken out of it, never
+    /// put back, so the same list with the same count and the same last behaviour holds the same ones.
+    /// </summary>
+    private bool HearsHits(CharacterController cc, List<Behaviour> list)
+    {
+        int n = list.Count;
+        var last = n > 0 ? list[n - 1] : null;
+        if (!AskEveryHitListener && ReferenceEquals(cc.HeardList, list) && cc.HeardCount == n && ReferenceEquals(cc.HeardLast, last))
+            return cc.Hears;
+        bool hears = AnyHearsHits(list);
+        cc.HeardList = list;
+        cc.HeardCount = n;
+        cc.HeardLast = last;
+        cc.Hears = hears;
+        return hears;
     }
 
     private static bool AnyHearsHits(List<Behaviour> list)

@@ -31,7 +31,7 @@ public sealed class MeshRenderer : Behaviour
     public Material? SharedMaterial
     {
         get => _shared;
-        set { _shared = value; _ownsMaterial = false; }
+        set { _shared = value; _ownsMaterial = false; SphereStale(); }
     }
 
     /// <summary>This renderer's own material (copied from the shared one the first time it is asked for).</summary>
@@ -39,10 +39,10 @@ public sealed class MeshRenderer : Behaviour
     {
         get
         {
-            if (_shared != null && !_ownsMaterial) { _shared = _shared.Clone(); _ownsMaterial = true; }
+            if (_shared != null && !_ownsMaterial) { _shared = _shared.Clone(); _ownsMaterial = true; SphereStale(); }
             return _shared;
         }
-        set { _shared = value; _ownsMaterial = true; }
+        set { _shared = value; _ownsMaterial = true; SphereStale(); }
     }
 
     /// <summary>Set the main texture of this renderer's own material.</summary>
@@ -64,10 +64,21 @@ public sealed class MeshRenderer : Behaviour
     }
 
     /// <summary>A simpler mesh drawn instead of <see cref="Mesh"/> beyond <see cref="LodDistance"/> (vertices are what software GL pays for).</summary>
-    public Mesh? LodMesh { get; set; }
+    public Mesh? LodMesh
+    {
+        get => _lodMesh;
+        set { _lodMesh = value; SphereStale(); }
+    }
 
     /// <summary>Distance in metres from the camera beyond which <see cref="LodMesh"/> is drawn (0: never).</summary>
-    public float LodDistance { get; set; }
+    public float LodDistance
+    {
+        get => _lodDistance;
+        set { _lodDistance = value; SphereStale(); }
+    }
+
+    private Mesh? _lodMesh;
+    private float _lodDistance;
 
     /// <summary>The mesh to draw at a distance from the camera.</summary>
     public Mesh? MeshAt(float distance) => LodMesh != null && LodDistance > 0f && distance > LodDistance ? LodMesh : Mesh;
@@ -111,7 +122,7 @@ public sealed class MeshRenderer : Behaviour
         NextUser = null;
     }
 
-    /// <summary>What the registry keeps of this renderer for culling must be worked out again.</summary>
+    /// <summary>What the registry keeps of this renderer for culling and drawing must be worked out again.</summary>
     internal void SphereStale() => Registry?.SphereStale(Slot);
 
     internal override void EngineEnabled() => Object.Runtime?.Render.AddRenderer(this);

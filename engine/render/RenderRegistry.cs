@@ -52,12 +52,36 @@ public sealed class RenderRegistry
         public bool Stale;
     }
 
+    /// <summary>
+    /// What drawing needs of a renderer the camera sees, kept beside its sphere and worked out with
+    /// it: the model matrix of its pose, its meshes and its material. The draw loop then reads this
+    /// instead of the renderer and its transform.
+    /// </summary>
+    internal struct RendererDraw
+    {
+        public Matrix4x4 Model;
+        public Mesh? Mesh;
+        public Mesh? LodMesh;
+        public float LodDistance;
+        public Material? Material;
+
+        /// <summary>The mesh to draw at a distance from the camera, as <see cref="MeshRenderer.MeshAt"/> picks it.</summary>
+        public readonly Mesh? MeshAt(float distance) => LodMesh != null && LodDistance > 0f && distance > LodDistance ? LodMesh : Mesh;
+    }
+
+    private RendererDraw[] _draws = new RendererDraw[64];
+
     internal void AddRenderer(MeshRenderer r)
     {
         int slot = _renderers.Count;
         _renderers.Add(r);
-        if (_spheres.Length <= slot) Array.Resize(ref _spheres, _spheres.Length * 2);
+        if (_spheres.Length <= slot)
+        {
+            Array.Resize(ref _spheres, _spheres.Length * 2);
+            Array.Resize(ref _draws, _spheres.Length);
+        }
         _spheres[slot] = new RendererSphere { Stale = true };
+        _draws[slot] = default;
         _stale++;
         r.Registry = this;
         r.Slot = slot;
@@ -74,6 +98,8 @@ public sealed class RenderRegistry
         if (slot < 0) return;
         _renderers.RemoveAt(slot);
         Array.Copy(_spheres, slot + 1, _spheres, slot, _renderers.Count - slot);
+        Array.Copy(_draws, slot + 1, _draws, slot, _renderers.Count - slot);
+        _draws[_renderers.Count] = default; // let go of the meshes and material of the last entry
         for (int i = slot; i < _renderers.Count; i++) _renderers[i].Slot = i;
         var t = r.Transform;
         if (ReferenceEquals(t.Drawn, r)) t.Drawn = r.NextOnObject;
@@ -108,14 +134,26 @@ public sealed class RenderRegistry
                 var mesh = r.Mesh;
                 e.HasMesh = mesh != null;
                 e.DrawDistance = r.DrawDistance;
+                ref var d = ref _draws[i];
+                d.Mesh = mesh;
+                d.LodMesh = r.LodMesh;
+                d.LodDistance = r.LodDistance;
+                d.Material = r.SharedMaterial;
                 // the pose is read before the entry counts as fresh: any later move marks it stale again
-                if (mesh != null) MeshRenderer.SphereOf(mesh, r.Transform.LocalToWorld, out e.Center, out e.Radius);
+                if (mesh != null)
+                {
+                    d.Model = r.Transform.LocalToWorld;
+                    MeshRenderer.SphereOf(mesh, d.Model, out e.Center, out e.Radius);
+                }
                 e.Stale = false;
             }
             _stale = 0;
         }
         return new ReadOnlySpan<RendererSphere>(_spheres, 0, n);
     }
+
+    /// <summary>What drawing needs of <see cref="Renderers"/>, index for index, as worked out by the last <see cref="Spheres"/>.</summary>
+    internal ReadOnlySpan<RendererDraw> Draws => new(_draws, 0, _renderers.Count);
 
     /// <summary>Switched-on lights; the first one is the sun.</summary>
     public List<Light> Lights { get; } = new();
