@@ -139,6 +139,7 @@ public sealed partial class PhysicsWorld
         var startPos = tr.Position;
         var c0 = cc.WorldCenter();
         _move.Begin(cc, motion);
+        _floorTerrain = null;
         _moving = true;
         Vector3 c;
         try
@@ -345,7 +346,7 @@ public sealed partial class PhysicsWorld
             var t = _terrains[i];
             if (!Live(t) || IsIgnoringCollision(_move.Controller!, t) || t.HeightField == null) continue;
             float r = _move.Radius;
-            float floor = t.SphereFloor(c.X, c.Z, r, out var contact, out var n) + _move.Skin;
+            float floor = SphereFloor(t, c.X, c.Z, r, out var contact, out var n) + _move.Skin;
             float bottom = c.Y - _move.Half;
             if (!t.HeightField.Contains(c.X, c.Z) || bottom >= floor - 1e-5f) continue;
             if (n.Y < _move.CosLimit)
@@ -360,12 +361,12 @@ public sealed partial class PhysicsWorld
                     float into = Vector3.Dot(moved, nh);
                     if (into < 0f) c -= nh * into;
                 }
-                float f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _move.Skin;
+                float f2 = SphereFloor(t, c.X, c.Z, r, out contact, out n) + _move.Skin;
                 if (f2 - (c.Y - _move.Half) > 0.05f)
                 {
                     c.X = sideStart.X;
                     c.Z = sideStart.Z;
-                    f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _move.Skin;
+                    f2 = SphereFloor(t, c.X, c.Z, r, out contact, out n) + _move.Skin;
                 }
                 floor = f2;
                 bottom = c.Y - _move.Half;
@@ -377,13 +378,40 @@ public sealed partial class PhysicsWorld
         return c;
     }
 
+    /// <summary>Measure the ground under the capsule afresh every time, even where a move measured it at the same place (the plain way, kept to check against).</summary>
+    internal bool MeasureFloorAfresh;
+
+    // the ground as last measured in this move, and where: the down pass mostly ends where the sideways pass left the capsule
+    private TerrainCollider? _floorTerrain;
+    private int _floorX, _floorZ, _floorR;
+    private float _floor;
+    private Vector3 _floorContact, _floorNormal;
+
+    /// <summary><see cref="TerrainCollider.SphereFloor"/>, given again without sampling when this move already asked it at the very same place (bit for bit).</summary>
+    private float SphereFloor(TerrainCollider t, float x, float z, float r, out Vector3 contact, out Vector3 normal)
+    {
+        int bx = BitConverter.SingleToInt32Bits(x), bz = BitConverter.SingleToInt32Bits(z), br = BitConverter.SingleToInt32Bits(r);
+        if (!MeasureFloorAfresh && ReferenceEquals(t, _floorTerrain) && bx == _floorX && bz == _floorZ && br == _floorR)
+        {
+            contact = _floorContact;
+            normal = _floorNormal;
+            return _floor;
+        }
+        _floor = t.SphereFloor(x, z, r, out contact, out normal);
+        _floorTerrain = t;
+        _floorX = bx; _floorZ = bz; _floorR = br;
+        _floorContact = contact;
+        _floorNormal = normal;
+        return _floor;
+    }
+
     private Vector3 TerrainDown(Vector3 c)
     {
         for (int i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
             if (!Live(t) || IsIgnoringCollision(_move.Controller!, t) || t.HeightField == null || !t.HeightField.Contains(c.X, c.Z)) continue;
-            float floor = t.SphereFloor(c.X, c.Z, _move.Radius, out var contact, out var n) + _move.Skin;
+            float floor = SphereFloor(t, c.X, c.Z, _move.Radius, out var contact, out var n) + _move.Skin;
             float bottom = c.Y - _move.Half;
             if (bottom >= floor - 1e-5f) continue;
             c.Y += floor - bottom;
