@@ -17,7 +17,7 @@ public sealed class Animation : Behaviour
     private readonly Dictionary<string, AnimationState> _byName = new(StringComparer.Ordinal);
     private PoseMixer? _mixer;
     private readonly List<AnimationState> _ended = new();
-    private int _clipCount;
+    private int _copies; // queued copies among the states
 
     // The states that play, in the order of _states, walked every frame instead of every state.
     // Made again at the next use after any state is switched on or off, added or taken out; until
@@ -56,6 +56,7 @@ public sealed class Animation : Behaviour
     private void Hold(AnimationState s)
     {
         s.Holder = this;
+        if (s.IsCopy) _copies++;
         _states.Add(s);
         PlayingChanged();
     }
@@ -94,7 +95,6 @@ public sealed class Animation : Behaviour
         var s = new AnimationState(name, clip) { Owner = this };
         Hold(s);
         _byName[name] = s;
-        _clipCount = _byName.Count;
         Clip ??= clip;
         return s;
     }
@@ -104,11 +104,11 @@ public sealed class Animation : Behaviour
     {
         if (!_byName.Remove(name, out var s)) return;
         s.Owner = null;
-        _clipCount = _byName.Count;
         _states.RemoveAll(x =>
         {
             if (x != s && x.Original != s) return false;
             x.Holder = null;
+            if (x.IsCopy) _copies--;
             return true;
         });
         PlayingChanged();
@@ -233,6 +233,7 @@ public sealed class Animation : Behaviour
                 if (_byName.TryGetValue(original.Name, out var current) && current == original)
                     (original.SpareCopies ??= new List<AnimationState>(2)).Add(s);
                 s.Holder = null;
+                _copies--;
                 continue;
             }
             _states[kept++] = s;
@@ -428,8 +429,8 @@ public sealed class Animation : Behaviour
 
     private void StartWaitingCopies()
     {
-        // only queued copies wait, and every state beyond one per clip is a copy
-        if (_states.Count == _clipCount) return;
+        // only queued copies wait
+        if (_copies == 0) return;
         for (int i = 0; i < _states.Count; i++)
         {
             var c = _states[i];

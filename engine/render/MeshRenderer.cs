@@ -22,7 +22,7 @@ public sealed class MeshRenderer : Behaviour
         set
         {
             if (ReferenceEquals(value, _mesh)) return;
-            if (Registry != null) { LeaveUsers(); _mesh = value; JoinUsers(); SphereStale(); }
+            if (Registry != null) { LeaveUsers(); _mesh = value; JoinUsers(); EntryStale(); }
             else _mesh = value;
         }
     }
@@ -31,7 +31,7 @@ public sealed class MeshRenderer : Behaviour
     public Material? SharedMaterial
     {
         get => _shared;
-        set { _shared = value; _ownsMaterial = false; }
+        set { _shared = value; _ownsMaterial = false; EntryStale(); }
     }
 
     /// <summary>This renderer's own material (copied from the shared one the first time it is asked for).</summary>
@@ -39,10 +39,10 @@ public sealed class MeshRenderer : Behaviour
     {
         get
         {
-            if (_shared != null && !_ownsMaterial) { _shared = _shared.Clone(); _ownsMaterial = true; }
+            if (_shared != null && !_ownsMaterial) { _shared = _shared.Clone(); _ownsMaterial = true; EntryStale(); }
             return _shared;
         }
-        set { _shared = value; _ownsMaterial = true; }
+        set { _shared = value; _ownsMaterial = true; EntryStale(); }
     }
 
     /// <summary>Set the main texture of this renderer's own material.</summary>
@@ -60,14 +60,25 @@ public sealed class MeshRenderer : Behaviour
     public float DrawDistance
     {
         get => _drawDistance;
-        set { _drawDistance = value; SphereStale(); }
+        set { _drawDistance = value; EntryStale(); }
     }
 
     /// <summary>A simpler mesh drawn instead of <see cref="Mesh"/> beyond <see cref="LodDistance"/> (vertices are what software GL pays for).</summary>
-    public Mesh? LodMesh { get; set; }
+    public Mesh? LodMesh
+    {
+        get => _lodMesh;
+        set { _lodMesh = value; EntryStale(); }
+    }
 
     /// <summary>Distance in metres from the camera beyond which <see cref="LodMesh"/> is drawn (0: never).</summary>
-    public float LodDistance { get; set; }
+    public float LodDistance
+    {
+        get => _lodDistance;
+        set { _lodDistance = value; EntryStale(); }
+    }
+
+    private Mesh? _lodMesh;
+    private float _lodDistance;
 
     /// <summary>The mesh to draw at a distance from the camera.</summary>
     public Mesh? MeshAt(float distance) => LodMesh != null && LodDistance > 0f && distance > LodDistance ? LodMesh : Mesh;
@@ -111,8 +122,11 @@ public sealed class MeshRenderer : Behaviour
         NextUser = null;
     }
 
-    /// <summary>What the registry keeps of this renderer for culling must be worked out again.</summary>
+    /// <summary>The pose or the mesh's bounds changed: the registry works out this renderer's sphere and model matrix again.</summary>
     internal void SphereStale() => Registry?.SphereStale(Slot);
+
+    /// <summary>Something of the renderer itself changed (mesh, material, distances): the registry reads it all again.</summary>
+    internal void EntryStale() => Registry?.EntryStale(Slot);
 
     internal override void EngineEnabled() => Object.Runtime?.Render.AddRenderer(this);
 

@@ -260,7 +260,7 @@ public class DrawingWindowTests
     /// A world of boxes under a main camera and a map camera that leaves layer 3 out, and changes
     /// that move, grow, swap, hide or remove what is drawn, each as it would reach the culling walk.
     /// </summary>
-    private static List<string> CullingRun(bool keepSpheres)
+    private static List<string> CullingRun(bool keepSpheres, bool keepDraws = true, bool keepRenderers = true)
     {
         using var rig = new TestRig(gameFlags: false);
         var rt = rig.Rt;
@@ -332,6 +332,11 @@ public class DrawingWindowTests
             ("a renderer loses its mesh", () => sharerB.Mesh = null),
             ("two of three on one mesh are destroyed at once", () => { rt.Destroy(goesA.Object); rt.Destroy(goesB.Object); }),
             ("the mesh of the one left grows", () => { var p = threeShare.Positions; for (int i = 0; i < p.Length; i++) p[i] *= 70f; threeShare.MarkChanged(); }),
+            ("a renderer takes another material", () => still.SharedMaterial = new Material("swapped", new Color32(20, 30, 40))),
+            ("a renderer's own material is painted", () => layered.Material!.Color = new Color32(200, 10, 10)),
+            ("a material turns transparent", () => still.SharedMaterial!.Transparent = true),
+            ("a far stand-in is given", () => { far.LodMesh = Primitives.Box(new Vector3(2f, 2f, 2f), "stand-in"); far.LodDistance = 20f; }),
+            ("the stand-in starts further off", () => far.LodDistance = 80f),
             ("the camera turns", () => camObj.Transform.EulerAngles = new Vector3(0, -40, 0)),
         };
         var frames = new List<string>();
@@ -339,13 +344,15 @@ public class DrawingWindowTests
         host.Open();
         var renderer = host.Renderer!;
         renderer.KeepSpheres = keepSpheres;
+        renderer.KeepDraws = keepDraws;
+        rt.Render.KeepRenderers = keepRenderers;
         renderer.RecordDraws = true;
         foreach (var (what, change) in steps)
             for (int frame = 0; frame < 2; frame++)
             {
                 if (frame == 0) change();
                 host.Step();
-                var m = string.Join("; ", renderer.RecordedDrawList.Select(d => $"{d.Material?.Name ?? d.Mesh.Name} {d.Model}"));
+                var m = string.Join("; ", renderer.RecordedDrawList.Select(d => $"{d.Mesh.Name} {d.Material?.Name} {d.Material?.Color} {d.Model}"));
                 frames.Add($"{what}{(frame == 1 ? ", a frame later" : "")}: {m}");
             }
         return frames;
@@ -357,6 +364,8 @@ public class DrawingWindowTests
         var kept = CullingRun(true);
         var scratch = CullingRun(false);
         Assert.Equal(scratch, kept);
+        Assert.Equal(scratch, CullingRun(true, keepDraws: false));
+        Assert.Equal(scratch, CullingRun(true, keepRenderers: false));
         // the changes reach the picture: what is drawn differs along the way
         Assert.True(scratch.Select(f => f[(f.IndexOf(':') + 1)..]).Distinct().Count() >= 10);
     }
