@@ -151,7 +151,11 @@ public sealed partial class PhysicsWorld
                 c = RunPasses(c0, motion, 0f, out _); // the step only climbed ground too steep to walk: take it back
             if (!MathX.IsFinite(c)) c = c0;
         }
-        finally { _moving = false; }
+        finally
+        {
+            _moving = false;
+            _floorTerrain = null; // nothing kept beyond the move (the terrain may go with its scene)
+        }
 
         var newPos = startPos + (c - c0);
         tr.Position = newPos;
@@ -474,22 +478,23 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Does a behaviour of the object hear controller hits? The answer is kept with the controller
-    /// for the list as it was: behaviours are only ever added at its end and taken out of it, never
-    /// put back, so the same list with the same count and the same last behaviour holds the same ones.
+    /// for the behaviour list as it was: the list counts its own changes, so the same list at the same
+    /// count of changes holds the same behaviours.
     /// </summary>
     private bool HearsHits(CharacterController cc, List<Behaviour> list)
     {
-        int n = list.Count;
-        var last = n > 0 ? list[n - 1] : null;
-        if (!AskEveryHitListener && ReferenceEquals(cc.HeardList, list) && cc.HeardCount == n && ReferenceEquals(cc.HeardLast, last))
-            return cc.Hears;
+        int changes = ChangesOf(list);
+        if (!AskEveryHitListener && ReferenceEquals(cc.HeardList, list) && cc.HeardChanges == changes) return cc.Hears;
         bool hears = AnyHearsHits(list);
         cc.HeardList = list;
-        cc.HeardCount = n;
-        cc.HeardLast = last;
+        cc.HeardChanges = changes;
         cc.Hears = hears;
         return hears;
     }
+
+    // the list's own count of the changes made to it (every add, removal or replacement bumps it)
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ChangesOf(List<Behaviour> list);
 
     private static bool AnyHearsHits(List<Behaviour> list)
     {
