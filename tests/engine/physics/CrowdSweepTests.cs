@@ -37,13 +37,13 @@ public class CrowdSweepTests(ITestOutputHelper output)
 
         /// <param name="plain">Sweep every candidate the tree gives (else the grid's, with the exact sweep for every shape).</param>
         /// <param name="direct">Sweep upright capsules and spheres directly, as the game does (with the grid).</param>
-        /// <param name="askAfresh">Look each grid candidate's shape, each collider's cell entries and each object's hit listeners up afresh, and keep no mesh triangle boxes.</param>
+        /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, and keep no mesh triangle boxes.</param>
         public Crowd(bool plain, bool direct = false, bool askAfresh = false)
         {
             F.World.SweepEveryCandidate = plain;
             F.World.SweepByTree = plain;
             F.World.UprightSweepsExact = !direct;
-            F.World.ReadEveryCandidateShape = F.World.FindEntriesInCells = F.World.KeepNoShapeBoxes = F.World.AskEveryHitListener = askAfresh;
+            F.World.ReadEveryCandidateShape = F.World.FindEntriesInCells = F.World.KeepNoShapeBoxes = F.World.AskEveryHitListener = F.World.MeasureFloorAfresh = askAfresh;
             F.Terrain(size: 200f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
             // upright trunks, a leaning log, a rock ball, crates, a ramp and a trigger in the way
             for (int i = 0; i < 6; i++)
@@ -279,8 +279,9 @@ public class CrowdSweepTests(ITestOutputHelper output)
     public void GridEntriesTellingShapesAndKeptAnswers_GiveTheSameMovesAndHits_AsLookingEverythingUpAfresh()
     {
         // the game's own sweeps (direct for upright shapes), with the candidates' box and axis read from
-        // their grid entries, entries found again through the collider, the mound's triangle boxes kept
-        // and the hit listeners remembered, against the same looked up every time
+        // their grid entries, triggers passed over, entries found again through the collider, the mound's
+        // triangle boxes kept, the hit listeners remembered and the ground measured once per place in a
+        // move, against the same looked up every time
         using var kept = new Crowd(plain: false, direct: true);
         using var fresh = new Crowd(plain: false, direct: true, askAfresh: true);
         int contacts = 0;
