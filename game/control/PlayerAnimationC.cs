@@ -38,7 +38,13 @@ public class PlayerAnimationC : Behaviour
 
     private bool _floating;
 
-    private Animation? Legacy => mainModel != null && mainModel.IsAlive ? mainModel.Get<Animation>() : null;
+    private Animation? Legacy => mainModel != null && mainModel.IsAlive ? _legacy.From(mainModel) : null;
+
+    // the same objects are asked for the same behaviours every frame
+    private readonly CachedGet<Animation> _legacy = new();
+    private readonly CachedGet<CharacterMotorC> _motor = new();
+    private readonly CachedGet<CharacterController> _body = new();
+    private readonly CachedGet<StatusC> _status = new();
 
     protected override void OnStart()
     {
@@ -59,10 +65,10 @@ public class PlayerAnimationC : Behaviour
     {
         var input = Input;
         if (input.GetButtonDown("Run")) change = !change;
-        var motor = Object.Get<CharacterMotorC>();
+        var motor = _motor.From(Object);
         if (motor != null) motor.movement.maxForwardSpeed = change ? RunLimit : WalkLimit;
 
-        var body = player != null && player.IsAlive ? player.Get<CharacterController>() : null;
+        var body = player != null && player.IsAlive ? _body.From(player) : null;
         // floating in deep water counts as standing on ground
         _floating = motor != null && motor.IsFloating();
         bool grounded = CharacterMotorC.GroundTest(body, motor);
@@ -77,7 +83,7 @@ public class PlayerAnimationC : Behaviour
             return;
         }
 
-        var status = Object.Get<StatusC>();
+        var status = _status.From(Object);
         float h = input.GetAxis("Horizontal");
         if (h > DeadZone || h < -DeadZone)
         {

@@ -51,7 +51,9 @@ public class PlayerInputControllerC : Behaviour
     /// <summary>Speed of a roll, units per second, whatever the motor's limits.</summary>
     public const float RollSpeed = 8f;
 
-    private StatusC? Status => Object.Get<StatusC>();
+    private StatusC? Status => _status.From(Object);
+
+    private readonly CachedGet<StatusC> _status = new();
 
     // the sprint's limits were written in this frame's tick (see LateTick)
     private bool _sprintLimits;
