@@ -86,8 +86,20 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The sphere around a mesh's bounds placed by <paramref name="model"/>, worked out from scratch.</summary>
     internal static void SphereOf(Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius)
     {
-        var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        LocalSphereOf(mesh, out var localCenter, out float localRadius);
+        SphereOf(localCenter, localRadius, model, out center, out radius);
+    }
+
+    /// <summary>The sphere around a mesh's bounds in its own space.</summary>
+    internal static void LocalSphereOf(Mesh mesh, out Vector3 localCenter, out float localRadius)
+    {
+        localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+    }
+
+    /// <summary>A sphere in a mesh's own space placed by <paramref name="model"/>.</summary>
+    internal static void SphereOf(Vector3 localCenter, float localRadius, in Matrix4x4 model, out Vector3 center, out float radius)
+    {
         center = Vector3.Transform(localCenter, model);
         float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
                       MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
@@ -122,10 +134,10 @@ public sealed class MeshRenderer : Behaviour
         NextUser = null;
     }
 
-    /// <summary>The pose or the mesh's bounds changed: the registry works out this renderer's sphere and model matrix again.</summary>
+    /// <summary>The pose changed: the registry works out this renderer's sphere and model matrix again.</summary>
     internal void SphereStale() => Registry?.SphereStale(Slot);
 
-    /// <summary>Something of the renderer itself changed (mesh, material, distances): the registry reads it all again.</summary>
+    /// <summary>Something of the renderer itself or its mesh's bounds changed: the registry reads it all again.</summary>
     internal void EntryStale() => Registry?.EntryStale(Slot);
 
     internal override void EngineEnabled() => Object.Runtime?.Render.AddRenderer(this);

@@ -66,6 +66,9 @@ public sealed class RenderRegistry
         public Mesh? LodMesh;
         public float LodDistance;
         public Material? Material;
+        /// <summary>The sphere round <see cref="Mesh"/>'s bounds in its own space.</summary>
+        public Vector3 LocalCenter;
+        public float LocalRadius;
 
         /// <summary>The mesh to draw at a distance from the camera, as <see cref="MeshRenderer.MeshAt"/> picks it.</summary>
         public readonly Mesh? MeshAt(float distance) => LodMesh != null && LodDistance > 0f && distance > LodDistance ? LodMesh : Mesh;
@@ -74,7 +77,7 @@ public sealed class RenderRegistry
     private RendererDraw[] _draws = new RendererDraw[64];
     private Transform[] _transforms = new Transform[64];
 
-    /// <summary>Read a renderer only when it changed itself, not when only its pose or its mesh's bounds did (off: every stale entry reads its renderer, the plain way kept to check against).</summary>
+    /// <summary>Read a renderer and its mesh only when one of them changed, not when only the pose did (off: every stale entry reads them, the plain way kept to check against).</summary>
     internal bool KeepRenderers { get; set; } = true;
 
     internal void AddRenderer(MeshRenderer r)
@@ -149,7 +152,7 @@ public sealed class RenderRegistry
                 ref var d = ref _draws[i];
                 if (e.RendererChanged || !KeepRenderers)
                 {
-                    // only then is the renderer read: a moved pose or a mesh that changed its bounds needs the transform and the mesh alone
+                    // only then are the renderer and its mesh read: a moved pose needs the transform alone
                     var r = _renderers[i];
                     d.Mesh = r.Mesh;
                     d.LodMesh = r.LodMesh;
@@ -158,12 +161,13 @@ public sealed class RenderRegistry
                     e.HasMesh = d.Mesh != null;
                     e.DrawDistance = r.DrawDistance;
                     e.RendererChanged = false;
+                    if (d.Mesh != null) MeshRenderer.LocalSphereOf(d.Mesh, out d.LocalCenter, out d.LocalRadius);
                 }
                 // the pose is read before the entry counts as fresh: any later move marks it stale again
-                if (d.Mesh is { } mesh)
+                if (e.HasMesh)
                 {
                     d.Model = _transforms[i].LocalToWorld;
-                    MeshRenderer.SphereOf(mesh, d.Model, out e.Center, out e.Radius);
+                    MeshRenderer.SphereOf(d.LocalCenter, d.LocalRadius, d.Model, out e.Center, out e.Radius);
                 }
                 e.Stale = false;
             }
