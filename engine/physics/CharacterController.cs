@@ -70,8 +70,7 @@ public sealed class CharacterController : Collider
 
     // whether its object's behaviours heard hits, kept for the behaviour list as it was then (see PhysicsWorld.HearsHits)
     internal List<Behaviour>? HeardList;
-    internal int HeardCount;
-    internal Behaviour? HeardLast;
+    internal int HeardChanges;
     internal bool Hears;
 
     // its entries in the sweep grid's cells when they are few (CellEntryCount of them): placed again

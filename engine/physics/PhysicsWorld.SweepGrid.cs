@@ -247,6 +247,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _alwaysCandidates.Count; i++)
         {
             var c = _alwaysCandidates[i];
+            // a trigger's shapes never block (the water's box, bites in flight)
+            if (c.IsTrigger && !ReadEveryCandidateShape) continue;
             if (c.SweepStamp == stamp) continue;
             c.SweepStamp = stamp;
             found.Add(c);

@@ -37,13 +37,13 @@ public class CrowdSweepTests(ITestOutputHelper output)
 
         /// <param name="plain">Sweep every candidate the tree gives (else the grid's, with the exact sweep for every shape).</param>
         /// <param name="direct">Sweep upright capsules and spheres directly, as the game does (with the grid).</param>
-        /// <param name="askAfresh">Look each grid candidate's shape, each collider's cell entries and each object's hit listeners up afresh, and keep no mesh triangle boxes.</param>
+        /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, and keep no mesh triangle boxes.</param>
         public Crowd(bool plain, bool direct = false, bool askAfresh = false)
         {
             F.World.SweepEveryCandidate = plain;
             F.World.SweepByTree = plain;
             F.World.UprightSweepsExact = !direct;
-            F.World.ReadEveryCandidateShape = F.World.FindEntriesInCells = F.World.KeepNoShapeBoxes = F.World.AskEveryHitListener = askAfresh;
+            F.World.ReadEveryCandidateShape = F.World.FindEntriesInCells = F.World.KeepNoShapeBoxes = F.World.AskEveryHitListener = F.World.MeasureFloorAfresh = askAfresh;
             F.Terrain(size: 200f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
             // upright trunks, a leaning log, a rock ball, crates, a ramp and a trigger in the way
             for (int i = 0; i < 6; i++)
@@ -279,20 +279,29 @@ public class CrowdSweepTests(ITestOutputHelper output)
     public void GridEntriesTellingShapesAndKeptAnswers_GiveTheSameMovesAndHits_AsLookingEverythingUpAfresh()
     {
         // the game's own sweeps (direct for upright shapes), with the candidates' box and axis read from
-        // their grid entries, entries found again through the collider, the mound's triangle boxes kept
-        // and the hit listeners remembered, against the same looked up every time
+        // their grid entries, triggers passed over, entries found again through the collider, the mound's
+        // triangle boxes kept, the hit listeners remembered and the ground measured once per place in a
+        // move, against the same looked up every time
         using var kept = new Crowd(plain: false, direct: true);
         using var fresh = new Crowd(plain: false, direct: true, askAfresh: true);
-        int contacts = 0;
+        var (contacts, _) = DriveSideBySide(kept, fresh);
+        Assert.True(contacts > 10_000, $"{contacts} contacts");
+    }
+
+    /// <summary>400 frames of both crowds driven alike, every frame's places, flags and hits equal; the contacts (and those with the mound) seen.</summary>
+    private static (int Contacts, int Mound) DriveSideBySide(Crowd tried, Crowd expected)
+    {
+        int contacts = 0, mound = 0;
         for (int frame = 0; frame < 400; frame++)
         {
-            kept.Drive(frame);
-            fresh.Drive(frame);
-            string expected = fresh.Observe();
-            Assert.Equal(expected, kept.Observe());
-            contacts += expected.Split(";").Length - 1;
+            tried.Drive(frame);
+            expected.Drive(frame);
+            string seen = expected.Observe();
+            Assert.Equal(seen, tried.Observe());
+            contacts += seen.Split(";").Length - 1;
+            mound += seen.Split("mound:").Length - 1;
         }
-        Assert.True(contacts > 10_000, $"{contacts} contacts");
+        return (contacts, mound);
     }
 
     [Fact]
@@ -300,16 +309,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
     {
         using var fast = new Crowd(plain: false);
         using var plain = new Crowd(plain: true);
-        int contacts = 0, mound = 0;
-        for (int frame = 0; frame < 400; frame++)
-        {
-            fast.Drive(frame);
-            plain.Drive(frame);
-            string expected = plain.Observe();
-            Assert.Equal(expected, fast.Observe());
-            contacts += expected.Split(";").Length - 1;
-            mound += expected.Split("mound:").Length - 1;
-        }
+        var (contacts, mound) = DriveSideBySide(fast, plain);
         // the crowd packed up: walkers ran into each other and the obstacles, not only the ground
         var middle = fast.Walkers.Count(w => new Vector2(w.Transform.Position.X, w.Transform.Position.Z).Length() < 4f);
         Assert.True(middle > 15, $"{middle} walkers reached the middle");
