@@ -34,10 +34,14 @@ public sealed class RenderBench : IBench
             output.WriteLine("SKIPPED: no display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return 0;
         }
-        int result = Field(output);
-        result |= World(output);
-        result |= FightInView(output);
-        result |= Startup(output);
+        // COIL_RENDER_ONLY=world,fight picks sections (field, world, fight, startup); all by default
+        var only = Environment.GetEnvironmentVariable("COIL_RENDER_ONLY");
+        bool Runs(string section) => string.IsNullOrEmpty(only) || only.Split(',').Contains(section);
+        int result = 0;
+        if (Runs("field")) result |= Field(output);
+        if (Runs("world")) result |= World(output);
+        if (Runs("fight")) result |= FightInView(output);
+        if (Runs("startup")) result |= Startup(output);
         return result;
     }
 

@@ -24,6 +24,11 @@ public sealed class SnakeBody : Behaviour
     private bool _started;
     private Vector3 _lastAnchor;
     private float[] _cos = Array.Empty<float>(), _sin = Array.Empty<float>();
+    // what depends on the body's measures alone, worked out again only when one of them changes
+    private float[] _along = Array.Empty<float>(), _wave = Array.Empty<float>(), _lift = Array.Empty<float>(), _hang = Array.Empty<float>();
+    private float[] _flat = Array.Empty<float>(), _bulge = Array.Empty<float>();
+    private (int Rings, int Sides, float Length, float Radius, float Repeats) _measures;
+    private Vector2[]? _uvsFor;
 
     public SnakeBody()
     {
@@ -143,10 +148,45 @@ public sealed class SnakeBody : Behaviour
         return Radius * k;
     }
 
+    // the rings' radii and the curve's, lift's and hang's share along the body, the rings' belly
+    // flattening round the sides: the same numbers every frame while the measures stay
+    private void Measure()
+    {
+        int n = Rings, sides = Sides;
+        var measures = (n, sides, Length, Radius, PatternRepeats);
+        if (measures == _measures && _radii.Length == n) return;
+        _measures = measures;
+        if (_radii.Length != n)
+        {
+            _centers = new Vector3[n]; _work = new Vector3[n]; _radii = new float[n];
+            _along = new float[n]; _wave = new float[n]; _lift = new float[n]; _hang = new float[n];
+        }
+        float step = Length / (n - 1);
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / (n - 1);
+            _along[i] = i * step;
+            _radii[i] = RadiusAt(t);
+            _wave[i] = MathX.SmoothStep(0f, 1f, t / 0.22f) * (1f - t * 0.3f);
+            _lift[i] = t < 0.35f ? Sq(1f - t / 0.35f) : float.NaN;
+            _hang[i] = t < 0.3f ? Sq(1f - t / 0.3f) : float.NaN;
+        }
+        int row = sides + 1;
+        if (_cos.Length != row) { _cos = new float[row]; _sin = new float[row]; _flat = new float[row]; _bulge = new float[row]; }
+        for (int j = 0; j <= sides; j++)
+        {
+            _cos[j] = MathF.Cos(MathF.Tau * j / sides);
+            _sin[j] = MathF.Sin(MathF.Tau * j / sides);
+            _flat[j] = _cos[j] < 0f ? 0.7f : 0.9f; // flatter belly
+            _bulge[j] = _cos[j] / _flat[j];
+        }
+        _uvsFor = null;
+    }
+
     private void Layout()
     {
+        Measure();
         int n = Rings;
-        if (_centers.Length != n) { _centers = new Vector3[n]; _work = new Vector3[n]; _radii = new float[n]; }
         var anchor = AnchorTransform;
         var a = anchor.Position;
         float step = Length / (n - 1);
@@ -159,7 +199,7 @@ public sealed class SnakeBody : Behaviour
         var lastDir = -Flat(anchor.Forward);
         for (int i = 0; i < n; i++)
         {
-            float s = i * step;
+            float s = _along[i];
             while (walked + segLen < s && seg > 0)
             {
                 walked += segLen;
@@ -175,7 +215,6 @@ public sealed class SnakeBody : Behaviour
                 p = to + dir * (s - walked - segLen);
             }
             _work[i] = p;
-            _radii[i] = RadiusAt((float)i / (n - 1));
         }
 
         var pose = Pose?.LocalPosition ?? Vector3.Zero;
@@ -184,10 +223,10 @@ public sealed class SnakeBody : Behaviour
         // the resting S-curve is fixed to the ground, so the body slides through it as it moves
         for (int i = 0; i < n; i++)
         {
-            float t = (float)i / (n - 1), s = i * step;
+            float s = _along[i];
             var tangent = Flat(i == 0 ? _work[0] - _work[1] : _work[i - 1] - _work[Math.Min(n - 1, i + 1)]);
             var side = Vector3.Cross(Vector3.UnitY, tangent);
-            float env = MathX.SmoothStep(0f, 1f, t / 0.22f) * (1f - t * 0.3f);
+            float env = _wave[i];
             float wave = MathF.Sin((_odometer - s) / WaveLength * MathF.Tau) * Slither * env;
             wave += MathF.Sin(_clock * 2.1f - s * 1.7f) * sway * env;
             _centers[i] = _work[i] + side * wave;
@@ -217,8 +256,7 @@ public sealed class SnakeBody : Behaviour
             float ground = c.Y;
             if (Ground != null) ground = MathF.Max(ground, Ground.SampleHeight(c.X, c.Z));
             c.Y = ground + _radii[i] * 0.82f;
-            float t = (float)i / (n - 1);
-            if (t < 0.35f) c.Y += lift * Sq(1f - t / 0.35f);
+            if (!float.IsNaN(_lift[i])) c.Y += lift * _lift[i];
             _centers[i] = c;
         }
         if (Head != null)
@@ -226,9 +264,8 @@ public sealed class SnakeBody : Behaviour
             var offset = Head.Position - _centers[0];
             for (int i = 0; i < n; i++)
             {
-                float t = (float)i / (n - 1);
-                if (t >= 0.3f) break;
-                _centers[i] += offset * Sq(1f - t / 0.3f);
+                if (float.IsNaN(_hang[i])) break;
+                _centers[i] += offset * _hang[i];
             }
         }
     }
@@ -251,11 +288,15 @@ public sealed class SnakeBody : Behaviour
         var nrm = mesh.Normals;
         var uv = mesh.Uvs;
         float step = Length / (n - 1);
-        if (_cos.Length != row)
+        // the skin's coordinates follow the measures alone
+        if (!ReferenceEquals(_uvsFor, uv))
         {
-            _cos = new float[row];
-            _sin = new float[row];
-            for (int j = 0; j <= sides; j++) { _cos[j] = MathF.Cos(MathF.Tau * j / sides); _sin[j] = MathF.Sin(MathF.Tau * j / sides); }
+            for (int i = 0; i < n; i++)
+            {
+                float v = i * step / Length * PatternRepeats;
+                for (int j = 0; j <= sides; j++) uv[i * row + j] = new Vector2((float)j / sides, v);
+            }
+            _uvsFor = uv;
         }
         for (int i = 0; i < n; i++)
         {
@@ -271,15 +312,12 @@ public sealed class SnakeBody : Behaviour
             var lr = Vector3.TransformNormal(right, toLocal);
             var lu = Vector3.TransformNormal(up, toLocal);
             float r = _radii[i];
-            float v = i * step / Length * PatternRepeats;
             for (int j = 0; j <= sides; j++)
             {
                 float cs = _cos[j], sn = _sin[j];
-                float flat = cs < 0f ? 0.7f : 0.9f; // flatter belly
                 int k = i * row + j;
-                pos[k] = lc + lr * (sn * r) + lu * (cs * r * flat);
-                nrm[k] = MathX.Normalized(lr * sn + lu * (cs / flat));
-                uv[k] = new Vector2((float)j / sides, v);
+                pos[k] = lc + lr * (sn * r) + lu * (cs * r * _flat[j]);
+                nrm[k] = MathX.Normalized(lr * sn + lu * _bulge[j]);
             }
         }
         if (fresh)

@@ -15,9 +15,9 @@ public sealed class Animation : Behaviour
 
     private readonly List<AnimationState> _states = new();
     private readonly Dictionary<string, AnimationState> _byName = new(StringComparer.Ordinal);
-    private readonly List<AnimationState> _scratch = new();
     private PoseMixer? _mixer;
-    private int _clipCount;
+    private readonly List<AnimationState> _ended = new();
+    private int _copies; // queued copies among the states
 
     // The states that play, in the order of _states, walked every frame instead of every state.
     // Made again at the next use after any state is switched on or off, added or taken out; until
@@ -26,7 +26,10 @@ public sealed class Animation : Behaviour
     private int _playingCount;
     private bool _playingStale = true;
 
-    /// <summary>Off: the playing states are looked for among every state at each use (the plain way, kept to check against).</summary>
+    /// <summary>
+    /// Off: the playing states are looked for among every state at each use, and every held pose
+    /// goes to the mixer (the plain ways, kept to check against).
+    /// </summary>
     internal bool KeepPlayingList { get; set; } = true;
 
     internal void PlayingChanged() => _playingStale = true;
@@ -53,8 +56,9 @@ public sealed class Animation : Behaviour
     private void Hold(AnimationState s)
     {
         s.Holder = this;
+        if (s.IsCopy) _copies++;
         _states.Add(s);
-        _playingStale = true;
+        PlayingChanged();
     }
 
     /// <summary>The clip played by <see cref="Play(PlayMode)"/> and, with <see cref="PlayAutomatically"/>, at start.</summary>
@@ -91,7 +95,6 @@ public sealed class Animation : Behaviour
         var s = new AnimationState(name, clip) { Owner = this };
         Hold(s);
         _byName[name] = s;
-        _clipCount = _byName.Count;
         Clip ??= clip;
         return s;
     }
@@ -101,14 +104,14 @@ public sealed class Animation : Behaviour
     {
         if (!_byName.Remove(name, out var s)) return;
         s.Owner = null;
-        _clipCount = _byName.Count;
         _states.RemoveAll(x =>
         {
             if (x != s && x.Original != s) return false;
             x.Holder = null;
+            if (x.IsCopy) _copies--;
             return true;
         });
-        _playingStale = true;
+        PlayingChanged();
     }
 
     /// <summary>The clip of that name, or null.</summary>
@@ -230,6 +233,7 @@ public sealed class Animation : Behaviour
                 if (_byName.TryGetValue(original.Name, out var current) && current == original)
                     (original.SpareCopies ??= new List<AnimationState>(2)).Add(s);
                 s.Holder = null;
+                _copies--;
                 continue;
             }
             _states[kept++] = s;
@@ -237,7 +241,7 @@ public sealed class Animation : Behaviour
         if (kept < _states.Count)
         {
             _states.RemoveRange(kept, _states.Count - kept);
-            _playingStale = true;
+            PlayingChanged();
         }
     }
 
@@ -269,15 +273,100 @@ public sealed class Animation : Behaviour
     private void WritePose(bool mayWait)
     {
         _mixer ??= new PoseMixer(Transform);
+        if (mayWait && _canKeepHeld && KeepHeldAgain()) return;
+        if (_keptHeld) PutBackHeld();
         _mixer.Begin();
         int n = Playing(out var playing);
         for (int i = 0; i < n; i++)
         {
             var s = playing[i];
-            if (s.Enabled) _mixer.Add(s.Clip, ref s.Bindings, AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode), s.Weight, s.Layer);
+            if (s.Enabled) _mixer.Add(s.Clip, ref s.Bindings, ClipTime(s), s.Weight, s.Layer);
         }
-        if (mayWait && _mixer.CoversAll()) _mixer.Hold();
-        else _mixer.Apply();
+        if (mayWait && _mixer.CoversAll())
+        {
+            _mixer.Hold();
+            RememberHeld();
+        }
+        else
+        {
+            _mixer.Apply();
+            _canKeepHeld = false;
+        }
+    }
+
+    private static float ClipTime(AnimationState s) => AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode);
+
+    // What the mixer adds of a state (the same test as its own).
+    private static bool Adds(AnimationState s) => s.Enabled && s.Weight > 0f && s.Clip.CurveList.Count > 0;
+
+    // A held pose kept here instead of in the mixer. While a model stays unseen with the same
+    // clips, the frame the mixer would hold differs from the one it holds only in clip times and
+    // weights, and it would give its remembered cover answer again. So those frames keep their
+    // times and weights on the states (HeldTime, HeldWeight) and leave the mixer alone until it is
+    // next used, when the last of them is handed over as if it had been held there.
+    private AnimationState[] _heldStates = new AnimationState[2];
+    private int _heldCount;
+    private bool _canKeepHeld, _keptHeld;
+    private int _heldLost;
+
+    // after the mixer held a frame: may the next ones be kept here?
+    private void RememberHeld()
+    {
+        _canKeepHeld = false;
+        if (!KeepPlayingList || !_mixer!.KeepsCoverAnswer(out _heldLost)) return;
+        int n = Playing(out var playing), k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var s = playing[i];
+            if (!Adds(s)) continue;
+            if (k == _heldStates.Length) Array.Resize(ref _heldStates, k * 2);
+            _heldStates[k++] = s;
+            s.HeldLayer = s.Layer;
+            s.HeldBindings = s.Bindings;
+            s.HeldCurves = s.Clip.CurveList.Count;
+        }
+        if (_heldCount > k) Array.Clear(_heldStates, k, _heldCount - k);
+        _heldCount = k;
+        _canKeepHeld = k > 0;
+    }
+
+    // the same states add the same clips on the same layers as in the frame held: keep this one too
+    private bool KeepHeldAgain()
+    {
+        var runtime = OwnerRef?.RuntimeRef;
+        if (runtime == null || runtime.PosedPartsLost != _heldLost || !runtime.Render.PoseViews.RememberParts) return false;
+        int n = Playing(out var playing), k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var s = playing[i];
+            if (!Adds(s)) continue;
+            if (k == _heldCount || _heldStates[k] != s || s.Layer != s.HeldLayer || s.Bindings != s.HeldBindings
+                || s.Clip.CurveList.Count != s.HeldCurves) return false;
+            k++;
+        }
+        if (k != _heldCount) return false;
+        for (int i = 0; i < k; i++)
+        {
+            var s = _heldStates[i];
+            s.HeldTime = ClipTime(s);
+            s.HeldWeight = s.Weight;
+        }
+        _keptHeld = true;
+        return true;
+    }
+
+    // hand the last frame kept here to the mixer, held as it would have held it
+    private void PutBackHeld()
+    {
+        _keptHeld = false;
+        var mixer = _mixer!;
+        mixer.Begin();
+        for (int i = 0; i < _heldCount; i++)
+        {
+            var s = _heldStates[i];
+            mixer.AddAsHeld(s.Clip, s.HeldBindings!, s.HeldTime, s.HeldWeight, s.HeldLayer);
+        }
+        mixer.Hold();
     }
 
     private PoseSchedule _schedule;
@@ -303,7 +392,7 @@ public sealed class Animation : Behaviour
     internal void Advance(float dt)
     {
         StartWaitingCopies();
-        bool removeCopies = false;
+        bool removeCopies = false, ended = false;
         int n = Playing(out var playing);
         for (int i = 0; i < n; i++)
         {
@@ -323,24 +412,25 @@ public sealed class Animation : Behaviour
             if (wrap == WrapMode.Once && (s.Speed >= 0f ? s.Time >= s.Length : s.Time <= 0f))
             {
                 // the last pose is shown this frame, then the clip is over
-                _scratch.Add(s);
+                _ended.Add(s);
+                ended = true;
             }
         }
-        if (_scratch.Count > 0)
+        if (ended)
         {
             // sample the end pose before switching them off
-            foreach (var s in _scratch) s.Time = s.Speed >= 0f ? s.Length : 0f;
+            foreach (var s in _ended) s.Time = s.Speed >= 0f ? s.Length : 0f;
             WritePose(_mayWait);
-            foreach (var s in _scratch) { s.StopNow(); removeCopies |= s.IsCopy; }
-            _scratch.Clear();
+            foreach (var s in _ended) { s.StopNow(); removeCopies |= s.IsCopy; }
+            _ended.Clear();
         }
         if (removeCopies) RemoveCopies();
     }
 
     private void StartWaitingCopies()
     {
-        // only queued copies wait, and every state beyond one per clip is a copy
-        if (_states.Count == _clipCount) return;
+        // only queued copies wait
+        if (_copies == 0) return;
         for (int i = 0; i < _states.Count; i++)
         {
             var c = _states[i];

@@ -94,6 +94,10 @@ public sealed class AnimationState
     internal bool Waiting;
     // the clip player whose states hold this one (its list of playing states follows Enabled)
     internal Animation? Holder;
+    // what the clip player's held pose took from this state while it kept that pose itself
+    internal float HeldTime, HeldWeight;
+    internal int HeldLayer, HeldCurves;
+    internal int[]? HeldBindings;
     /// <summary>The clip player this is a clip of, until the clip is removed (copies have none).</summary>
     public Animation? Owner { get; internal set; }
 

@@ -92,6 +92,29 @@ internal sealed class PoseMixer
         _frame[_frameCount++] = new Contribution(clip, bindings, clipTime, weight, layer);
     }
 
+    /// <summary>
+    /// Add a clip exactly as an earlier <see cref="Add(AnimationClip, ref int[], float, float, int)"/>
+    /// took it (its bindings as they were then), to put back a frame held elsewhere.
+    /// </summary>
+    public void AddAsHeld(AnimationClip clip, int[] bindings, float clipTime, float weight, int layer)
+    {
+        if (_frameCount == _frame.Length) Array.Resize(ref _frame, _frameCount * 2);
+        _frame[_frameCount++] = new Contribution(clip, bindings, clipTime, weight, layer);
+    }
+
+    /// <summary>
+    /// Does <see cref="CoversAll"/> keep its answer? Then, while no posed part is destroyed (the
+    /// count is <paramref name="lost"/>), the same clips added again are answered the same.
+    /// </summary>
+    public bool KeepsCoverAnswer(out int lost)
+    {
+        lost = 0;
+        var runtime = _root.Object.RuntimeRef;
+        if (runtime == null || !runtime.Render.PoseViews.RememberParts) return false;
+        lost = runtime.PosedPartsLost;
+        return true;
+    }
+
     public void Add(AnimationClip clip, float clipTime, float weight, int layer)
     {
         int[]? none = null;

@@ -15,6 +15,8 @@ public sealed partial class RaylibRenderer
         public int Version;
         public int VertexCount, IndexCount, TriangleCount;
         public bool HasColors;
+        /// <summary>The triangles as last sent, kept once a mesh is sent again (a mesh that changes every frame mostly keeps its triangles).</summary>
+        public int[]? SentIndices;
     }
 
     private sealed class GpuTarget
@@ -50,7 +52,9 @@ public sealed partial class RaylibRenderer
         if (gpu != null && gpu.Owner != this) gpu = null; // uploaded by an earlier window
         if (gpu != null && gpu.Version == mesh.Version) return gpu;
         if (mesh.Positions.Length == 0 || mesh.Indices.Length < 3) return null;
-        if (!IndicesValid(mesh))
+        // triangles the GPU holds already were checked when they were sent
+        bool sameIndices = KeepSentIndices && gpu?.SentIndices is { } sent && gpu.VertexCount == mesh.VertexCount && sent.AsSpan().SequenceEqual(mesh.Indices);
+        if (!sameIndices && !IndicesValid(mesh))
         {
             // an index past the vertices would make the GPU read outside the mesh
             if (_badMeshes.Add(mesh)) _log?.Error($"Mesh '{mesh.Name}' has triangle indices outside its {mesh.VertexCount} vertices; it is not drawn.");
@@ -62,7 +66,7 @@ public sealed partial class RaylibRenderer
         if (gpu != null && gpu.Parts.Length == 1 && gpu.VertexCount == mesh.VertexCount && gpu.IndexCount == mesh.Indices.Length
             && gpu.HasColors == colors && mesh.VertexCount <= MaxPartVertices)
         {
-            UpdateInPlace(gpu, mesh);
+            UpdateInPlace(gpu, mesh, sameIndices);
             gpu.Version = mesh.Version;
             return gpu;
         }
@@ -116,7 +120,7 @@ public sealed partial class RaylibRenderer
         return rm;
     }
 
-    private unsafe void UpdateInPlace(GpuMesh gpu, Mesh mesh)
+    private unsafe void UpdateInPlace(GpuMesh gpu, Mesh mesh, bool sameIndices)
     {
         var rm = gpu.Parts[0];
         int n = mesh.VertexCount;
@@ -124,10 +128,17 @@ public sealed partial class RaylibRenderer
         fixed (Vector2* pu = mesh.Uvs) R.UpdateMeshBuffer(rm, 1, pu, n * 8, 0);
         fixed (Vector3* pn = mesh.Normals) R.UpdateMeshBuffer(rm, 2, pn, n * 12, 0);
         if (gpu.HasColors) fixed (Color32* pc = mesh.Colors) R.UpdateMeshBuffer(rm, 3, pc, n * 4, 0);
+        if (sameIndices) return;
         var idx = Indices16(mesh.Indices, _indexScratch);
         _indexScratch = idx;
         fixed (ushort* pi = idx) R.UpdateMeshBuffer(rm, 6, pi, mesh.Indices.Length * 2, 0);
+        if (!KeepSentIndices) return;
+        if (gpu.SentIndices?.Length != mesh.Indices.Length) gpu.SentIndices = new int[mesh.Indices.Length];
+        mesh.Indices.CopyTo(gpu.SentIndices, 0);
     }
+
+    /// <summary>A mesh sent again keeps the triangles the GPU holds when they are unchanged (off: they are checked and sent every time, the plain way kept to check against).</summary>
+    internal bool KeepSentIndices { get; set; } = true;
 
     private static ushort[] Indices16(int[] indices, ushort[]? reuse)
     {

@@ -37,8 +37,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private RC.Material _material;
     private RC.Texture2D _white;
     private readonly List<Camera> _cameras = new();
-    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
-    private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
+    // what a camera sees: a renderer (the plain walk) or the registry's entry of one (kept entries)
+    private readonly List<(float Distance, MeshRenderer? Renderer, int Slot)> _transparent = new();
+    private readonly List<(float Distance, MeshRenderer? Renderer, int Slot)> _opaque = new();
     private long[] _opaqueOrder = new long[256];
     private bool _disposed;
 
@@ -50,6 +51,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Cull from the spheres the registry keeps, worked out again only after a change (on by default; off works every renderer's out anew for each camera, as a test's reference).</summary>
     internal bool KeepSpheres { get; set; } = true;
+
+    /// <summary>Draw what a camera sees from the registry's kept entries (model matrix, meshes, material) instead of each renderer and its transform (the plain way, kept to check against).</summary>
+    internal bool KeepDraws { get; set; } = true;
 
     /// <summary>
     /// The sort key of an opaque renderer met <paramref name="order"/>th at <paramref name="distance"/>:
@@ -282,9 +286,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         float detail = render.DetailDistanceScale;
         var renderers = render.Renderers;
         bool everyLayer = cam.CullingMask == -1;
+        var draws = ReadOnlySpan<RenderRegistry.RendererDraw>.Empty;
         if (KeepSpheres)
         {
             var spheres = render.Spheres();
+            draws = render.Draws;
             for (int i = 0; i < spheres.Length; i++)
             {
                 ref readonly var e = ref spheres[i];
@@ -292,9 +298,19 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 // only a camera that leaves layers out needs to look at the renderer's object before it is seen
                 if (!everyLayer && (cam.CullingMask & (1 << (renderers[i].Object.Layer & 31))) == 0) continue;
                 if (!frustum.Sees(e.Center, e.Radius, e.DrawDistance, view, out float dist)) { _stats.Culled++; continue; }
-                var r = renderers[i];
-                if (!r.IsActiveAndEnabled) continue;
-                Take(r, dist, detail);
+                if (!KeepDraws)
+                {
+                    var r = renderers[i];
+                    if (!r.IsActiveAndEnabled) continue;
+                    Take(r, dist, detail);
+                    continue;
+                }
+                // every listed renderer is switched on (a renderer leaves the list as it is switched off,
+                // and nothing switches one while the cameras draw), so the entry alone says what to draw
+                ref readonly var d = ref draws[i];
+                if (d.Material is { Transparent: true }) _transparent.Add((dist, null, i));
+                else if (NearFirst) _opaque.Add((dist, null, i));
+                else DrawRenderer(d.MeshAt(dist / detail)!, d.Material, d.Model);
             }
         }
         else
@@ -318,8 +334,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         profiler?.AddPhase(CullingPhase, System.Diagnostics.Stopwatch.GetTimestamp() - cull0);
         for (int i = 0; i < opaque; i++)
         {
-            var (d, r) = _opaque[(int)(_opaqueOrder[i] & 0xFFFFFFFF)];
-            DrawRenderer(r.MeshAt(d / detail)!, r.SharedMaterial, r.Transform.LocalToWorld);
+            var (d, r, slot) = _opaque[(int)(_opaqueOrder[i] & 0xFFFFFFFF)];
+            DrawSeen(d, r, slot, draws, detail);
         }
         _opaque.Clear();
         if (RecordDraws) _benchCameras[^1] = _benchCameras[^1] with { OpaqueEnd = _benchDraws.Count };
@@ -335,7 +351,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rl.DisableDepthMask();
-            foreach (var (d, r) in _transparent) DrawRenderer(r.MeshAt(d / runtime.Render.DetailDistanceScale)!, r.SharedMaterial, r.Transform.LocalToWorld);
+            foreach (var (d, r, slot) in _transparent) DrawSeen(d, r, slot, draws, runtime.Render.DetailDistanceScale);
             Rl.EnableDepthMask();
         }
 
@@ -361,9 +377,20 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private void Take(MeshRenderer r, float dist, float detail)
     {
         var mat = r.SharedMaterial;
-        if (mat != null && mat.Transparent) _transparent.Add((dist, r));
-        else if (NearFirst) _opaque.Add((dist, r));
+        if (mat != null && mat.Transparent) _transparent.Add((dist, r, -1));
+        else if (NearFirst) _opaque.Add((dist, r, -1));
         else DrawRenderer(r.MeshAt(dist / detail)!, mat, r.Transform.LocalToWorld);
+    }
+
+    // a seen renderer, from itself (the plain walk) or from its kept entry
+    private void DrawSeen(float dist, MeshRenderer? r, int slot, ReadOnlySpan<RenderRegistry.RendererDraw> draws, float detail)
+    {
+        if (r is not null) DrawRenderer(r.MeshAt(dist / detail)!, r.SharedMaterial, r.Transform.LocalToWorld);
+        else
+        {
+            ref readonly var d = ref draws[slot];
+            DrawRenderer(d.MeshAt(dist / detail)!, d.Material, d.Model);
+        }
     }
 
     private void DrawRenderer(Mesh mesh, Material? mat, Matrix4x4 model)

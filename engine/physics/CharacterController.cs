@@ -68,6 +68,16 @@ public sealed class CharacterController : Collider
 
     internal override bool AlwaysOwnBody => true;
 
+    // whether its object's behaviours heard hits, kept for the behaviour list as it was then (see PhysicsWorld.HearsHits)
+    internal List<Behaviour>? HeardList;
+    internal int HeardChanges;
+    internal bool Hears;
+
+    // its entries in the sweep grid's cells when they are few (CellEntryCount of them): placed again
+    // within the same cells (nearly every move), it writes them directly
+    internal CellEntryList CellEntries;
+    internal int CellEntryCount;
+
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
     {
         float r = MathF.Max(1e-3f, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));

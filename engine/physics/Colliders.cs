@@ -4,6 +4,13 @@ using Jitter2.LinearMath;
 
 namespace Coil.Engine;
 
+/// <summary>Up to four places in the sweep grid's entry array, kept inline (nothing to allocate).</summary>
+[System.Runtime.CompilerServices.InlineArray(4)]
+internal struct CellEntryList
+{
+    private int _first;
+}
+
 /// <summary>
 /// A collision shape attached to a scene object. It joins the physics world while it is enabled on
 /// an object active in the hierarchy and leaves it when switched off or destroyed. Without a
@@ -155,6 +162,10 @@ public sealed class MeshCollider : Collider
     public Mesh? Mesh { get => _mesh; set { _mesh = value; Changed(); } }
 
     internal override bool AlwaysOwnBody => true;
+
+    // the world boxes of its triangles (min x, y, z, max x, y, z each) when it has many, refreshed with its
+    // bounds: a sweep passing by looks at no triangle it cannot touch
+    internal float[]? ShapeBoxes;
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
     {

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
         var shapes = c.Shapes;
         if (shapes.Count == 0)
         {
+            if (c is MeshCollider m) m.ShapeBoxes = null;
             _entries[at].Min = new Vector3(float.MaxValue);
             _entries[at].Max = new Vector3(float.MinValue);
             GridRemove(c);
@@ -59,9 +60,32 @@ public sealed partial class PhysicsWorld
         }
         var box = shapes[0].WorldBoundingBox;
         for (int i = 1; i < shapes.Count; i++) JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+        KeepShapeBoxes(c);
         _entries[at].Min = box.Min.N();
         _entries[at].Max = box.Max.N();
         GridPlace(c, _entries[at].Min, _entries[at].Max);
+    }
+
+    // from this many triangles on, a mesh keeps their boxes in one array
+    private const int ManyShapes = 16;
+
+    /// <summary>Keep no shape boxes beside colliders (the plain way, kept to check against).</summary>
+    internal bool KeepNoShapeBoxes;
+
+    private void KeepShapeBoxes(Collider c)
+    {
+        if (c is not MeshCollider m) return;
+        var shapes = c.Shapes;
+        if (shapes.Count < ManyShapes || KeepNoShapeBoxes) { m.ShapeBoxes = null; return; }
+        var boxes = m.ShapeBoxes;
+        if (boxes == null || boxes.Length != 6 * shapes.Count) m.ShapeBoxes = boxes = new float[6 * shapes.Count];
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var b = shapes[i].WorldBoundingBox;
+            int o = 6 * i;
+            boxes[o] = b.Min.X; boxes[o + 1] = b.Min.Y; boxes[o + 2] = b.Min.Z;
+            boxes[o + 3] = b.Max.X; boxes[o + 4] = b.Max.Y; boxes[o + 5] = b.Max.Z;
+        }
     }
 
     private void UpdateBoundsOf(Rigidbody rb)

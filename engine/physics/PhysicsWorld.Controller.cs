@@ -52,10 +52,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Can this tree entry stop the controller moving now?</summary>
-    private bool Blocks(IDynamicTreeProxy proxy)
+    private bool Blocks(IDynamicTreeProxy proxy) => OwnerOf(proxy) is { } c && BlocksCollider(c);
+
+    /// <summary>Can this collider's shapes stop the controller moving now?</summary>
+    private bool BlocksCollider(Collider c)
     {
-        var c = OwnerOf(proxy);
-        if (c == null || ReferenceEquals(c, _move.Controller) || c.IsTrigger || !Live(c)) return false;
+        if (ReferenceEquals(c, _move.Controller) || c.IsTrigger || !Live(c)) return false;
         if (ReferenceEquals(c.OwnerRef, _move.Controller!.OwnerRef)) return false;
         return !IsIgnoringCollision(_move.Controller, c);
     }
@@ -137,6 +139,7 @@ public sealed partial class PhysicsWorld
         var startPos = tr.Position;
         var c0 = cc.WorldCenter();
         _move.Begin(cc, motion);
+        _floorTerrain = null;
         _moving = true;
         Vector3 c;
         try
@@ -148,7 +151,11 @@ public sealed partial class PhysicsWorld
                 c = RunPasses(c0, motion, 0f, out _); // the step only climbed ground too steep to walk: take it back
             if (!MathX.IsFinite(c)) c = c0;
         }
-        finally { _moving = false; }
+        finally
+        {
+            _moving = false;
+            _floorTerrain = null; // nothing kept beyond the move (the terrain may go with its scene)
+        }
 
         var newPos = startPos + (c - c0);
         tr.Position = newPos;
@@ -343,7 +350,7 @@ public sealed partial class PhysicsWorld
             var t = _terrains[i];
             if (!Live(t) || IsIgnoringCollision(_move.Controller!, t) || t.HeightField == null) continue;
             float r = _move.Radius;
-            float floor = t.SphereFloor(c.X, c.Z, r, out var contact, out var n) + _move.Skin;
+            float floor = SphereFloor(t, c.X, c.Z, r, out var contact, out var n) + _move.Skin;
             float bottom = c.Y - _move.Half;
             if (!t.HeightField.Contains(c.X, c.Z) || bottom >= floor - 1e-5f) continue;
             if (n.Y < _move.CosLimit)
@@ -358,12 +365,12 @@ public sealed partial class PhysicsWorld
                     float into = Vector3.Dot(moved, nh);
                     if (into < 0f) c -= nh * into;
                 }
-                float f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _move.Skin;
+                float f2 = SphereFloor(t, c.X, c.Z, r, out contact, out n) + _move.Skin;
                 if (f2 - (c.Y - _move.Half) > 0.05f)
                 {
                     c.X = sideStart.X;
                     c.Z = sideStart.Z;
-                    f2 = t.SphereFloor(c.X, c.Z, r, out contact, out n) + _move.Skin;
+                    f2 = SphereFloor(t, c.X, c.Z, r, out contact, out n) + _move.Skin;
                 }
                 floor = f2;
                 bottom = c.Y - _move.Half;
@@ -375,13 +382,40 @@ public sealed partial class PhysicsWorld
         return c;
     }
 
+    /// <summary>Measure the ground under the capsule afresh every time, even where a move measured it at the same place (the plain way, kept to check against).</summary>
+    internal bool MeasureFloorAfresh;
+
+    // the ground as last measured in this move, and where: the down pass mostly ends where the sideways pass left the capsule
+    private TerrainCollider? _floorTerrain;
+    private int _floorX, _floorZ, _floorR;
+    private float _floor;
+    private Vector3 _floorContact, _floorNormal;
+
+    /// <summary><see cref="TerrainCollider.SphereFloor"/>, given again without sampling when this move already asked it at the very same place (bit for bit).</summary>
+    private float SphereFloor(TerrainCollider t, float x, float z, float r, out Vector3 contact, out Vector3 normal)
+    {
+        int bx = BitConverter.SingleToInt32Bits(x), bz = BitConverter.SingleToInt32Bits(z), br = BitConverter.SingleToInt32Bits(r);
+        if (!MeasureFloorAfresh && ReferenceEquals(t, _floorTerrain) && bx == _floorX && bz == _floorZ && br == _floorR)
+        {
+            contact = _floorContact;
+            normal = _floorNormal;
+            return _floor;
+        }
+        _floor = t.SphereFloor(x, z, r, out contact, out normal);
+        _floorTerrain = t;
+        _floorX = bx; _floorZ = bz; _floorR = br;
+        _floorContact = contact;
+        _floorNormal = normal;
+        return _floor;
+    }
+
     private Vector3 TerrainDown(Vector3 c)
     {
         for (int i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
             if (!Live(t) || IsIgnoringCollision(_move.Controller!, t) || t.HeightField == null || !t.HeightField.Contains(c.X, c.Z)) continue;
-            float floor = t.SphereFloor(c.X, c.Z, _move.Radius, out var contact, out var n) + _move.Skin;
+            float floor = SphereFloor(t, c.X, c.Z, _move.Radius, out var contact, out var n) + _move.Skin;
             float bottom = c.Y - _move.Half;
             if (bottom >= floor - 1e-5f) continue;
             c.Y += floor - bottom;
@@ -405,7 +439,7 @@ public sealed partial class PhysicsWorld
         if (_move.Hits.Count == 0) return;
         var o = cc.OwnerRef;
         // nobody on the object listens (most objects): nothing to call
-        if (o == null || o.Destroyed || !AnyHearsHits(o.BehaviourList)) { _move.Hits.Clear(); return; }
+        if (o == null || o.Destroyed || !HearsHits(cc, o.BehaviourList)) { _move.Hits.Clear(); return; }
         // copy out: a handler may move a controller again, which refills the list
         bool nested = _dispatchDepth > 0;
         int hitCount = _move.Hits.Count;
@@ -438,6 +472,29 @@ public sealed partial class PhysicsWorld
             Array.Clear(scratch, 0, n);
         }
     }
+
+    /// <summary>Ask every behaviour whether it hears controller hits, at every move (the plain way, kept to check against).</summary>
+    internal bool AskEveryHitListener;
+
+    /// <summary>
+    /// Does a behaviour of the object hear controller hits? The answer is kept with the controller
+    /// for the behaviour list as it was: the list counts its own changes, so the same list at the same
+    /// count of changes holds the same behaviours.
+    /// </summary>
+    private bool HearsHits(CharacterController cc, List<Behaviour> list)
+    {
+        int changes = ChangesOf(list);
+        if (!AskEveryHitListener && ReferenceEquals(cc.HeardList, list) && cc.HeardChanges == changes) return cc.Hears;
+        bool hears = AnyHearsHits(list);
+        cc.HeardList = list;
+        cc.HeardChanges = changes;
+        cc.Hears = hears;
+        return hears;
+    }
+
+    // the list's own count of the changes made to it (every add, removal or replacement bumps it)
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ChangesOf(List<Behaviour> list);
 
     private static bool AnyHearsHits(List<Behaviour> list)
     {

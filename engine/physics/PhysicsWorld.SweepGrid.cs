@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -65,6 +66,11 @@ public sealed partial class PhysicsWorld
     }
     private readonly List<Collider> _alwaysCandidates = new();
     private readonly List<Collider> _sweepCandidates = new();
+    // beside each candidate, its grid entry when that tells its one shape's box and axis (else -1)
+    private readonly List<int> _foundEntries = new();
+
+    /// <summary>Read every candidate's shapes for its box and axis, even where its grid entry tells them (the plain way, kept to check against).</summary>
+    internal bool ReadEveryCandidateShape;
     private int _sweepStamp;
 
     /// <summary>Take controller sweep candidates from the tree (the plain way, kept to check against).</summary>
@@ -96,17 +102,34 @@ public sealed partial class PhysicsWorld
         var axis = EntryAxis.Of(c);
         if (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)
         {
+            if (c is CharacterController { CellEntryCount: > 0 } known && !FindEntriesInCells)
+            {
+                for (int i = 0; i < known.CellEntryCount; i++) Describe(ref _cellEntries[known.CellEntries[i]], min, max, axis);
+                return;
+            }
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                     SetBounds(Bucket(x, z), c, min, max, axis);
             return;
         }
         RemoveFromCells(c);
+        var cc = (x1 - x0 + 1) * (z1 - z0 + 1) <= RememberedEntries ? c as CharacterController : null;
+        int n = 0;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                Link(Bucket(x, z), c, min, max, axis);
+            {
+                int e = Link(Bucket(x, z), c, min, max, axis);
+                if (cc != null) cc.CellEntries[n++] = e;
+            }
+        if (cc != null) cc.CellEntryCount = n;
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
     }
+
+    // a collider in at most this many cells remembers its entries there
+    private const int RememberedEntries = 4;
+
+    /// <summary>Find a collider's entries by walking each of its cells' lists when it is placed again (the plain way, kept to check against).</summary>
+    internal bool FindEntriesInCells;
 
     private void GridRemove(Collider c)
     {
@@ -121,6 +144,7 @@ public sealed partial class PhysicsWorld
             for (int z = c.CellZ0; z <= c.CellZ1; z++)
                 Unlink(Bucket(x, z), c);
         c.CellX0 = 1; c.CellX1 = 0;
+        if (c is CharacterController cc) cc.CellEntryCount = 0;
     }
 
     private void SetBounds(int bucket, Collider c, Vector3 min, Vector3 max, in EntryAxis axis)
@@ -143,7 +167,7 @@ public sealed partial class PhysicsWorld
         entry.AxisRadius = axis.Has && axis.Radius >= 0f ? axis.Radius : -1f;
     }
 
-    private void Link(int bucket, Collider c, Vector3 min, Vector3 max, in EntryAxis axis)
+    private int Link(int bucket, Collider c, Vector3 min, Vector3 max, in EntryAxis axis)
     {
         int e = _freeEntry;
         if (e >= 0) _freeEntry = _cellEntries[e].Next;
@@ -156,6 +180,7 @@ public sealed partial class PhysicsWorld
         Describe(ref _cellEntries[e], min, max, axis);
         _cellEntries[e].Next = _heads[bucket];
         _heads[bucket] = e;
+        return e;
     }
 
     private void Unlink(int bucket, Collider c)
@@ -191,6 +216,7 @@ public sealed partial class PhysicsWorld
         var max = Vector3.Max(from, to) + new Vector3(ex, ey, ex);
         var found = _sweepCandidates;
         found.Clear();
+        _foundEntries.Clear();
         int stamp = ++_sweepStamp;
         if (!MathX.IsFinite(min) || !MathX.IsFinite(max) || (max.X - min.X) * (max.Z - min.Z) > CellSize * CellSize * MaxCellsEach
             || max.X - min.X > CellSize * Wrap || max.Z - min.Z > CellSize * Wrap)
@@ -215,14 +241,18 @@ public sealed partial class PhysicsWorld
                     if (c.SweepStamp == stamp) continue;
                     c.SweepStamp = stamp;
                     found.Add(c);
+                    _foundEntries.Add(entry.AxisRadius >= 0f && !ReadEveryCandidateShape ? e : -1);
                 }
             }
         for (int i = 0; i < _alwaysCandidates.Count; i++)
         {
             var c = _alwaysCandidates[i];
+            // a trigger's shapes never block (the water's box, bites in flight)
+            if (c.IsTrigger && !ReadEveryCandidateShape) continue;
             if (c.SweepStamp == stamp) continue;
             c.SweepStamp = stamp;
             found.Add(c);
+            _foundEntries.Add(-1);
         }
         var support = SupportPrimitives.CreateCapsule(_move.Radius, _move.Half);
         var q = JQuaternion.Identity;
@@ -231,21 +261,55 @@ public sealed partial class PhysicsWorld
         var delta = d.N();
         for (int i = 0; i < found.Count; i++)
         {
-            var shapes = found[i].Shapes;
-            for (int k = 0; k < shapes.Count; k++)
+            var c = found[i];
+            int known = _foundEntries[i];
+            var shapes = c.Shapes;
+            var boxes = known >= 0 || KeepNoShapeBoxes ? null : (c as MeshCollider)?.ShapeBoxes;
+            if (boxes != null && boxes.Length != 6 * shapes.Count) boxes = null;
+            int count = known >= 0 ? 1 : shapes.Count;
+            for (int k = 0; k < count; k++)
             {
-                var s = shapes[k];
-                var box = s.WorldBoundingBox;
-                if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y
-                    || box.Min.Z > max.Z || box.Max.Z < min.Z) continue;
-                if (!BoxReached(box, pos, d, maxLambda)) continue;
-                if (!Blocks(s)) continue;
-                bool axis = CapsulePair.AxisOf(s, out var b0, out var b1, out float rb);
-                if (!SweepEveryCandidate && !MayReach(s, axis, b0, b1, rb)) continue;
+                RigidBodyShape? s;
+                bool axis;
+                Vector3 b0, b1;
+                float rb;
+                if (known >= 0)
+                {
+                    // a collider of one capsule or sphere, listed with that shape's box and axis: its box and
+                    // reach tests were met above, the rest is asked of the entry, and the shape is only looked
+                    // at when the sweep meets it
+                    Debug.Assert(shapes.Count == 1);
+                    ref var entry = ref _cellEntries[known];
+                    if (!BoxReached(new JBoundingBox(entry.Min.J(), entry.Max.J()), pos, d, maxLambda)) continue;
+                    if (!BlocksCollider(c)) continue;
+                    s = null;
+                    axis = true;
+                    b0 = entry.AxisA;
+                    b1 = entry.AxisB;
+                    rb = entry.AxisRadius;
+                }
+                else
+                {
+                    if (boxes != null)
+                    {
+                        // the same test as below, on the shape's box as kept beside it
+                        int b = 6 * k;
+                        if (boxes[b] > max.X || boxes[b + 3] < min.X || boxes[b + 1] > max.Y || boxes[b + 4] < min.Y
+                            || boxes[b + 2] > max.Z || boxes[b + 5] < min.Z) continue;
+                    }
+                    s = shapes[k];
+                    var box = s.WorldBoundingBox;
+                    if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y
+                        || box.Min.Z > max.Z || box.Max.Z < min.Z) continue;
+                    if (!BoxReached(box, pos, d, maxLambda)) continue;
+                    if (!Blocks(s)) continue;
+                    axis = CapsulePair.AxisOf(s, out b0, out b1, out rb);
+                    if (!SweepEveryCandidate && !MayReach(s, axis, b0, b1, rb)) continue;
+                }
                 if (axis && ClearlyInside(b0, b1, rb))
                 {
                     // started deep inside: the exact sweep would say so, with no normal and no travel
-                    _sweepPost(new DynamicTree.SweepCastResult { Entity = s, Lambda = 0f });
+                    _sweepPost(new DynamicTree.SweepCastResult { Entity = s ?? shapes[0], Lambda = 0f });
                     continue;
                 }
                 JVector pa = default, pb = default, n = default;
@@ -254,6 +318,7 @@ public sealed partial class PhysicsWorld
                     ? CapsulePair.SweepAnswer.Unsure
                     : DirectSweep(b0, b1, rb, delta, maxLambda, out l, out pb, out n);
                 if (answer == CapsulePair.SweepAnswer.Miss) continue;
+                s ??= shapes[0];
                 if (answer == CapsulePair.SweepAnswer.Hit) direct = true;
                 else
                 {

@@ -54,7 +54,7 @@ public sealed class Mesh
         if (Positions.Length == 0) { min = max = Vector3.Zero; }
         BoundsMin = min; BoundsMax = max;
         Version++;
-        for (var r = FirstUser; r is not null; r = r.NextUser) r.SphereStale();
+        for (var r = FirstUser; r is not null; r = r.NextUser) r.EntryStale();
         return this;
     }
 

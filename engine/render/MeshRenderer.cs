@@ -22,7 +22,7 @@ public sealed class MeshRenderer : Behaviour
         set
         {
             if (ReferenceEquals(value, _mesh)) return;
-            if (Registry != null) { LeaveUsers(); _mesh = value; JoinUsers(); SphereStale(); }
+            if (Registry != null) { LeaveUsers(); _mesh = value; JoinUsers(); EntryStale(); }
             else _mesh = value;
         }
     }
@@ -31,7 +31,7 @@ public sealed class MeshRenderer : Behaviour
     public Material? SharedMaterial
     {
         get => _shared;
-        set { _shared = value; _ownsMaterial = false; }
+        set { _shared = value; _ownsMaterial = false; EntryStale(); }
     }
 
     /// <summary>This renderer's own material (copied from the shared one the first time it is asked for).</summary>
@@ -39,10 +39,10 @@ public sealed class MeshRenderer : Behaviour
     {
         get
         {
-            if (_shared != null && !_ownsMaterial) { _shared = _shared.Clone(); _ownsMaterial = true; }
+            if (_shared != null && !_ownsMaterial) { _shared = _shared.Clone(); _ownsMaterial = true; EntryStale(); }
             return _shared;
         }
-        set { _shared = value; _ownsMaterial = true; }
+        set { _shared = value; _ownsMaterial = true; EntryStale(); }
     }
 
     /// <summary>Set the main texture of this renderer's own material.</summary>
@@ -60,14 +60,25 @@ public sealed class MeshRenderer : Behaviour
     public float DrawDistance
     {
         get => _drawDistance;
-        set { _drawDistance = value; SphereStale(); }
+        set { _drawDistance = value; EntryStale(); }
     }
 
     /// <summary>A simpler mesh drawn instead of <see cref="Mesh"/> beyond <see cref="LodDistance"/> (vertices are what software GL pays for).</summary>
-    public Mesh? LodMesh { get; set; }
+    public Mesh? LodMesh
+    {
+        get => _lodMesh;
+        set { _lodMesh = value; EntryStale(); }
+    }
 
     /// <summary>Distance in metres from the camera beyond which <see cref="LodMesh"/> is drawn (0: never).</summary>
-    public float LodDistance { get; set; }
+    public float LodDistance
+    {
+        get => _lodDistance;
+        set { _lodDistance = value; EntryStale(); }
+    }
+
+    private Mesh? _lodMesh;
+    private float _lodDistance;
 
     /// <summary>The mesh to draw at a distance from the camera.</summary>
     public Mesh? MeshAt(float distance) => LodMesh != null && LodDistance > 0f && distance > LodDistance ? LodMesh : Mesh;
@@ -75,8 +86,20 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The sphere around a mesh's bounds placed by <paramref name="model"/>, worked out from scratch.</summary>
     internal static void SphereOf(Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius)
     {
-        var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        LocalSphereOf(mesh, out var localCenter, out float localRadius);
+        SphereOf(localCenter, localRadius, model, out center, out radius);
+    }
+
+    /// <summary>The sphere around a mesh's bounds in its own space.</summary>
+    internal static void LocalSphereOf(Mesh mesh, out Vector3 localCenter, out float localRadius)
+    {
+        localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+    }
+
+    /// <summary>A sphere in a mesh's own space placed by <paramref name="model"/>.</summary>
+    internal static void SphereOf(Vector3 localCenter, float localRadius, in Matrix4x4 model, out Vector3 center, out float radius)
+    {
         center = Vector3.Transform(localCenter, model);
         float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
                       MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
@@ -111,8 +134,11 @@ public sealed class MeshRenderer : Behaviour
         NextUser = null;
     }
 
-    /// <summary>What the registry keeps of this renderer for culling must be worked out again.</summary>
+    /// <summary>The pose changed: the registry works out this renderer's sphere and model matrix again.</summary>
     internal void SphereStale() => Registry?.SphereStale(Slot);
+
+    /// <summary>Something of the renderer itself or its mesh's bounds changed: the registry reads it all again.</summary>
+    internal void EntryStale() => Registry?.EntryStale(Slot);
 
     internal override void EngineEnabled() => Object.Runtime?.Render.AddRenderer(this);
 

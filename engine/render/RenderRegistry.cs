@@ -50,14 +50,49 @@ public sealed class RenderRegistry
         public float DrawDistance;
         public bool HasMesh;
         public bool Stale;
+        /// <summary>The renderer itself changed, not only its pose or its mesh's bounds.</summary>
+        public bool RendererChanged;
     }
+
+    /// <summary>
+    /// What drawing needs of a renderer the camera sees, kept beside its sphere and worked out with
+    /// it: the model matrix of its pose, its meshes and its material. The draw loop then reads this
+    /// instead of the renderer and its transform.
+    /// </summary>
+    internal struct RendererDraw
+    {
+        public Matrix4x4 Model;
+        public Mesh? Mesh;
+        public Mesh? LodMesh;
+        public float LodDistance;
+        public Material? Material;
+        /// <summary>The sphere round <see cref="Mesh"/>'s bounds in its own space.</summary>
+        public Vector3 LocalCenter;
+        public float LocalRadius;
+
+        /// <summary>The mesh to draw at a distance from the camera, as <see cref="MeshRenderer.MeshAt"/> picks it.</summary>
+        public readonly Mesh? MeshAt(float distance) => LodMesh != null && LodDistance > 0f && distance > LodDistance ? LodMesh : Mesh;
+    }
+
+    private RendererDraw[] _draws = new RendererDraw[64];
+    private Transform[] _transforms = new Transform[64];
+
+    /// <summary>Read a renderer and its mesh only when one of them changed, not when only the pose did (off: every stale entry reads them, the plain way kept to check against).</summary>
+    internal bool KeepRenderers { get; set; } = true;
 
     internal void AddRenderer(MeshRenderer r)
     {
         int slot = _renderers.Count;
         _renderers.Add(r);
-        if (_spheres.Length <= slot) Array.Resize(ref _spheres, _spheres.Length * 2);
-        _spheres[slot] = new RendererSphere { Stale = true };
+        if (_spheres.Length <= slot)
+        {
+            Array.Resize(ref _spheres, _spheres.Length * 2);
+            Array.Resize(ref _draws, _spheres.Length);
+            Array.Resize(ref _transforms, _spheres.Length);
+        }
+        _spheres[slot] = new RendererSphere { Stale = true, RendererChanged = true };
+        _draws[slot] = default;
+        _transforms[slot] = r.Transform;
         _stale++;
         r.Registry = this;
         r.Slot = slot;
@@ -74,6 +109,10 @@ public sealed class RenderRegistry
         if (slot < 0) return;
         _renderers.RemoveAt(slot);
         Array.Copy(_spheres, slot + 1, _spheres, slot, _renderers.Count - slot);
+        Array.Copy(_draws, slot + 1, _draws, slot, _renderers.Count - slot);
+        Array.Copy(_transforms, slot + 1, _transforms, slot, _renderers.Count - slot);
+        _draws[_renderers.Count] = default; // let go of the meshes, material and transform of the last entry
+        _transforms[_renderers.Count] = null!;
         for (int i = slot; i < _renderers.Count; i++) _renderers[i].Slot = i;
         var t = r.Transform;
         if (ReferenceEquals(t.Drawn, r)) t.Drawn = r.NextOnObject;
@@ -94,6 +133,12 @@ public sealed class RenderRegistry
         _stale++;
     }
 
+    internal void EntryStale(int slot)
+    {
+        SphereStale(slot);
+        _spheres[slot].RendererChanged = true;
+    }
+
     /// <summary>The culling entries of <see cref="Renderers"/>, index for index, each worked out for the present poses.</summary>
     internal ReadOnlySpan<RendererSphere> Spheres()
     {
@@ -104,18 +149,35 @@ public sealed class RenderRegistry
             {
                 ref var e = ref _spheres[i];
                 if (!e.Stale) continue;
-                var r = _renderers[i];
-                var mesh = r.Mesh;
-                e.HasMesh = mesh != null;
-                e.DrawDistance = r.DrawDistance;
+                ref var d = ref _draws[i];
+                if (e.RendererChanged || !KeepRenderers)
+                {
+                    // only then are the renderer and its mesh read: a moved pose needs the transform alone
+                    var r = _renderers[i];
+                    d.Mesh = r.Mesh;
+                    d.LodMesh = r.LodMesh;
+                    d.LodDistance = r.LodDistance;
+                    d.Material = r.SharedMaterial;
+                    e.HasMesh = d.Mesh != null;
+                    e.DrawDistance = r.DrawDistance;
+                    e.RendererChanged = false;
+                    if (d.Mesh != null) MeshRenderer.LocalSphereOf(d.Mesh, out d.LocalCenter, out d.LocalRadius);
+                }
                 // the pose is read before the entry counts as fresh: any later move marks it stale again
-                if (mesh != null) MeshRenderer.SphereOf(mesh, r.Transform.LocalToWorld, out e.Center, out e.Radius);
+                if (e.HasMesh)
+                {
+                    d.Model = _transforms[i].LocalToWorld;
+                    MeshRenderer.SphereOf(d.LocalCenter, d.LocalRadius, d.Model, out e.Center, out e.Radius);
+                }
                 e.Stale = false;
             }
             _stale = 0;
         }
         return new ReadOnlySpan<RendererSphere>(_spheres, 0, n);
     }
+
+    /// <summary>What drawing needs of <see cref="Renderers"/>, index for index, as worked out by the last <see cref="Spheres"/>.</summary>
+    internal ReadOnlySpan<RendererDraw> Draws => new(_draws, 0, _renderers.Count);
 
     /// <summary>Switched-on lights; the first one is the sun.</summary>
     public List<Light> Lights { get; } = new();

@@ -118,21 +118,30 @@ public partial class AIfriendC : Behaviour, IFlinch
             Runtime.Physics.IgnoreCollision(own, theirs);
     }
 
+    /// <summary>Search the creatures in reach every frame even where the nearest hostile then takes its place (the plain way, kept to check against).</summary>
+    internal bool SearchEveryFrame;
+
     protected override void Tick()
     {
         var self = Transform.Position;
-        Runtime.Physics.OverlapSphereTagged(self, detectRange, GameTags.Innocent, GameTags.Enemy, _found);
-        foreach (var c in _found) followTarget = c.Object.Transform;
-        _found.Clear();
-
         var status = Status;
+        bool recordFrozen = status is { freeze: true };
+        // The last prey or hostile in reach becomes the target, and then the nearest hostile of
+        // all takes its place whenever there is one. So the search counts only on the frames that
+        // stop before that (no master, a dash, a strike, a flinch, the jump back to the master)
+        // or that find no hostile at all; on the others only its first step is taken here, the
+        // physics catching up with what moved, so that everything after goes on as it did.
+        bool searchNow = SearchEveryFrame || !HasMaster || (meleefwd && !recordFrozen) || freeze || recordFrozen || flinch
+                         || Vector3.Distance(self, master.Position) > 100f;
+        if (searchNow) SearchInReach(self);
+        else if (MathX.IsFinite(self) && float.IsFinite(detectRange) && detectRange >= 0f) Runtime.Physics.SyncTransforms();
+
         if (!HasMaster)
         {
             status?.Death();
             return;
         }
         float dt = Time.DeltaTime;
-        bool recordFrozen = status is { freeze: true };
         if (meleefwd && !recordFrozen)
         {
             _controller?.Move(Transform.Forward * 5f * dt);
@@ -147,7 +156,7 @@ public partial class AIfriendC : Behaviour, IFlinch
             return;
         }
         if (Vector3.Distance(self, master.Position) > 100f) Transform.Position = master.Position;
-        FindClosest();
+        if (!FindClosest() && !searchNow) SearchInReach(self);
 
         switch (followState)
         {
@@ -235,8 +244,16 @@ public partial class AIfriendC : Behaviour, IFlinch
         masterDistance = CreatureMotion.Horizontal(self, GetMasterPosition());
     }
 
-    /// <summary>The nearest active object tagged "Enemy" becomes the target; none leaves the target as it is.</summary>
-    private void FindClosest()
+    // every prey or hostile whose collider touches the reach round the companion, the last one found becoming the target
+    private void SearchInReach(Vector3 self)
+    {
+        Runtime.Physics.OverlapSphereTagged(self, detectRange, GameTags.Innocent, GameTags.Enemy, _found);
+        foreach (var c in _found) followTarget = c.Object.Transform;
+        _found.Clear();
+    }
+
+    /// <summary>The nearest active object tagged "Enemy" becomes the target; none leaves the target as it is (false).</summary>
+    private bool FindClosest()
     {
         _enemies.Clear();
         Runtime.FindAllWithTag(GameTags.Enemy, _enemies);
@@ -249,7 +266,9 @@ public partial class AIfriendC : Behaviour, IFlinch
             if (sq < bestSq) { bestSq = sq; best = o.Transform; }
         }
         _enemies.Clear();
-        if (best != null) followTarget = best;
+        if (best == null) return false;
+        followTarget = best;
+        return true;
     }
 
     /// <summary>The target's position at the companion's own height.</summary>

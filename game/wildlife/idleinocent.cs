@@ -24,11 +24,24 @@ public class idleinocent : AlarmCaller
     public static bool sound;
     public static bool soundstop;
 
-    // asked of the same objects every frame
-    private readonly CachedGet<AudioSource> _source = new();
-    private readonly CachedGet<Animation> _player = new();
-    private readonly CachedGet<AIsetC> _brain = new();
-    private readonly CachedGet<PatrollingAiC> _patrol = new();
+    // asked of the same objects every frame (kept in the behaviour itself: one object fewer to reach for each)
+    private Found<AudioSource> _source;
+    private Found<Animation> _player;
+    private Found<AIsetC> _brain;
+    private Found<PatrollingAiC> _patrol;
+
+    /// <summary>The first behaviour of type T on an object, kept while it is alive and still there.</summary>
+    private struct Found<T> where T : Behaviour
+    {
+        private T? _found;
+
+        public T? From(SceneObject o)
+        {
+            var b = _found;
+            if (b is not null && b.IsAlive && ReferenceEquals(b.Object, o)) return b;
+            return _found = o.Get<T>();
+        }
+    }
 
     protected override void Tick()
     {

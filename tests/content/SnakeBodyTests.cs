@@ -121,4 +121,45 @@ public class SnakeBodyTests
         var world = body.Transform.TransformPoint(m.Positions[(body.Rings / 2) * (body.Sides + 1)]);
         Assert.True(Vector3.Distance(world, body.Centers[body.Rings / 2]) < body.Radius * 1.2f);
     }
+
+    public static TheoryData<string> Measures => new() { "radius", "length", "pattern", "sides", "rings" };
+
+    /// <summary>The body keeps what follows from its measures between frames: a measure changed in play reaches the mesh at once.</summary>
+    [Theory, MemberData(nameof(Measures))]
+    public void BodyMesh_AfterAMeasureChanges_FollowsTheNewMeasure(string measure)
+    {
+        var (_, host, _, body) = Scene();
+        host.Run(3);
+        float widest = Widest(body), span = Vector3.Distance(body.Centers[0], body.Centers[^1]);
+        switch (measure)
+        {
+            case "radius": body.Radius *= 2f; break;
+            case "length": body.Length *= 0.5f; break;
+            case "pattern": body.PatternRepeats = 3f; break;
+            case "sides": body.Sides = 6; break;
+            case "rings": body.Rings = 20; break;
+        }
+        body.ResetPath();
+        host.Run(2);
+        var m = body.Mesh;
+        Assert.Equal(body.Rings * (body.Sides + 1), m.VertexCount);
+        Assert.Equal(body.Rings, body.Centers.Count);
+        Assert.Equal(body.PatternRepeats, m.Uvs.Max(uv => uv.Y), 4);
+        Assert.Equal(1f, m.Uvs.Max(uv => uv.X), 4);
+        float expectWidest = measure == "radius" ? widest * 2f : widest;
+        Assert.InRange(Widest(body), expectWidest * 0.95f, expectWidest * 1.05f); // a ring of fewer sides is a little narrower
+        if (measure == "length") Assert.InRange(Vector3.Distance(body.Centers[0], body.Centers[^1]), span * 0.4f, span * 0.6f);
+    }
+
+    // the widest ring's distance across, side to side, in the mesh's own space
+    private static float Widest(SnakeBody body)
+    {
+        var p = body.Mesh.Positions;
+        int row = body.Sides + 1;
+        float best = 0f;
+        for (int i = 0; i < body.Rings; i++)
+            for (int j = 0; j < row; j++)
+                for (int k = j + 1; k < row; k++) best = MathF.Max(best, Vector3.Distance(p[i * row + j], p[i * row + k]));
+        return best;
+    }
 }

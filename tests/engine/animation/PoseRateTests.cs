@@ -95,7 +95,7 @@ public class PoseRateTests
     }
 
     [Fact]
-    public void RememberedCoversLivePartsAndPlayingStates_WriteEveryPoseAsCheckingAfreshEveryFrame()
+    public void RememberedCoversPartsPlayingStatesAndHolds_WriteEveryPoseAsCheckingAfreshEveryFrame()
     {
         using var plain = new Herd(everyFrame: false, plainParts: true, loseParts: true);
         using var remembered = new Herd(everyFrame: false, loseParts: true);

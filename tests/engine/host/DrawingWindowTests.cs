@@ -260,7 +260,52 @@ public class DrawingWindowTests
     /// A world of boxes under a main camera and a map camera that leaves layer 3 out, and changes
     /// that move, grow, swap, hide or remove what is drawn, each as it would reach the culling walk.
     /// </summary>
-    private static List<string> CullingRun(bool keepSpheres)
+    // a box whose mesh is sent again every frame: moved, its triangles turned inside out and back, one made bad and mended
+    private static List<Color32[]> ResentMeshFrames(bool keepSentIndices)
+    {
+        using var rig = new TestRig(gameFlags: false);
+        var rt = rig.Rt;
+        rig.ExpectError("outside its 24 vertices");
+        var sun = new SceneObject("sun");
+        sun.Add<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        rt.Add(sun);
+        var o = new SceneObject("box");
+        var mesh = Primitives.Box(2f, 2f, 2f);
+        o.Add<MeshRenderer>().Mesh = mesh;
+        o.Get<MeshRenderer>()!.SharedMaterial = new Material("box", new Color32(230, 120, 40));
+        o.Transform.Position = new Vector3(0, 0, 6);
+        o.Transform.EulerAngles = new Vector3(20, 35, 0);
+        rt.Add(o);
+        var camObj = new SceneObject("cam", Tags.MainCamera);
+        camObj.Add<Camera>();
+        rt.Add(camObj);
+        void Flip() { var idx = mesh.Indices; for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]); }
+        void Grow(float by) { var p = mesh.Positions; for (int i = 0; i < p.Length; i++) p[i] *= by; }
+        int good = mesh.Indices[5];
+        return Frames(rt, null,
+            r => r.KeepSentIndices = keepSentIndices,
+            _ => { Grow(1.2f); mesh.MarkChanged(); },
+            _ => { Grow(0.9f); mesh.MarkChanged(); },
+            _ => { Flip(); mesh.MarkChanged(); },
+            _ => { Grow(1.1f); mesh.MarkChanged(); },
+            _ => { Flip(); mesh.MarkChanged(); },
+            _ => { mesh.Indices[5] = mesh.VertexCount + 3; mesh.MarkChanged(); },
+            _ => { mesh.Indices[5] = good; mesh.MarkChanged(); });
+    }
+
+    [WindowFact]
+    public void ResentMesh_KeepingTheTrianglesSent_GivesThePixelsOfSendingThemEveryTime()
+    {
+        var kept = ResentMeshFrames(true);
+        var plain = ResentMeshFrames(false);
+        for (int i = 0; i < plain.Count; i++) Assert.Equal(0, Differing(plain[i], kept[i]));
+        Assert.True(Differing(plain[2], plain[3]) > 500, "turned inside out, the box looks otherwise");
+        Assert.True(Differing(plain[5], plain[6]) > 500, "with a bad index the box is not drawn");
+        Assert.Equal(0, Differing(plain[5], plain[7]));
+    }
+
+    private static List<string> CullingRun(bool keepSpheres, bool keepDraws = true, bool keepRenderers = true)
     {
         using var rig = new TestRig(gameFlags: false);
         var rt = rig.Rt;
@@ -332,6 +377,11 @@ public class DrawingWindowTests
             ("a renderer loses its mesh", () => sharerB.Mesh = null),
             ("two of three on one mesh are destroyed at once", () => { rt.Destroy(goesA.Object); rt.Destroy(goesB.Object); }),
             ("the mesh of the one left grows", () => { var p = threeShare.Positions; for (int i = 0; i < p.Length; i++) p[i] *= 70f; threeShare.MarkChanged(); }),
+            ("a renderer takes another material", () => still.SharedMaterial = new Material("swapped", new Color32(20, 30, 40))),
+            ("a renderer's own material is painted", () => layered.Material!.Color = new Color32(200, 10, 10)),
+            ("a material turns transparent", () => still.SharedMaterial!.Transparent = true),
+            ("a far stand-in is given", () => { far.LodMesh = Primitives.Box(new Vector3(2f, 2f, 2f), "stand-in"); far.LodDistance = 20f; }),
+            ("the stand-in starts further off", () => far.LodDistance = 80f),
             ("the camera turns", () => camObj.Transform.EulerAngles = new Vector3(0, -40, 0)),
         };
         var frames = new List<string>();
@@ -339,13 +389,15 @@ public class DrawingWindowTests
         host.Open();
         var renderer = host.Renderer!;
         renderer.KeepSpheres = keepSpheres;
+        renderer.KeepDraws = keepDraws;
+        rt.Render.KeepRenderers = keepRenderers;
         renderer.RecordDraws = true;
         foreach (var (what, change) in steps)
             for (int frame = 0; frame < 2; frame++)
             {
                 if (frame == 0) change();
                 host.Step();
-                var m = string.Join("; ", renderer.RecordedDrawList.Select(d => $"{d.Material?.Name ?? d.Mesh.Name} {d.Model}"));
+                var m = string.Join("; ", renderer.RecordedDrawList.Select(d => $"{d.Mesh.Name} {d.Material?.Name} {d.Material?.Color} {d.Model}"));
                 frames.Add($"{what}{(frame == 1 ? ", a frame later" : "")}: {m}");
             }
         return frames;
@@ -357,6 +409,8 @@ public class DrawingWindowTests
         var kept = CullingRun(true);
         var scratch = CullingRun(false);
         Assert.Equal(scratch, kept);
+        Assert.Equal(scratch, CullingRun(true, keepDraws: false));
+        Assert.Equal(scratch, CullingRun(true, keepRenderers: false));
         // the changes reach the picture: what is drawn differs along the way
         Assert.True(scratch.Select(f => f[(f.IndexOf(':') + 1)..]).Distinct().Count() >= 10);
     }

@@ -222,6 +222,43 @@ public class ControllerTests
         Assert.True(cc.Transform.Position.Z > 2f);
     }
 
+    [Fact]
+    public void Hits_ReachTheListenersTheObjectHasAtEachMove_AsBehavioursComeAndGo()
+    {
+        using var f = new PhysicsFixture();
+        f.Terrain();
+        f.Box("wall", new Vector3(0f, 1f, 1.5f), new Vector3(6f, 2f, 0.4f));
+        var cc = f.Controller("cc", new Vector3(0f, 1.08f, 0f));
+        var o = cc.Object;
+        int Push(Recorder? r)
+        {
+            cc.Transform.Position = new Vector3(0f, 1.08f, 0f);
+            int before = r?.Hits.Count ?? 0;
+            cc.Move(new Vector3(0f, -0.1f, 1f));
+            return (r?.Hits.Count ?? 0) - before;
+        }
+        var plain = o.Add<SimpleMover>();
+        plain.Enabled = false;
+        Push(null); // the object as it is now: nobody hears
+        // the plain behaviour goes, then a listener comes: as many behaviours as before, a new last one
+        plain.Destroy(plain);
+        f.Steps(1);
+        var heard = o.Add<Recorder>();
+        Assert.True(Push(heard) > 0);
+        Assert.True(Push(heard) > 0);
+        // the listener goes, another comes after a plain one; then only plain ones are left
+        heard.Destroy(heard);
+        f.Steps(1);
+        var later = o.Add<SimpleMover>();
+        later.Enabled = false;
+        Assert.Equal(0, Push(heard));
+        var again = o.Add<Recorder>();
+        Assert.True(Push(again) > 0);
+        again.Destroy(again);
+        f.Steps(1);
+        Assert.Equal(0, Push(again));
+    }
+
     private sealed class SimpleMover : Behaviour
     {
         public bool Grounded;

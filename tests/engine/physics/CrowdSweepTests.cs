@@ -32,13 +32,18 @@ public class CrowdSweepTests(ITestOutputHelper output)
     {
         public readonly PhysicsFixture F = new();
         public readonly List<CharacterController> Walkers = new();
+        public readonly SceneObject Mound;
         private readonly List<HitLog> _logs = new();
 
-        public Crowd(bool plain)
+        /// <param name="plain">Sweep every candidate the tree gives (else the grid's, with the exact sweep for every shape).</param>
+        /// <param name="direct">Sweep upright capsules and spheres directly, as the game does (with the grid).</param>
+        /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, and keep no mesh triangle boxes.</param>
+        public Crowd(bool plain, bool direct = false, bool askAfresh = false)
         {
             F.World.SweepEveryCandidate = plain;
             F.World.SweepByTree = plain;
-            F.World.UprightSweepsExact = true;
+            F.World.UprightSweepsExact = !direct;
+            F.World.ReadEveryCandidateShape = F.World.FindEntriesInCells = F.World.KeepNoShapeBoxes = F.World.AskEveryHitListener = F.World.MeasureFloorAfresh = askAfresh;
             F.Terrain(size: 200f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
             // upright trunks, a leaning log, a rock ball, crates, a ramp and a trigger in the way
             for (int i = 0; i < 6; i++)
@@ -58,6 +63,9 @@ public class CrowdSweepTests(ITestOutputHelper output)
             F.Box("ramp", new Vector3(-3f, 0.2f, 3f), new Vector3(3f, 0.4f, 2f), rotation: MathX.Euler(12f, 20f, 0f));
             F.Box("zone", Vector3.Zero, new Vector3(10f, 3f, 10f), trigger: true);
             F.Box("roof", new Vector3(0f, 2.35f, 0f), new Vector3(40f, 0.2f, 40f)); // wider than the grid lists by cell
+            // a mound of a few hundred triangles on the walkers' way, moved now and then
+            Mound = F.Add("mound", new Vector3(5.5f, -0.2f, 1f));
+            Mound.Add(new MeshCollider { Mesh = Primitives.Sphere(1.1f) });
             // balls thrown through the crowd, pushed about by the solver
             for (int i = 0; i < 3; i++)
             {
@@ -101,6 +109,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
                 }
                 cc.Move(step);
             }
+            if (frame % 37 == 0) Mound.Transform.Position += new Vector3(-0.15f, 0f, 0.05f);
             F.Steps(1);
         }
 
@@ -267,22 +276,44 @@ public class CrowdSweepTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void GridEntriesTellingShapesAndKeptAnswers_GiveTheSameMovesAndHits_AsLookingEverythingUpAfresh()
+    {
+        // the game's own sweeps (direct for upright shapes), with the candidates' box and axis read from
+        // their grid entries, triggers passed over, entries found again through the collider, the mound's
+        // triangle boxes kept, the hit listeners remembered and the ground measured once per place in a
+        // move, against the same looked up every time
+        using var kept = new Crowd(plain: false, direct: true);
+        using var fresh = new Crowd(plain: false, direct: true, askAfresh: true);
+        var (contacts, _) = DriveSideBySide(kept, fresh);
+        Assert.True(contacts > 10_000, $"{contacts} contacts");
+    }
+
+    /// <summary>400 frames of both crowds driven alike, every frame's places, flags and hits equal; the contacts (and those with the mound) seen.</summary>
+    private static (int Contacts, int Mound) DriveSideBySide(Crowd tried, Crowd expected)
+    {
+        int contacts = 0, mound = 0;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            tried.Drive(frame);
+            expected.Drive(frame);
+            string seen = expected.Observe();
+            Assert.Equal(seen, tried.Observe());
+            contacts += seen.Split(";").Length - 1;
+            mound += seen.Split("mound:").Length - 1;
+        }
+        return (contacts, mound);
+    }
+
+    [Fact]
     public void SkippingUnreachableShapes_GivesTheSameMovesAndHits_AsSweepingEveryCandidate()
     {
         using var fast = new Crowd(plain: false);
         using var plain = new Crowd(plain: true);
-        int contacts = 0;
-        for (int frame = 0; frame < 400; frame++)
-        {
-            fast.Drive(frame);
-            plain.Drive(frame);
-            string expected = plain.Observe();
-            Assert.Equal(expected, fast.Observe());
-            contacts += expected.Split(";").Length - 1;
-        }
+        var (contacts, mound) = DriveSideBySide(fast, plain);
         // the crowd packed up: walkers ran into each other and the obstacles, not only the ground
         var middle = fast.Walkers.Count(w => new Vector2(w.Transform.Position.X, w.Transform.Position.Z).Length() < 4f);
         Assert.True(middle > 15, $"{middle} walkers reached the middle");
         Assert.True(contacts > 10_000, $"{contacts} contacts");
+        Assert.True(mound > 100, $"{mound} contacts with the mound");
     }
 }

@@ -93,6 +93,31 @@ public class CallTests
     }
 
     [Fact]
+    public void Prey_Asleep_SwitchesOffTheBrainAndWanderingItsRootHasNow()
+    {
+        using var w = new WildWorld();
+        w.Player(new Vector3(40, 0, 0));
+        var watcher = Prey(w, Vector3.Zero);
+        w.Host.Step();
+        var root = watcher.enemy;
+        Assert.False(root.Get<PatrollingAiC>()!.Enabled);
+        // the wandering replaced by a new one, switched on
+        watcher.Destroy(root.Get<PatrollingAiC>());
+        var patrol = root.Add<PatrollingAiC>();
+        Assert.True(patrol.Enabled);
+        w.Host.Step();
+        Assert.False(patrol.Enabled);
+        // the watcher pointed at another animal's root
+        var other = w.Creature(new Vector3(5, 0, 30), aggressive: false, name: "deer", tag: "innocent", patrol: true);
+        w.Host.Step();
+        Assert.True(other.Enabled);
+        watcher.enemy = other.Object;
+        w.Host.Step();
+        Assert.False(other.Enabled);
+        Assert.False(other.Get<PatrollingAiC>()!.Enabled);
+    }
+
+    [Fact]
     public void Prey_NoSilentAttackObject_NeverCalls()
     {
         using var w = new WildWorld();

@@ -172,4 +172,49 @@ public class CompanionTests
         w.Host.RunSeconds(2f);
         Assert.Single(w.Bites());
     }
+
+    /// <summary>
+    /// The search of creatures in reach, made only where its answer counts, leaves every frame as
+    /// the search made every frame did: the companion follows, fights hostiles that come and go,
+    /// has only prey round it, flinches, dashes, is stunned, jumps back to its master and loses it.
+    /// </summary>
+    [Fact]
+    public void SearchInReach_OnlyWhereItCounts_PlaysAsTheSearchEveryFrame()
+    {
+        static List<string> Play(bool everyFrame)
+        {
+            using var w = new WildWorld();
+            var snake = w.Player(new Vector3(0, 0, 10));
+            var foes = new List<SceneObject> { Foe(w, new Vector3(6, 0, 0)), Foe(w, new Vector3(-8, 0, 3)) };
+            var prey = new[] { w.Player(new Vector3(3, 0, -4), "innocent", "rabbit"), w.Player(new Vector3(10, 0, 8), "innocent", "deer") };
+            var pet = Companion(w, Vector3.Zero, snake.Transform, strikes: 2, set: ai => { ai.attackType = AIatkType.MeleeDash; ai.SearchEveryFrame = everyFrame; });
+            var status = pet.Get<StatusC>()!;
+            var frames = new List<string>();
+            for (int f = 0; f < 520; f++)
+            {
+                // the creatures wander, so that what is in reach changes
+                foreach (var o in foes.Concat(prey))
+                    if (o.IsAlive) o.Transform.Position += new Vector3(MathF.Sin(f * 0.05f + o.Name.Length), 0, MathF.Cos(f * 0.03f)) * 0.08f;
+                switch (f)
+                {
+                    case 90: w.Rt.Destroy(foes[0]); break;
+                    case 150: w.Rt.Destroy(foes[1]); break; // only prey left: the search decides
+                    case 200: pet.Flinch(Vector3.UnitX); break;
+                    case 240: status.freeze = true; break;
+                    case 270: status.freeze = false; break;
+                    case 300: snake.Transform.Position = new Vector3(150, 0, 0); break;
+                    case 330: foes.Add(Foe(w, new Vector3(152, 0, 4))); break;
+                    case 480: w.Rt.Destroy(snake); break;
+                }
+                w.Host.Step();
+                var t = pet.followTarget;
+                frames.Add($"{f} {(t == null ? "-" : t.Object.Name + t.Position)} {pet.Transform.Position} {pet.Transform.Rotation} {pet.followState} {pet.freeze} {pet.meleefwd} {pet.Object.IsAlive} {w.Bites().Count}");
+            }
+            return frames;
+        }
+
+        var plain = Play(everyFrame: true);
+        Assert.Contains(plain, line => line.Contains(" rabbit") || line.Contains(" deer")); // prey became the target once no hostile was left
+        Assert.Equal(plain, Play(everyFrame: false));
+    }
 }
