@@ -53,7 +53,7 @@ public sealed class Animation : Behaviour
         _playingCount = k;
     }
 
-    private void Hold(AnimationState s)
+    private void AddState(AnimationState s)
     {
         s.Holder = this;
         if (s.IsCopy) _copies++;
@@ -111,7 +111,7 @@ public sealed class Animation : Behaviour
         name ??= clip.Name;
         if (_byName.ContainsKey(name)) RemoveClip(name);
         var s = new AnimationState(name, clip) { Owner = this };
-        Hold(s);
+        AddState(s);
         _byName[name] = s;
         Clip ??= clip;
         return s;
@@ -231,7 +231,7 @@ public sealed class Animation : Behaviour
         copy.Speed = original.Speed;
         copy.WrapMode = original.WrapMode;
         copy.Waiting = false;
-        Hold(copy);
+        AddState(copy);
         if (queue == QueueMode.PlayNow) StartCopy(copy, mode);
         else copy.Waiting = true;
         return copy;
