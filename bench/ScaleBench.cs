@@ -44,7 +44,7 @@ public sealed class ScaleBench : IBench
         Settle();
         var sides = new List<Side>();
         foreach (int n in Counts) sides.Add(new Side(n));
-        output.WriteLine($"{sides.Count} scenes measured in turns of {Block} frames each, the first {Dropped} of every block (on caches the others filled) run but not timed: {Frames} timed frames a scene");
+        output.WriteLine($"{sides.Count} scene{(sides.Count == 1 ? "" : "s")} measured in turns of {Block} frames each, the first {Dropped} of every block (on caches the others filled) run but not timed: {Frames} timed frames a scene");
         while (sides.Any(s => s.Counted < Frames))
             foreach (var s in sides)
                 if (s.Counted < Frames) s.RunBlock();

@@ -53,7 +53,7 @@ public sealed class Animation : Behaviour
         _playingCount = k;
     }
 
-    private void Hold(AnimationState s)
+    private void AddState(AnimationState s)
     {
         s.Holder = this;
         if (s.IsCopy) _copies++;
@@ -74,7 +74,25 @@ public sealed class Animation : Behaviour
     public int ClipCount => _byName.Count;
 
     /// <summary>The state of the clip of that name, or null.</summary>
-    public AnimationState? this[string name] => _byName.GetValueOrDefault(name);
+    public AnimationState? this[string name]
+    {
+        get
+        {
+            // brains ask by the same name string frame after frame: the last state found is kept
+            // while its clip is still this player's (a clip removed or replaced loses its owner)
+            if (_lastFound is { } last && ReferenceEquals(name, _lastName) && ReferenceEquals(last.Owner, this)) return last;
+            var s = _byName.GetValueOrDefault(name);
+            if (s != null)
+            {
+                _lastName = name;
+                _lastFound = s;
+            }
+            return s;
+        }
+    }
+
+    private string? _lastName;
+    private AnimationState? _lastFound;
 
     /// <summary>True while any clip plays.</summary>
     public bool AnyPlaying
@@ -93,7 +111,7 @@ public sealed class Animation : Behaviour
         name ??= clip.Name;
         if (_byName.ContainsKey(name)) RemoveClip(name);
         var s = new AnimationState(name, clip) { Owner = this };
-        Hold(s);
+        AddState(s);
         _byName[name] = s;
         Clip ??= clip;
         return s;
@@ -213,7 +231,7 @@ public sealed class Animation : Behaviour
         copy.Speed = original.Speed;
         copy.WrapMode = original.WrapMode;
         copy.Waiting = false;
-        Hold(copy);
+        AddState(copy);
         if (queue == QueueMode.PlayNow) StartCopy(copy, mode);
         else copy.Waiting = true;
         return copy;

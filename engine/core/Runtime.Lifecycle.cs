@@ -105,7 +105,7 @@ public sealed partial class Runtime
                         if (b.EffectivelyEnabled) SetEffective(b, false);
                         if (b.Created) SafeCall(b, static x => x.CallOnDestroyed());
                         b.EngineDestroyed();
-                        b.OwnerRef?.BehaviourList.Remove(b);
+                        if (b.OwnerRef is { } owner && owner.BehaviourList.Remove(b)) owner.BehaviourList.Changes++;
                     }
                 }
                 if (_pendingDestroy.Count > 0)

@@ -13,7 +13,7 @@ public sealed class SceneObject
     private string _tag;
     private bool _activeSelf = true;
     internal bool ActiveInHierarchyCache;
-    internal List<Behaviour> BehaviourList = BehaviourLists.Take();
+    internal BehaviourList BehaviourList = BehaviourLists.Take();
     internal Runtime? RuntimeRef;
     internal bool Destroyed;
     internal bool KeptAcrossLoads;
@@ -103,8 +103,9 @@ public sealed class SceneObject
     {
         if (behaviour.OwnerRef is not null) throw new InvalidOperationException("Behaviour is already attached.");
         behaviour.OwnerRef = this;
-        if (ReferenceEquals(BehaviourList, BehaviourLists.None)) BehaviourList = new List<Behaviour>(); // an object removed before
+        if (ReferenceEquals(BehaviourList, BehaviourLists.None)) BehaviourList = new BehaviourList(); // an object removed before
         BehaviourList.Add(behaviour);
+        BehaviourList.Changes++;
         RuntimeRef?.OnBehaviourAdded(behaviour);
         return behaviour;
     }

@@ -439,7 +439,7 @@ public sealed partial class PhysicsWorld
         if (_move.Hits.Count == 0) return;
         var o = cc.OwnerRef;
         // nobody on the object listens (most objects): nothing to call
-        if (o == null || o.Destroyed || !HearsHits(cc, o.BehaviourList)) { _move.Hits.Clear(); return; }
+        if (o == null || o.Destroyed || !HearsHits(cc, o)) { _move.Hits.Clear(); return; }
         // copy out: a handler may move a controller again, which refills the list
         bool nested = _dispatchDepth > 0;
         int hitCount = _move.Hits.Count;
@@ -478,12 +478,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Does a behaviour of the object hear controller hits? The answer is kept with the controller
-    /// for the behaviour list as it was: the list counts its own changes, so the same list at the same
-    /// count of changes holds the same behaviours.
+    /// for the object's behaviours as they were: the list counts its changes, so the same list at the
+    /// same count holds the same behaviours.
     /// </summary>
-    private bool HearsHits(CharacterController cc, List<Behaviour> list)
+    private bool HearsHits(CharacterController cc, SceneObject o)
     {
-        int changes = ChangesOf(list);
+        var list = o.BehaviourList;
+        int changes = list.Changes;
         if (!AskEveryHitListener && ReferenceEquals(cc.HeardList, list) && cc.HeardChanges == changes) return cc.Hears;
         bool hears = AnyHearsHits(list);
         cc.HeardList = list;
@@ -491,10 +492,6 @@ public sealed partial class PhysicsWorld
         cc.Hears = hears;
         return hears;
     }
-
-    // the list's own count of the changes made to it (every add, removal or replacement bumps it)
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_version")]
-    private static extern ref int ChangesOf(List<Behaviour> list);
 
     private static bool AnyHearsHits(List<Behaviour> list)
     {

@@ -135,6 +135,9 @@ public class AnimationTests
         Assert.Null(walk.Owner);
         Assert.False(rig.Anim.CrossFade(walk));
         Assert.Same(rig.Anim, rig.Anim["walk"]!.Owner);
+        rig.Anim.RemoveClip("walk");
+        Assert.Null(rig.Anim["walk"]);
+        Assert.False(rig.Anim.CrossFade("walk"));
     }
 
     [Fact]

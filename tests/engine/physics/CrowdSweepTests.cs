@@ -284,16 +284,24 @@ public class CrowdSweepTests(ITestOutputHelper output)
         // move, against the same looked up every time
         using var kept = new Crowd(plain: false, direct: true);
         using var fresh = new Crowd(plain: false, direct: true, askAfresh: true);
-        int contacts = 0;
+        var (contacts, _) = DriveSideBySide(kept, fresh);
+        Assert.True(contacts > 10_000, $"{contacts} contacts");
+    }
+
+    /// <summary>400 frames of both crowds driven alike, every frame's places, flags and hits equal; the contacts (and those with the mound) seen.</summary>
+    private static (int Contacts, int Mound) DriveSideBySide(Crowd tried, Crowd expected)
+    {
+        int contacts = 0, mound = 0;
         for (int frame = 0; frame < 400; frame++)
         {
-            kept.Drive(frame);
-            fresh.Drive(frame);
-            string expected = fresh.Observe();
-            Assert.Equal(expected, kept.Observe());
-            contacts += expected.Split(";").Length - 1;
+            tried.Drive(frame);
+            expected.Drive(frame);
+            string seen = expected.Observe();
+            Assert.Equal(seen, tried.Observe());
+            contacts += seen.Split(";").Length - 1;
+            mound += seen.Split("mound:").Length - 1;
         }
-        Assert.True(contacts > 10_000, $"{contacts} contacts");
+        return (contacts, mound);
     }
 
     [Fact]
@@ -301,16 +309,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
     {
         using var fast = new Crowd(plain: false);
         using var plain = new Crowd(plain: true);
-        int contacts = 0, mound = 0;
-        for (int frame = 0; frame < 400; frame++)
-        {
-            fast.Drive(frame);
-            plain.Drive(frame);
-            string expected = plain.Observe();
-            Assert.Equal(expected, fast.Observe());
-            contacts += expected.Split(";").Length - 1;
-            mound += expected.Split("mound:").Length - 1;
-        }
+        var (contacts, mound) = DriveSideBySide(fast, plain);
         // the crowd packed up: walkers ran into each other and the obstacles, not only the ground
         var middle = fast.Walkers.Count(w => new Vector2(w.Transform.Position.X, w.Transform.Position.Z).Length() < 4f);
         Assert.True(middle > 15, $"{middle} walkers reached the middle");
