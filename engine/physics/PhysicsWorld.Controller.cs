@@ -139,7 +139,6 @@ public sealed partial class PhysicsWorld
         var startPos = tr.Position;
         var c0 = cc.WorldCenter();
         _move.Begin(cc, motion);
-        _floorTerrain = null;
         _moving = true;
         Vector3 c;
         try
