@@ -85,7 +85,7 @@ public sealed class CharacterController : Collider
         WorldRadius = r;
         HalfSegment = h * 0.5f - r;
         _scaledCenter = _center * scale;
-        into.Add(HalfSegment > 1e-4f ? new RayCapsuleShape(r, 2f * HalfSegment) : new SphereShape(r));
+        into.Add(HalfSegment > 1e-4f ? new RayCapsuleShape(r, 2f * HalfSegment) { OnController = true } : new ControllerSphereShape(r));
     }
 
     /// <summary>World position of the capsule's centre.</summary>

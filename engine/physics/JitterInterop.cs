@@ -46,6 +46,9 @@ internal sealed class RayCapsuleShape : CapsuleShape
 {
     public RayCapsuleShape(float radius, float length) : base(radius, length) { }
 
+    /// <summary>The shape of a character controller, on the controller's own body (which is always static).</summary>
+    public bool OnController { get; init; }
+
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         float r = Radius, h = Length * 0.5f;
@@ -135,4 +138,10 @@ internal struct ProxySink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     public List<IDynamicTreeProxy> Items;
 
     public readonly void Add(in IDynamicTreeProxy item) => Items.Add(item);
+}
+
+/// <summary>The sphere of a character controller no taller than it is wide, on the controller's own (always static) body.</summary>
+internal sealed class ControllerSphereShape : SphereShape
+{
+    public ControllerSphereShape(float radius) : base(radius) { }
 }

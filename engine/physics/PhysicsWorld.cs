@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _runtime = runtime;
         Jitter = new World();
         Jitter.BroadPhaseFilter = new PairFilter(this);
+        Jitter.DynamicTree.Filter = MayTouch;
         InitQueries();
         InitSweeps();
     }
@@ -308,6 +309,21 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>True when collisions between the two colliders are switched off.</summary>
     public bool IsIgnoringCollision(Collider a, Collider b) =>
         _ignored.Count > 0 && a.Id != 0 && b.Id != 0 && _ignored.Contains(PairKey(a.Id, b.Id));
+
+    /// <summary>
+    /// Which pairs of tree entries Jitter2 keeps as possible contacts while their boxes overlap:
+    /// shapes of different bodies, except two controllers' shapes. A controller's body is its own
+    /// and always static, so two of them never make a contact (the step passes over pairs of
+    /// bodies neither of which is simulated); in a packed crowd, leaving them out spares every
+    /// move the pair bookkeeping of each neighbour.
+    /// </summary>
+    private bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) && (KeepControllerPairs || !OnController(a) || !OnController(b));
+
+    private static bool OnController(IDynamicTreeProxy p) => p is RayCapsuleShape { OnController: true } or ControllerSphereShape;
+
+    /// <summary>Keep pairs of controllers' shapes among the tree's possible contacts too (the plain way, kept to check against; set it before anything is added).</summary>
+    internal bool KeepControllerPairs;
 
     /// <summary>Which pairs Jitter2 may make contacts for: solid, not ignored, one side simulated.</summary>
     private sealed class PairFilter : IBroadPhaseFilter

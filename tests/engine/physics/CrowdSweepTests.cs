@@ -38,8 +38,10 @@ public class CrowdSweepTests(ITestOutputHelper output)
         /// <param name="plain">Sweep every candidate the tree gives (else the grid's, with the exact sweep for every shape).</param>
         /// <param name="direct">Sweep upright capsules and spheres directly, as the game does (with the grid).</param>
         /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, and keep no mesh triangle boxes.</param>
-        public Crowd(bool plain, bool direct = false, bool askAfresh = false)
+        /// <param name="keepControllerPairs">Keep pairs of controllers among the tree's possible contacts.</param>
+        public Crowd(bool plain, bool direct = false, bool askAfresh = false, bool keepControllerPairs = false)
         {
+            F.World.KeepControllerPairs = keepControllerPairs;
             F.World.SweepEveryCandidate = plain;
             F.World.SweepByTree = plain;
             F.World.UprightSweepsExact = !direct;
@@ -288,8 +290,44 @@ public class CrowdSweepTests(ITestOutputHelper output)
         Assert.True(contacts > 10_000, $"{contacts} contacts");
     }
 
+    [Fact]
+    public void LeavingControllerPairsOutOfTheTree_GivesTheSameMovesHitsAndBalls_AsKeepingThem()
+    {
+        // balls dropped on a standing controller's head are simulated against it: those pairs stay,
+        // the walkers' pairs among themselves (never a contact) go
+        using var few = new Crowd(plain: false, direct: true);
+        using var all = new Crowd(plain: false, direct: true, keepControllerPairs: true);
+        var balls = new[] { new List<Transform>(), new List<Transform>() };
+        var post = new Vector3(0f, 0.5f, -25f); // beyond the roof
+        foreach (var crowd in new[] { few, all }) crowd.F.Controller("post", post, 2f, 0.5f);
+        void Drop(Crowd crowd, List<Transform> into, int frame)
+        {
+            var ball = crowd.F.Add("ball at " + frame, post + new Vector3(0.02f * (frame % 3), 2.5f, 0f));
+            ball.Add<SphereCollider>().Radius = 0.2f;
+            ball.Add<Rigidbody>();
+            into.Add(ball.Transform);
+        }
+        float lowest = float.MaxValue;
+        var (contacts, _) = DriveSideBySide(few, all, frame =>
+        {
+            if (frame % 50 == 0)
+            {
+                Drop(few, balls[0], frame);
+                Drop(all, balls[1], frame);
+            }
+            for (int i = 0; i < balls[0].Count; i++)
+            {
+                Assert.Equal(balls[1][i].Position, balls[0][i].Position);
+                Assert.Equal(balls[1][i].Rotation, balls[0][i].Rotation);
+            }
+            if (frame % 50 == 40) lowest = MathF.Min(lowest, balls[0][^1].Position.Y);
+        });
+        Assert.True(contacts > 10_000, $"{contacts} contacts");
+        Assert.True(lowest > post.Y + 1f, $"a ball fell through the standing controller to {lowest}");
+    }
+
     /// <summary>400 frames of both crowds driven alike, every frame's places, flags and hits equal; the contacts (and those with the mound) seen.</summary>
-    private static (int Contacts, int Mound) DriveSideBySide(Crowd tried, Crowd expected)
+    private static (int Contacts, int Mound) DriveSideBySide(Crowd tried, Crowd expected, Action<int>? alsoEqual = null)
     {
         int contacts = 0, mound = 0;
         for (int frame = 0; frame < 400; frame++)
@@ -298,6 +336,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
             expected.Drive(frame);
             string seen = expected.Observe();
             Assert.Equal(seen, tried.Observe());
+            alsoEqual?.Invoke(frame);
             contacts += seen.Split(";").Length - 1;
             mound += seen.Split("mound:").Length - 1;
         }
