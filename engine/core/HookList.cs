@@ -39,7 +39,8 @@ internal sealed class HookList
         _items.RemoveRange(kept, _items.Count - kept);
     }
 
-    public void Run(Action<Behaviour> call)
+    /// <summary>Call every listed behaviour that gets hooks; with a profiler, each call's time and bytes go to its type.</summary>
+    public void Run(Action<Behaviour> call, FrameProfiler? profiler)
     {
         if (_running) return;
         if (_dirty) Compact();
@@ -55,12 +56,17 @@ internal sealed class HookList
                 var b = _snapshot[i];
                 _snapshot[i] = null!;
                 if (!b.GetsHooks) continue;
-                var profiler = b.OwnerRef?.RuntimeRef?.Profiler;
-                long t0 = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-                long a0 = profiler != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                if (profiler == null)
+                {
+                    try { call(b); }
+                    catch (Exception e) { b.OwnerRef?.RuntimeRef?.Log.Error($"{b}: {e}"); }
+                    continue;
+                }
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 try { call(b); }
                 catch (Exception e) { b.OwnerRef?.RuntimeRef?.Log.Error($"{b}: {e}"); }
-                profiler?.Add(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - a0);
+                profiler.Add(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - a0);
             }
         }
         finally { _running = false; }

@@ -44,7 +44,7 @@ public sealed partial class Runtime
             t.FixedAccumulator -= fdt;
             t.InFixedStep = true;
             t.DeltaTime = fdt;
-            _fixedTicks.Run(static b => b.CallFixedTick());
+            _fixedTicks.Run(static b => b.CallFixedTick(), Profiler);
             long p0 = Profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Physics.Step(fdt);
             Profiler?.Add(typeof(PhysicsWorld), System.Diagnostics.Stopwatch.GetTimestamp() - p0);
@@ -61,7 +61,7 @@ public sealed partial class Runtime
         Phase(ref ph, "first-frame hooks");
 
         // 4. frame ticks
-        _ticks.Run(static b => b.CallTick());
+        _ticks.Run(static b => b.CallTick(), Profiler);
 
         // 5. sequences and delayed calls
         Phase(ref ph, "frame ticks");
@@ -71,7 +71,7 @@ public sealed partial class Runtime
         Phase(ref ph, "delayed calls");
 
         // 6. late ticks
-        _lateTicks.Run(static b => b.CallLateTick());
+        _lateTicks.Run(static b => b.CallLateTick(), Profiler);
 
         // 7. per-frame services (audio, ads)
         foreach (var service in _services) service.Update();
@@ -85,7 +85,7 @@ public sealed partial class Runtime
         renderer?.DrawUi(this);
         Phase(ref ph, "retained UI");
         Gui.BeginPass();
-        _guis.Run(static b => b.CallOnGui());
+        _guis.Run(static b => b.CallOnGui(), Profiler);
         Gui.BeginOverlays();
         foreach (var service in _services) service.DrawOverlay(); // an ad on screen covers everything else
         Gui.EndPass();

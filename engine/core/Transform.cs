@@ -38,7 +38,53 @@ public sealed class Transform
     public SceneObject Object { get; }
 
     /// <summary>Bumped every time the world pose changes; lets colliders and renderers skip work.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            // a watched transform is never passed over by its parent's moves (see _childrenSettled)
+            var p = _parent;
+            return p is null || _watcher is not null ? _version : _version + (p._childPasses - _seenPasses);
+        }
+    }
+
+    // the bumps of this transform's own moves and of the moves of its ancestors that reached it
+    private int _version;
+    // moves of this transform that passed over its children (each bumps every child's Version by one)
+    private int _childPasses;
+    // the parent's _childPasses already counted in _version
+    private int _seenPasses;
+    // every child is dirty and unwatched, so a move changes nothing of theirs but their Version:
+    // the move counts a pass instead of visiting them (the first touch of each child is most of a
+    // crowd's moving cost); any child worked out again, watched or added clears it
+    private bool _childrenSettled;
+
+    /// <summary>Visit every child at each move, as before passes were counted (the plain way, kept to check against).</summary>
+    internal static bool MarkEveryChild;
+
+    // the passes of the present parent are written into _version (before the parent changes or a watcher comes)
+    private void CountPasses()
+    {
+        if (_parent is { } p)
+        {
+            _version += p._childPasses - _seenPasses;
+            _seenPasses = p._childPasses;
+        }
+    }
+
+    private void JoinParent(Transform? parent)
+    {
+        CountPasses();
+        _parent?._children?.Remove(this);
+        _parent = parent;
+        if (parent != null)
+        {
+            (parent._children ??= new List<Transform>()).Add(this);
+            parent._childrenSettled = false;
+            _seenPasses = parent._childPasses;
+        }
+        else _seenPasses = 0;
+    }
 
     /// <summary>The parent transform, or null for a root.</summary>
     public Transform? Parent => _parent;
@@ -223,9 +269,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
-        _parent?._children?.Remove(this);
-        _parent = parent;
-        if (parent != null) (parent._children ??= new List<Transform>()).Add(this);
+        JoinParent(parent);
         if (keepWorldPose)
         {
             Position = pos;
@@ -240,9 +284,7 @@ public sealed class Transform
     /// <summary>Detach from the parent without any hooks (used while removing destroyed objects).</summary>
     internal void SetParentSilently(Transform? parent)
     {
-        _parent?._children?.Remove(this);
-        _parent = parent;
-        if (parent != null) (parent._children ??= new List<Transform>()).Add(this);
+        JoinParent(parent);
         MarkDirty();
     }
 
@@ -289,7 +331,19 @@ public sealed class Transform
     }
 
     /// <summary>The physics world that keeps a body of this object in step with it, told of every change.</summary>
-    internal PhysicsWorld? Watcher;
+    internal PhysicsWorld? Watcher
+    {
+        get => _watcher;
+        set
+        {
+            CountPasses();
+            _watcher = value;
+            if (_parent is { } p) p._childrenSettled = false;
+        }
+    }
+
+    private PhysicsWorld? _watcher;
+
     /// <summary>Already waiting in <see cref="Watcher"/>'s list of moved transforms.</summary>
     internal bool WaitingForSync;
     /// <summary>A clip player has written this pose: the object's end is counted in <see cref="Runtime.PosedPartsLost"/>.</summary>
@@ -300,15 +354,27 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
-        Watcher?.NoteMoved(this);
+        _version++;
+        _watcher?.NoteMoved(this);
         if (_dirty) return;
         _dirty = true;
         // a renderer's kept sphere was worked out from a clean pose, so only the first move after it matters
         for (var r = Drawn; r is not null; r = r.NextOnObject) r.SphereStale();
         var children = _children;
         if (children == null) return;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (_childrenSettled && !MarkEveryChild)
+        {
+            _childPasses++;
+            return;
+        }
+        bool settled = true;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            c.MarkDirty();
+            settled &= c._watcher is null;
+        }
+        _childrenSettled = settled;
     }
 
     private void Refresh()
@@ -331,6 +397,7 @@ public sealed class Transform
         if (_parent != null && !IsUniform(_parent._lossyScale))
             _localToWorld = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition) * _parent._localToWorld;
         _dirty = false;
+        if (_parent is { } parent) parent._childrenSettled = false;
     }
 
     private static bool IsUniform(Vector3 s) => MathF.Abs(s.X - s.Y) < 1e-6f && MathF.Abs(s.X - s.Z) < 1e-6f;

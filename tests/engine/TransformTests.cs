@@ -93,4 +93,69 @@ public class TransformTests
         Assert.True(Vector3.Distance(-Vector3.UnitZ, t.Forward) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(0, 0, 6), t.InverseTransformPoint(new Vector3(1, 1, -5))) < 1e-4f);
     }
+
+    // a crowd of small rigs moved, read, re-parented and given colliders at random, with physics
+    // steps between: every Version after every operation, and at the end every pose and what the
+    // world finds, as a list of lines
+    private static List<string> RigsMovedAtRandom(bool visitEveryChild)
+    {
+        bool was = Transform.MarkEveryChild;
+        Transform.MarkEveryChild = visitEveryChild;
+        try
+        {
+            using var f = new Coil.Tests.Engine.Physics.PhysicsFixture();
+            var rnd = new Random(7);
+            var all = new List<Transform>();
+            for (int r = 0; r < 6; r++)
+            {
+                var root = f.Add("root" + r, new Vector3(r * 3f, 0f, 0f));
+                all.Add(root.Transform);
+                if (r % 2 == 0) root.Add<BoxCollider>();
+                for (int c = 0; c < 4; c++)
+                {
+                    var child = new SceneObject($"r{r}c{c}", parent: all[rnd.Next(all.Count)]);
+                    child.Transform.LocalPosition = new Vector3(1f, 0f, c * 0.5f);
+                    all.Add(child.Transform);
+                }
+            }
+            var trace = new List<string>();
+            for (int op = 0; op < 3000; op++)
+            {
+                var t = all[rnd.Next(all.Count)];
+                switch (rnd.Next(12))
+                {
+                    case < 4: t.LocalPosition += new Vector3(0.1f, 0f, 0f); break;
+                    case 4: t.Rotation = MathX.Euler(0f, op % 360, 0f); break;
+                    case < 7: _ = t.Position; break; // worked out again: clean, as a reader leaves it
+                    case 7:
+                        var to = all[rnd.Next(all.Count)];
+                        if (to.IsChildOf(t)) to = null;
+                        t.SetParent(to, keepWorldPose: rnd.Next(2) == 0);
+                        break;
+                    case 8:
+                        if (t.Object.Get<Collider>() is null && rnd.Next(8) == 0) t.Object.Add<SphereCollider>().Radius = 0.3f;
+                        break;
+                    case 9: f.Steps(1); break;
+                    default: t.LocalScale = new Vector3(1f + (op % 3) * 0.5f); break;
+                }
+                trace.Add(string.Join(" ", all.Select(x => x.Version)));
+            }
+            f.Steps(1);
+            var found = new List<Collider>();
+            f.World.OverlapSphere(new Vector3(6f, 0f, 0f), 30f, found);
+            trace.Add(string.Join(" ", found.Select(c => c.Object.Name)));
+            foreach (var x in all) trace.Add($"{x.Object.Name} {x.Position} {x.Rotation} {x.LossyScale}");
+            return trace;
+        }
+        finally { Transform.MarkEveryChild = was; }
+    }
+
+    [Fact]
+    public void MovesPassingOverSettledChildren_GiveEveryVersionPoseAndQuery_AsVisitingEachChild()
+    {
+        var plain = RigsMovedAtRandom(visitEveryChild: true);
+        var passed = RigsMovedAtRandom(visitEveryChild: false);
+        Assert.Equal(plain.Count, passed.Count);
+        for (int i = 0; i < plain.Count; i++) Assert.True(plain[i] == passed[i], $"line {i}:\n{plain[i]}\n{passed[i]}");
+    }
 }
