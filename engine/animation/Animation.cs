@@ -25,6 +25,10 @@ public sealed class Animation : Behaviour
     private AnimationState[] _playing = new AnimationState[4];
     private int _playingCount;
     private bool _playingStale = true;
+    // the first of them, also here: most models play one clip, and then the walk reads no array
+    private AnimationState? _playing0;
+
+    private AnimationState PlayingAt(AnimationState[] playing, int i) => i == 0 ? _playing0! : playing[i];
 
     /// <summary>
     /// Off: the playing states are looked for among every state at each use, and every held pose
@@ -32,7 +36,22 @@ public sealed class Animation : Behaviour
     /// </summary>
     internal bool KeepPlayingList { get; set; } = true;
 
-    internal void PlayingChanged() => _playingStale = true;
+    internal void PlayingChanged()
+    {
+        _playingStale = true;
+        _resting = null;
+    }
+
+    // A clip that plays alone at full weight, no fade running, as the last cross-fade to it left it
+    // (a sleeping animal fades to its idle clip every frame): fading to it again changes nothing.
+    // Forgotten when any state is switched on or off, added or taken out, when its weight is set,
+    // and by every other play, fade, blend, queue or stop.
+    private AnimationState? _resting;
+
+    internal void WeightChanged(AnimationState s)
+    {
+        if (ReferenceEquals(s, _resting)) _resting = null;
+    }
 
     private int Playing(out AnimationState[] playing)
     {
@@ -51,6 +70,7 @@ public sealed class Animation : Behaviour
         for (int i = 0; i < _states.Count; i++) if (_states[i].Enabled) _playing[k++] = _states[i];
         if (_playingCount > k) Array.Clear(_playing, k, _playingCount - k);
         _playingCount = k;
+        _playing0 = k > 0 ? _playing[0] : null;
     }
 
     private void AddState(AnimationState s)
@@ -100,7 +120,7 @@ public sealed class Animation : Behaviour
         get
         {
             int n = Playing(out var playing);
-            for (int i = 0; i < n; i++) if (playing[i].Enabled) return true;
+            for (int i = 0; i < n; i++) if (PlayingAt(playing, i).Enabled) return true;
             return false;
         }
     }
@@ -141,7 +161,7 @@ public sealed class Animation : Behaviour
         int n = Playing(out var playing);
         for (int i = 0; i < n; i++)
         {
-            var s = playing[i];
+            var s = PlayingAt(playing, i);
             if (s.Enabled && (s.Name == name || s.Original?.Name == name)) return true;
         }
         return false;
@@ -157,6 +177,7 @@ public sealed class Animation : Behaviour
     /// </summary>
     public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
     {
+        _resting = null;
         var s = this[name];
         if (s == null) return false;
         StopOthers(s, mode);
@@ -184,22 +205,29 @@ public sealed class Animation : Behaviour
     {
         ArgumentNullException.ThrowIfNull(state);
         var s = state;
+        // the same fade again to a clip resting at full weight (a NaN length would spoil its fade speed)
+        if (ReferenceEquals(s, _resting) && KeepPlayingList && !float.IsNaN(fadeLength)) return true;
+        _resting = null;
         if (!ReferenceEquals(s.Owner, this)) return false;
+        bool alone = true;
         int n = Playing(out var playing);
         for (int i = 0; i < n; i++)
         {
-            var o = playing[i];
+            var o = PlayingAt(playing, i);
             if (o == s || !o.Enabled) continue;
             if (mode == PlayMode.StopAll || o.Layer == s.Layer) o.FadeTo(0f, fadeLength, true);
+            alone &= !o.Enabled;
         }
         if (!s.Enabled) { s.StartFromBeginning(); s.Weight = 0f; }
         s.FadeTo(1f, fadeLength, false);
+        if (alone && s.Weight == 1f && s.FadeSpeed == 0f) _resting = s;
         return true;
     }
 
     /// <summary>Fade one clip towards a weight without touching the others.</summary>
     public bool Blend(string name, float targetWeight = 1f, float fadeLength = DefaultFade)
     {
+        _resting = null;
         var s = this[name];
         if (s == null) return false;
         if (!s.Enabled) { s.StartFromBeginning(); s.Weight = 0f; }
@@ -216,6 +244,7 @@ public sealed class Animation : Behaviour
     /// </summary>
     public AnimationState? PlayQueued(string name, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer)
     {
+        _resting = null;
         var original = this[name];
         if (original == null) return null;
         var spare = original.SpareCopies;
@@ -266,6 +295,7 @@ public sealed class Animation : Behaviour
     /// <summary>Stop every clip (rewinding them).</summary>
     public void Stop()
     {
+        _resting = null;
         foreach (var s in _states) s.StopNow();
         RemoveCopies(all: true);
     }
@@ -273,6 +303,7 @@ public sealed class Animation : Behaviour
     /// <summary>Stop one clip and its queued copies.</summary>
     public void Stop(string name)
     {
+        _resting = null;
         foreach (var s in _states)
             if (s.Name == name || s.Original?.Name == name) s.StopNow();
         RemoveCopies();
@@ -297,7 +328,7 @@ public sealed class Animation : Behaviour
         int n = Playing(out var playing);
         for (int i = 0; i < n; i++)
         {
-            var s = playing[i];
+            var s = PlayingAt(playing, i);
             if (s.Enabled) _mixer.Add(s.Clip, ref s.Bindings, ClipTime(s), s.Weight, s.Layer);
         }
         if (mayWait && _mixer.CoversAll())
@@ -324,6 +355,10 @@ public sealed class Animation : Behaviour
     // next used, when the last of them is handed over as if it had been held there.
     private AnimationState[] _heldStates = new AnimationState[2];
     private int _heldCount;
+    // the first of them, also here (as the first playing state)
+    private AnimationState? _held0;
+
+    private AnimationState HeldAt(int i) => i == 0 ? _held0! : _heldStates[i];
     private bool _canKeepHeld, _keptHeld;
     private int _heldLost;
 
@@ -335,7 +370,7 @@ public sealed class Animation : Behaviour
         int n = Playing(out var playing), k = 0;
         for (int i = 0; i < n; i++)
         {
-            var s = playing[i];
+            var s = PlayingAt(playing, i);
             if (!Adds(s)) continue;
             if (k == _heldStates.Length) Array.Resize(ref _heldStates, k * 2);
             _heldStates[k++] = s;
@@ -345,6 +380,7 @@ public sealed class Animation : Behaviour
         }
         if (_heldCount > k) Array.Clear(_heldStates, k, _heldCount - k);
         _heldCount = k;
+        _held0 = k > 0 ? _heldStates[0] : null;
         _canKeepHeld = k > 0;
     }
 
@@ -356,16 +392,16 @@ public sealed class Animation : Behaviour
         int n = Playing(out var playing), k = 0;
         for (int i = 0; i < n; i++)
         {
-            var s = playing[i];
+            var s = PlayingAt(playing, i);
             if (!Adds(s)) continue;
-            if (k == _heldCount || _heldStates[k] != s || s.Layer != s.HeldLayer || s.Bindings != s.HeldBindings
+            if (k == _heldCount || HeldAt(k) != s || s.Layer != s.HeldLayer || s.Bindings != s.HeldBindings
                 || s.Clip.CurveList.Count != s.HeldCurves) return false;
             k++;
         }
         if (k != _heldCount) return false;
         for (int i = 0; i < k; i++)
         {
-            var s = _heldStates[i];
+            var s = HeldAt(i);
             s.HeldTime = ClipTime(s);
             s.HeldWeight = s.Weight;
         }
@@ -381,7 +417,7 @@ public sealed class Animation : Behaviour
         mixer.Begin();
         for (int i = 0; i < _heldCount; i++)
         {
-            var s = _heldStates[i];
+            var s = HeldAt(i);
             mixer.AddAsHeld(s.Clip, s.HeldBindings!, s.HeldTime, s.HeldWeight, s.HeldLayer);
         }
         mixer.Hold();
@@ -414,7 +450,7 @@ public sealed class Animation : Behaviour
         int n = Playing(out var playing);
         for (int i = 0; i < n; i++)
         {
-            var s = playing[i];
+            var s = PlayingAt(playing, i);
             if (!s.Enabled) continue;
             if (s.FadeSpeed > 0f)
             {
@@ -474,7 +510,7 @@ public sealed class Animation : Behaviour
         int n = Playing(out var playing);
         for (int i = 0; i < n; i++)
         {
-            var o = playing[i];
+            var o = PlayingAt(playing, i);
             if (o == keep || !o.Enabled) continue;
             if (mode == PlayMode.StopAll || o.Layer == keep.Layer) { o.StopNow(); removeCopies |= o.IsCopy; }
         }

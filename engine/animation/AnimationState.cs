@@ -44,7 +44,17 @@ public sealed class AnimationState
     /// <summary>Playback speed: 1 normal, 2 twice as fast, negative backwards.</summary>
     public float Speed { get; set; } = 1f;
     /// <summary>Blend weight, 0 to 1 (cross-fades move it).</summary>
-    public float Weight { get; set; }
+    public float Weight
+    {
+        get => _weight;
+        set
+        {
+            _weight = value;
+            Holder?.WeightChanged(this);
+        }
+    }
+
+    private float _weight;
     /// <summary>True while the clip plays (advances and moves the model).</summary>
     public bool Enabled
     {

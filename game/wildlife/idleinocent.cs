@@ -65,11 +65,8 @@ public class idleinocent : AlarmCaller
 
     private void FadeToIdle(Animation player)
     {
-        if (ReferenceEquals(_idleClip, anim) && _idleState is { } idle && ReferenceEquals(idle.Owner, player))
-        {
-            player.CrossFade(idle, Animation.DefaultFade);
-            return;
-        }
+        // false, and nothing done, when the state found is no longer one of the player's clips
+        if (ReferenceEquals(_idleClip, anim) && _idleState is { } idle && player.CrossFade(idle, Animation.DefaultFade)) return;
         CreatureMotion.CrossFade(player, anim, Animation.DefaultFade);
         _idleClip = anim;
         _idleState = player[anim.Name];

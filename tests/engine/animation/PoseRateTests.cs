@@ -56,6 +56,7 @@ public class PoseRateTests
             {
                 int roll = _script.Next(100);
                 string clip = AnimalClips.Common[_script.Next(AnimalClips.Common.Length)];
+                if (_loseParts && Rest(anim, roll, clip)) continue;
                 if (roll < 4) anim.Play(clip);
                 else if (roll < 8) anim.CrossFade(clip, 0.2f);
                 else if (roll < 10) anim.PlayQueued(_script.Next(2) == 0 ? AnimalClips.Attack : AnimalClips.Hurt, QueueMode.PlayNow);
@@ -68,6 +69,33 @@ public class PoseRateTests
                 else if (roll < 18 && _loseParts && anim[clip] is { } state) state.Enabled = !state.Enabled;
             }
             Host.Step();
+        }
+
+        private readonly HashSet<Animation> _resting = new();
+
+        // stretches of fading to the idle clip every frame, as a sleeping animal does, now and then
+        // disturbed: a weight or a switch set directly, another clip played or faded in, a fade of no
+        // length or of none at all
+        private bool Rest(Animation anim, int roll, string clip)
+        {
+            if (!_resting.Contains(anim))
+            {
+                if (roll < 97) return false;
+                _resting.Add(anim);
+            }
+            var idle = anim[AnimalClips.Idle]!;
+            if (roll < 2) idle.Weight = 0.5f;
+            else if (roll < 3) { anim[clip]!.Enabled = true; anim[clip]!.Weight = 1f; }
+            else if (roll < 4) anim.CrossFade(clip, 0.1f);
+            else if (roll < 5) anim.Play(clip);
+            else if (roll < 6) anim.PlayQueued(clip);
+            else if (roll < 7) anim.CrossFade(AnimalClips.Idle, float.NaN);
+            else if (roll < 8) anim.CrossFade(AnimalClips.Idle, 0f, PlayMode.StopAll);
+            else if (roll < 9) anim.Stop();
+            else if (roll < 10) anim.Blend(AnimalClips.Idle, 1f, 0.2f);
+            else if (roll >= 98) _resting.Remove(anim);
+            anim.CrossFade(AnimalClips.Idle, Animation.DefaultFade);
+            return true;
         }
 
         // a leg or the tail comes off, or a new one grows where one came off
