@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Coil.Engine;
 
 /// <summary>
@@ -51,10 +54,13 @@ internal sealed class HookList
         _running = true;
         try
         {
+            var snapshot = _snapshot;
+            bool ahead = FetchAhead && Sse.IsSupported;
             for (int i = 0; i < n; i++)
             {
-                var b = _snapshot[i];
-                _snapshot[i] = null!;
+                if (ahead) FetchFor(snapshot, i, n);
+                var b = snapshot[i];
+                snapshot[i] = null!;
                 if (!b.GetsHooks) continue;
                 if (profiler == null)
                 {
@@ -71,4 +77,37 @@ internal sealed class HookList
         }
         finally { _running = false; }
     }
+
+    /// <summary>Ask the processor early for what the next calls will touch first (off: the plain walk, kept to measure against).</summary>
+    internal static bool FetchAhead = true;
+
+    // How many calls ahead each stage asks. In a crowd nearly every call begins with a first touch of
+    // the behaviour, then of its object (is it destroyed? which runtime?) and of its transform, each
+    // found through the one before, so each waits for the last (at 1,000 creatures they have long
+    // left the caches since the frame before). Asked for in stages, each stage reads only what an
+    // earlier one fetched, and they arrive while the calls before run. A call is microseconds long,
+    // so one or two calls ahead are enough.
+    private const int BehaviourAhead = 4, ObjectAhead = 2, TransformAhead = 1;
+
+    // A prefetch is a hint that never faults: an address gone stale by a move of the collector
+    // costs nothing. The first two lines of the behaviour and of the transform (their own fields
+    // start in the first and run into the second), the object's first.
+    private static unsafe void FetchFor(Behaviour[] snapshot, int i, int n)
+    {
+        if (i + BehaviourAhead < n)
+        {
+            byte* b = (byte*)AddressOf(snapshot[i + BehaviourAhead]);
+            Sse.Prefetch0(b);
+            Sse.Prefetch0(b + 64);
+        }
+        if (i + ObjectAhead < n && snapshot[i + ObjectAhead].OwnerRef is { } o) Sse.Prefetch0(AddressOf(o));
+        if (i + TransformAhead < n && snapshot[i + TransformAhead].OwnerRef is { } p)
+        {
+            byte* t = (byte*)AddressOf(p.Transform);
+            Sse.Prefetch0(t);
+            Sse.Prefetch0(t + 64);
+        }
+    }
+
+    private static unsafe void* AddressOf(object o) => *(void**)Unsafe.AsPointer(ref o);
 }

@@ -22,25 +22,88 @@ internal sealed class ObjectIndex
     {
         if (_byTag.TryGetValue(o.Tag, out var t)) _dirtyObjects.Add(t);
         if (_byName.TryGetValue(o.Name, out var n)) _dirtyObjects.Add(n);
+        _goneObjects.Add(o);
         foreach (var b in o.BehaviourList) RemoveBehaviour(b);
     }
 
     private readonly HashSet<List<SceneObject>> _dirtyObjects = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<List<Behaviour>> _dirtyTypes = new(ReferenceEqualityComparer.Instance);
 
+    // What left since the last compaction. An indexed object stops counting (destroyed, or taken out
+    // of the runtime) only through Remove, and a behaviour only through RemoveBehaviour, so these are
+    // exactly the entries a compaction drops, and the lists they sit in are the ones marked dirty.
+    // Dropping them by identity reads only the lists, not every object and behaviour in them (the
+    // list of untagged objects alone holds every part of every creature).
+    private readonly List<SceneObject> _goneObjects = new();
+    private readonly List<Behaviour> _goneBehaviours = new();
+
+    // an object taken out of the runtime without Remove (made under a parent that was already
+    // destroyed, then torn down with it) breaks that rule: from then on the lists are walked whole
+    private bool _walkWhole;
+
+    /// <summary>Walk every entry of a dirty list at each compaction (the plain way, kept to check against).</summary>
+    internal static bool CompactByWalking;
+
+    // more gone than this, and a walk of the list is as cheap as comparing each entry with each of them
+    private const int MostCompared = 16;
+
+    /// <summary>An indexed object left the runtime without being destroyed (see <see cref="_walkWhole"/>).</summary>
+    public void LeftWithoutRemove() => _walkWhole = true;
+
+    /// <summary>Compactions walk every entry of a dirty list (after an object left without Remove).</summary>
+    internal bool WalksWhole => _walkWhole;
+
+    /// <summary>Every list as it stands, key by key in key order, each entry as <paramref name="show"/> writes it (for tests).</summary>
+    internal IEnumerable<string> Lists(Func<SceneObject, string> show)
+    {
+        foreach (var (kind, map) in new[] { ("tag", _byTag), ("name", _byName) })
+            foreach (var key in map.Keys.Order(StringComparer.Ordinal))
+                yield return $"{kind} {key}: {string.Join(" ", map[key].Select(show))}";
+        foreach (var type in _byType.Keys.OrderBy(t => t.FullName, StringComparer.Ordinal))
+            yield return $"type {type.Name}: {string.Join(" ", _byType[type].Select(b => b.OwnerRef is { } o ? show(o) : "-"))}";
+    }
+
     /// <summary>Drop the entries of destroyed objects and removed behaviours from the lists they left.</summary>
     public void Compact()
     {
+        bool walk = _walkWhole || CompactByWalking;
         if (_dirtyObjects.Count > 0)
         {
-            foreach (var list in _dirtyObjects) list.RemoveAll(static o => o.Destroyed || o.RuntimeRef == null);
+            foreach (var list in _dirtyObjects)
+            {
+                if (walk || _goneObjects.Count > MostCompared) list.RemoveAll(static o => o.Destroyed || o.RuntimeRef == null);
+                else RemoveEach(list, _goneObjects);
+            }
             _dirtyObjects.Clear();
         }
         if (_dirtyTypes.Count > 0)
         {
-            foreach (var list in _dirtyTypes) list.RemoveAll(static b => b.Removed || b.OwnerRef == null || b.OwnerRef.Destroyed || b.OwnerRef.RuntimeRef == null);
+            foreach (var list in _dirtyTypes)
+            {
+                if (walk || _goneBehaviours.Count > MostCompared) list.RemoveAll(static b => b.Removed || b.OwnerRef == null || b.OwnerRef.Destroyed || b.OwnerRef.RuntimeRef == null);
+                else RemoveEach(list, _goneBehaviours);
+            }
             _dirtyTypes.Clear();
         }
+        _goneObjects.Clear();
+        _goneBehaviours.Clear();
+    }
+
+    // every entry that is one of the gone, by identity; the others keep their order
+    private static void RemoveEach<T>(List<T> list, List<T> gone) where T : class
+    {
+        var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var those = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(gone);
+        int kept = 0;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            bool isGone = false;
+            for (int k = 0; k < those.Length; k++)
+                if (ReferenceEquals(e, those[k])) { isGone = true; break; }
+            if (!isGone) entries[kept++] = e;
+        }
+        if (kept < entries.Length) list.RemoveRange(kept, entries.Length - kept);
     }
 
     public void AddBehaviour(Behaviour b)
@@ -55,6 +118,7 @@ internal sealed class ObjectIndex
     /// <summary>Forget a removed behaviour (lazily, as <see cref="Remove"/>).</summary>
     public void RemoveBehaviour(Behaviour b)
     {
+        _goneBehaviours.Add(b);
         for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
             if (_byType.TryGetValue(t, out var list)) _dirtyTypes.Add(list);
     }

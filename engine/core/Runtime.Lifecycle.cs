@@ -161,6 +161,7 @@ public sealed partial class Runtime
             if (b.Created && !b.Removed) { b.Removed = true; SafeCall(b, static x => x.CallOnDestroyed()); }
             b.EngineDestroyed();
         }
+        if (!o.Destroyed) Index.LeftWithoutRemove();
         o.RuntimeRef = null;
         _removedThisFrame.Add(o);
     }

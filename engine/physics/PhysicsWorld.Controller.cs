@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -83,32 +84,52 @@ public sealed partial class PhysicsWorld
     /// <summary><see cref="MayReach(IDynamicTreeProxy)"/> with the shape's axis already found (when <paramref name="hasAxis"/>).</summary>
     private bool MayReach(RigidBodyShape? s, bool hasAxis, Vector3 b0, Vector3 b1, float rb)
     {
-        var from = _sweepFrom;
-        var to = _sweepFrom + _sweepDelta;
-        float half = _move.Half, reach = _move.Radius + ReachMargin;
-        if (hasAxis)
+        var path = new PathReach(this);
+        if (hasAxis) return path.MayReach(b0, b1, rb);
+        var box = s!.WorldBoundingBox;
+        float ex = _move.Radius + ReachMargin, ey = path.Half + ex;
+        var min = Vector3.Min(path.From, path.To) - new Vector3(ex, ey, ex);
+        var max = Vector3.Max(path.From, path.To) + new Vector3(ex, ey, ex);
+        return box.Min.X <= max.X && box.Max.X >= min.X && box.Min.Y <= max.Y && box.Max.Y >= min.Y
+               && box.Min.Z <= max.Z && box.Max.Z >= min.Z;
+    }
+
+    /// <summary>The running sweep's way as the reach test measures it: worked out once, it serves every entry the sweep meets.</summary>
+    private readonly struct PathReach
+    {
+        public readonly Vector3 From, To;
+        public readonly float Half, Reach;
+
+        public PathReach(PhysicsWorld w)
         {
-            reach += rb;
+            From = w._sweepFrom;
+            To = w._sweepFrom + w._sweepDelta;
+            Half = w._move.Half;
+            Reach = w._move.Radius + ReachMargin;
+        }
+
+        /// <summary><see cref="PhysicsWorld.MayReach(IDynamicTreeProxy)"/> for the capsule or sphere of axis b0-b1 and radius <paramref name="rb"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool MayReach(Vector3 b0, Vector3 b1, float rb)
+        {
+            float reach = Reach + rb;
             var axis = b1 - b0;
             if (axis.X * axis.X + axis.Z * axis.Z <= 1e-12f * (axis.Y * axis.Y + 1e-12f))
             {
                 // both upright: the capsule's centre path against the other axis lengthened by the capsule's own
-                float lo = MathF.Min(b0.Y, b1.Y) - half, hi = MathF.Max(b0.Y, b1.Y) + half;
-                if (ClearlyApart(from, to, b0.X, b0.Z, lo, hi, reach)) return false;
-                CapsulePair.ClosestPoints(from, to, new Vector3(b0.X, lo, b0.Z), new Vector3(b0.X, hi, b0.Z), out var p, out var q);
+                float lo = MathF.Min(b0.Y, b1.Y) - Half, hi = MathF.Max(b0.Y, b1.Y) + Half;
+                if (ClearlyApart(From, To, b0.X, b0.Z, lo, hi, reach)) return false;
+                CapsulePair.ClosestPoints(From, To, new Vector3(b0.X, lo, b0.Z), new Vector3(b0.X, hi, b0.Z), out var p, out var q);
                 return Vector3.DistanceSquared(p, q) <= reach * reach;
             }
-            CapsulePair.ClosestPoints(from, to, b0, b1, out var p2, out var q2);
-            reach += half;
+            CapsulePair.ClosestPoints(From, To, b0, b1, out var p2, out var q2);
+            reach += Half;
             return Vector3.DistanceSquared(p2, q2) <= reach * reach;
         }
-        var box = s!.WorldBoundingBox;
-        float ex = _move.Radius + ReachMargin, ey = half + ex;
-        var min = Vector3.Min(from, to) - new Vector3(ex, ey, ex);
-        var max = Vector3.Max(from, to) + new Vector3(ex, ey, ex);
-        return box.Min.X <= max.X && box.Max.X >= min.X && box.Min.Y <= max.Y && box.Max.Y >= min.Y
-               && box.Min.Z <= max.Z && box.Max.Z >= min.Z;
     }
+
+    /// <summary>Ask every grid entry's reach through a call that works the sweep's way out afresh (the plain way, kept to check against).</summary>
+    internal bool ReachByCall;
 
     // far beyond what rounding could move the distance measured below
     private const float ApartMargin = 0.01f;
@@ -119,6 +140,7 @@ public sealed partial class PhysicsWorld
     /// measured: the distance in space is at least each, so a true answer is one the exact
     /// measure gives too, by a margin no rounding can cross.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool ClearlyApart(Vector3 from, Vector3 to, float x, float z, float lo, float hi, float reach)
     {
         float apart = reach + ApartMargin;

@@ -225,6 +225,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
         int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
+        var path = new PathReach(this);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -237,7 +238,8 @@ public sealed partial class PhysicsWorld
                     var c = entry.Collider!;
                     if (ReferenceEquals(c, _move.Controller)) continue; // never blocks itself
                     // the reach test its shape gets below, from the same axis
-                    if (entry.AxisRadius >= 0f && !SweepEveryCandidate && !MayReach(null, true, entry.AxisA, entry.AxisB, entry.AxisRadius)) continue;
+                    if (entry.AxisRadius >= 0f && !SweepEveryCandidate
+                        && !(ReachByCall ? MayReach(null, true, entry.AxisA, entry.AxisB, entry.AxisRadius) : path.MayReach(entry.AxisA, entry.AxisB, entry.AxisRadius))) continue;
                     if (c.SweepStamp == stamp) continue;
                     c.SweepStamp = stamp;
                     found.Add(c);
