@@ -128,6 +128,7 @@ public sealed class Animation : Behaviour
     /// <summary>Add a clip under its own name (or <paramref name="name"/>); a clip of the same name is replaced.</summary>
     public AnimationState AddClip(AnimationClip clip, string? name = null)
     {
+        CatchUp();
         name ??= clip.Name;
         if (_byName.ContainsKey(name)) RemoveClip(name);
         var s = new AnimationState(name, clip) { Owner = this };
@@ -140,6 +141,7 @@ public sealed class Animation : Behaviour
     /// <summary>Remove a clip and its state (queued copies included).</summary>
     public void RemoveClip(string name)
     {
+        CatchUp();
         if (!_byName.Remove(name, out var s)) return;
         s.Owner = null;
         _states.RemoveAll(x =>
@@ -178,6 +180,7 @@ public sealed class Animation : Behaviour
     public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
     {
         _resting = null;
+        CatchUp();
         var s = this[name];
         if (s == null) return false;
         StopOthers(s, mode);
@@ -208,6 +211,7 @@ public sealed class Animation : Behaviour
         // the same fade again to a clip resting at full weight (a NaN length would spoil its fade speed)
         if (ReferenceEquals(s, _resting) && KeepPlayingList && !float.IsNaN(fadeLength)) return true;
         _resting = null;
+        CatchUp();
         if (!ReferenceEquals(s.Owner, this)) return false;
         bool alone = true;
         int n = Playing(out var playing);
@@ -228,6 +232,7 @@ public sealed class Animation : Behaviour
     public bool Blend(string name, float targetWeight = 1f, float fadeLength = DefaultFade)
     {
         _resting = null;
+        CatchUp();
         var s = this[name];
         if (s == null) return false;
         if (!s.Enabled) { s.StartFromBeginning(); s.Weight = 0f; }
@@ -245,6 +250,7 @@ public sealed class Animation : Behaviour
     public AnimationState? PlayQueued(string name, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer)
     {
         _resting = null;
+        CatchUp();
         var original = this[name];
         if (original == null) return null;
         var spare = original.SpareCopies;
@@ -296,6 +302,7 @@ public sealed class Animation : Behaviour
     public void Stop()
     {
         _resting = null;
+        CatchUp();
         foreach (var s in _states) s.StopNow();
         RemoveCopies(all: true);
     }
@@ -304,6 +311,7 @@ public sealed class Animation : Behaviour
     public void Stop(string name)
     {
         _resting = null;
+        CatchUp();
         foreach (var s in _states)
             if (s.Name == name || s.Original?.Name == name) s.StopNow();
         RemoveCopies();
@@ -313,16 +321,25 @@ public sealed class Animation : Behaviour
     public void Rewind(string name)
     {
         var s = this[name];
-        if (s != null) s.Time = 0f;
+        if (s != null) s.Time = 0f; // brought up to date first by the state itself
     }
 
     /// <summary>Move the model to the current pose now (the late tick does this every frame).</summary>
-    public void Sample() => WritePose(false);
+    public void Sample()
+    {
+        CatchUp();
+        WritePose(false);
+    }
 
     private void WritePose(bool mayWait)
     {
         _mixer ??= new PoseMixer(Transform);
-        if (mayWait && _canKeepHeld && KeepHeldAgain()) return;
+        _keptHeldNow = false;
+        if (mayWait && _canKeepHeld && KeepHeldAgain())
+        {
+            _keptHeldNow = true;
+            return;
+        }
         if (_keptHeld) PutBackHeld();
         _mixer.Begin();
         int n = Playing(out var playing);
@@ -343,7 +360,7 @@ public sealed class Animation : Behaviour
         }
     }
 
-    private static float ClipTime(AnimationState s) => AnimationClip.WrapTime(s.Time, s.Length, s.EffectiveWrapMode);
+    private static float ClipTime(AnimationState s) => AnimationClip.WrapTime(s.RawTime, s.Length, s.EffectiveWrapMode);
 
     // What the mixer adds of a state (the same test as its own).
     private static bool Adds(AnimationState s) => s.Enabled && s.Weight > 0f && s.Clip.CurveList.Count > 0;
@@ -435,10 +452,88 @@ public sealed class Animation : Behaviour
     protected override void LateTick()
     {
         _mayWait = _schedule.MayWait(this);
-        Advance(Runtime.Time.DeltaTime);
+        var time = Runtime.Time;
+        if (_lazy)
+        {
+            if (_mayWait && LazyAgain(time)) { _mayWait = false; return; }
+            CatchUp();
+        }
+        Advance(time.DeltaTime);
         WritePose(_mayWait);
+        if (_keptHeldNow) GoLazy(time);
         _mayWait = false;
     }
+
+    // A held model playing one looping clip at a steady weight (a sleeping animal's idle) goes on
+    // keeping its pose while it stays unseen; what changes from frame to frame is only that clip's
+    // time, which moves by the frame's time step times the clip's speed. So those frames only note
+    // that they passed (the steps are in PoseViews.Steps) and leave the state alone; whatever reads
+    // or changes a state of the player first brings the time up to date (CatchUp), adding the same
+    // steps one by one as the frames would have, and the held time and weight become those of the
+    // last of those frames.
+    private bool _lazy, _keptHeldNow;
+    private long _lazyFrom, _lazyTo;
+    private PoseSteps? _lazySteps;
+    private AnimationClip? _lazyClip;
+    private int _lazyCurves;
+    private float _lazyLength;
+    private WrapMode _lazyWrap, _lazyClipWrap;
+
+    /// <summary>At most this many frames pass before a held time is brought up to date in the late tick.</summary>
+    internal const int MostFramesBehind = 48;
+
+    // the frame just kept its held pose: may the next ones leave its one state alone?
+    private void GoLazy(GameTime time)
+    {
+        _keptHeldNow = false;
+        if (!KeepPlayingList || _copies != 0 || _heldCount != 1 || _playingStale || _playingCount != 1) return;
+        var s = _held0!;
+        if (!ReferenceEquals(_playing0, s) || s.FadeSpeed != 0f) return;
+        var wrap = s.EffectiveWrapMode;
+        if (wrap == WrapMode.Once) return;
+        var steps = OwnerRef?.RuntimeRef?.Render.PoseViews.Steps;
+        if (steps == null) return;
+        _lazySteps = steps;
+        _lazyClip = s.Clip;
+        _lazyCurves = s.HeldCurves;
+        _lazyLength = s.Clip.Length;
+        _lazyWrap = wrap;
+        _lazyClipWrap = s.Clip.WrapMode;
+        _lazyFrom = _lazyTo = steps.Note(time.FrameCount, time.DeltaTime);
+        _lazy = true;
+    }
+
+    // another frame of the same held pose, if nothing it rests on has changed
+    private bool LazyAgain(GameTime time)
+    {
+        var runtime = OwnerRef?.RuntimeRef;
+        if (runtime == null || runtime.PosedPartsLost != _heldLost || !runtime.Render.PoseViews.RememberParts || !KeepPlayingList) return false;
+        var clip = _lazyClip!;
+        if (clip.CurveList.Count != _lazyCurves || clip.Length != _lazyLength || clip.WrapMode != _lazyClipWrap) return false;
+        var steps = _lazySteps!;
+        if (steps != runtime.Render.PoseViews.Steps || _lazyTo - _lazyFrom >= MostFramesBehind) return false;
+        _lazyTo = steps.Note(time.FrameCount, time.DeltaTime);
+        return true;
+    }
+
+    /// <summary>Bring a held state's time left behind up to date, as the frames since would have moved it.</summary>
+    internal void CatchUp()
+    {
+        if (!_lazy) return;
+        _lazy = false;
+        if (_lazyTo == _lazyFrom) return;
+        var s = _held0!;
+        var steps = _lazySteps!;
+        System.Diagnostics.Debug.Assert(steps.Count - _lazyFrom < PoseSteps.Kept, "a held time fell further behind than the steps kept");
+        float t = s.RawTime, speed = s.Speed;
+        for (long i = _lazyFrom + 1; i <= _lazyTo; i++) t = AnimationState.Finite(t + steps[i] * speed);
+        s.RawTime = t;
+        s.HeldTime = AnimationClip.WrapTime(t, _lazyLength, _lazyWrap);
+    }
+
+    internal override void EngineDisabled() => CatchUp();
+
+    internal override void EngineDestroyed() => CatchUp();
 
     private bool _mayWait;
 
@@ -461,9 +556,9 @@ public sealed class Animation : Behaviour
                     if (s.StopAtZero && s.Weight <= 0f) { s.StopNow(); removeCopies |= s.IsCopy; continue; }
                 }
             }
-            s.Time += dt * s.Speed;
+            s.RawTime += dt * s.Speed;
             var wrap = s.EffectiveWrapMode;
-            if (wrap == WrapMode.Once && (s.Speed >= 0f ? s.Time >= s.Length : s.Time <= 0f))
+            if (wrap == WrapMode.Once && (s.Speed >= 0f ? s.RawTime >= s.Length : s.RawTime <= 0f))
             {
                 // the last pose is shown this frame, then the clip is over
                 _ended.Add(s);
@@ -473,7 +568,7 @@ public sealed class Animation : Behaviour
         if (ended)
         {
             // sample the end pose before switching them off
-            foreach (var s in _ended) s.Time = s.Speed >= 0f ? s.Length : 0f;
+            foreach (var s in _ended) s.RawTime = s.Speed >= 0f ? s.Length : 0f;
             WritePose(_mayWait);
             foreach (var s in _ended) { s.StopNow(); removeCopies |= s.IsCopy; }
             _ended.Clear();

@@ -39,18 +39,45 @@ public sealed class AnimationState
     public string Name { get; }
     /// <summary>The clip it plays.</summary>
     public AnimationClip Clip { get; }
+    // A clip player may leave the time of a held model's state behind for a few frames: whatever
+    // reads the time or changes what the state plays has the player bring it up to date first.
+
     /// <summary>Higher layers override lower ones.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            Holder?.CatchUp();
+            _layer = value;
+        }
+    }
+
+    private int _layer;
+
     /// <summary>Playback speed: 1 normal, 2 twice as fast, negative backwards.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            Holder?.CatchUp();
+            _speed = value;
+        }
+    }
+
+    private float _speed = 1f;
+
     /// <summary>Blend weight, 0 to 1 (cross-fades move it).</summary>
     public float Weight
     {
         get => _weight;
         set
         {
+            var holder = Holder;
+            holder?.CatchUp();
             _weight = value;
-            Holder?.WeightChanged(this);
+            holder?.WeightChanged(this);
         }
     }
 
@@ -62,6 +89,7 @@ public sealed class AnimationState
         set
         {
             if (value == _enabled) return;
+            Holder?.CatchUp();
             _enabled = value;
             Holder?.PlayingChanged();
         }
@@ -69,14 +97,41 @@ public sealed class AnimationState
 
     private bool _enabled;
     /// <summary><see cref="WrapMode.Default"/> follows the clip's wrap mode.</summary>
-    public WrapMode WrapMode { get; set; } = WrapMode.Default;
+    public WrapMode WrapMode
+    {
+        get => _wrapMode;
+        set
+        {
+            Holder?.CatchUp();
+            _wrapMode = value;
+        }
+    }
+
+    private WrapMode _wrapMode = WrapMode.Default;
 
     /// <summary>Seconds since the clip started (not wrapped).</summary>
     public float Time
     {
-        get => _time;
-        set => _time = float.IsFinite(value) ? value : 0f;
+        get
+        {
+            Holder?.CatchUp();
+            return _time;
+        }
+        set
+        {
+            Holder?.CatchUp();
+            _time = Finite(value);
+        }
     }
+
+    /// <summary>The time as it is stored, for the clip player itself (it is never behind there).</summary>
+    internal float RawTime
+    {
+        get => _time;
+        set => _time = Finite(value);
+    }
+
+    internal static float Finite(float time) => float.IsFinite(time) ? time : 0f;
 
     /// <summary>The clip's length in seconds (at speed 1).</summary>
     public float Length => Clip.Length;
@@ -89,7 +144,7 @@ public sealed class AnimationState
     }
 
     /// <summary>The wrap mode in force: the state's own, or its clip's.</summary>
-    public WrapMode EffectiveWrapMode => WrapMode == WrapMode.Default ? Clip.WrapMode : WrapMode;
+    public WrapMode EffectiveWrapMode => _wrapMode == WrapMode.Default ? Clip.WrapMode : _wrapMode;
 
     // cross-fades
     internal float TargetWeight;
@@ -123,7 +178,7 @@ public sealed class AnimationState
 
     internal void StartFromBeginning()
     {
-        Time = Speed < 0f ? Length : 0f;
+        RawTime = _speed < 0f ? Length : 0f;
         Enabled = true;
     }
 
@@ -131,7 +186,7 @@ public sealed class AnimationState
     {
         Enabled = false;
         Weight = 0f;
-        Time = 0f;
+        RawTime = 0f;
         FadeSpeed = 0f;
         TargetWeight = 0f;
         StopAtZero = false;

@@ -43,6 +43,9 @@ internal sealed class PoseViews
     /// </summary>
     public bool RememberParts { get; set; } = true;
 
+    /// <summary>The time steps of the last frames, for the clip players that leave a held time behind.</summary>
+    public PoseSteps Steps { get; } = new();
+
     /// <summary>A stagger for a new model, so that models on the same rate take turns.</summary>
     public int NextSalt() => _nextSalt++;
 
@@ -145,6 +148,36 @@ internal sealed class PoseViews
         scratch.Clear();
         return radius > 0f ? radius : 2f;
     }
+}
+
+/// <summary>
+/// The game-time step of each of the last <see cref="Kept"/> frames whose late ticks ran, numbered
+/// in order (a frame is noted once, by the first clip player that asks).
+/// </summary>
+internal sealed class PoseSteps
+{
+    public const int Kept = 64;
+    private readonly float[] _steps = new float[Kept];
+    private int _frame;
+    private bool _any;
+
+    /// <summary>How many frames were noted.</summary>
+    public long Count { get; private set; }
+
+    /// <summary>Note the frame's step (once a frame); returns the frame's number.</summary>
+    public long Note(int frame, float step)
+    {
+        if (!_any || frame != _frame)
+        {
+            _any = true;
+            _frame = frame;
+            _steps[++Count % Kept] = step;
+        }
+        return Count;
+    }
+
+    /// <summary>The step of frame number <paramref name="n"/> (one of the last <see cref="Kept"/>).</summary>
+    public float this[long n] => _steps[n % Kept];
 }
 
 /// <summary>A clip player's place in <see cref="PoseViews"/>: its stagger and the size of its model.</summary>

@@ -21,11 +21,12 @@ public class PoseRateTests
         public readonly Transform Camera;
         private readonly Random _script = new(11);
 
-        private readonly bool _loseParts;
+        private readonly bool _loseParts, _rest;
 
-        public Herd(bool everyFrame, bool plainParts = false, bool loseParts = false) : base(seed: 3, gameFlags: false)
+        public Herd(bool everyFrame, bool plainParts = false, bool loseParts = false, bool rest = false) : base(seed: 3, gameFlags: false)
         {
             _loseParts = loseParts;
+            _rest = rest || loseParts;
             Rt.Render.PoseViews.Enabled = !everyFrame;
             Rt.Render.PoseViews.RememberParts = !plainParts;
             var cam = new SceneObject("cam", Tags.MainCamera);
@@ -56,7 +57,7 @@ public class PoseRateTests
             {
                 int roll = _script.Next(100);
                 string clip = AnimalClips.Common[_script.Next(AnimalClips.Common.Length)];
-                if (_loseParts && Rest(anim, roll, clip)) continue;
+                if (_rest && Rest(anim, roll, clip)) continue;
                 if (roll < 4) anim.Play(clip);
                 else if (roll < 8) anim.CrossFade(clip, 0.2f);
                 else if (roll < 10) anim.PlayQueued(_script.Next(2) == 0 ? AnimalClips.Attack : AnimalClips.Hurt, QueueMode.PlayNow);
@@ -80,10 +81,11 @@ public class PoseRateTests
         {
             if (!_resting.Contains(anim))
             {
-                if (roll < 97) return false;
+                if (roll < 92) return false;
                 _resting.Add(anim);
             }
             var idle = anim[AnimalClips.Idle]!;
+            roll = roll < 17 ? _script.Next(51) : roll; // a third as often: long stretches of rest
             if (roll < 2) idle.Weight = 0.5f;
             else if (roll < 3) { anim[clip]!.Enabled = true; anim[clip]!.Weight = 1f; }
             else if (roll < 4) anim.CrossFade(clip, 0.1f);
@@ -93,7 +95,15 @@ public class PoseRateTests
             else if (roll < 8) anim.CrossFade(AnimalClips.Idle, 0f, PlayMode.StopAll);
             else if (roll < 9) anim.Stop();
             else if (roll < 10) anim.Blend(AnimalClips.Idle, 1f, 0.2f);
-            else if (roll >= 98) _resting.Remove(anim);
+            else if (roll < 11) idle.Speed = idle.Speed == 1f ? 0.5f : 1f;
+            else if (roll < 12) idle.Layer = idle.Layer == 0 ? 1 : 0;
+            else if (roll < 13) idle.WrapMode = idle.WrapMode == WrapMode.Default ? WrapMode.PingPong : WrapMode.Default;
+            else if (roll < 14) idle.Time += 0.25f;
+            else if (roll < 15) anim.Rewind(AnimalClips.Idle);
+            else if (roll < 16) anim.Object.SetActive(false); // and on again below: its late ticks miss the frames between
+            else if (roll < 17) anim.Sample();
+            else if (roll >= 99) _resting.Remove(anim);
+            if (roll >= 16 && !anim.Object.ActiveSelf) anim.Object.SetActive(true);
             anim.CrossFade(AnimalClips.Idle, Animation.DefaultFade);
             return true;
         }
@@ -140,6 +150,85 @@ public class PoseRateTests
                 Assert.Equal(Herd.Clips(a.Anim), Herd.Clips(b.Anim));
             }
         }
+    }
+
+    [Fact]
+    public void HeldTimesLeftBehind_ComeOutAsIfEveryFrameHadMovedThem()
+    {
+        // clip states are looked at only now and then, so that held times really fall behind between
+        using var plain = new Herd(everyFrame: false, plainParts: true, rest: true);
+        using var kept = new Herd(everyFrame: false, rest: true);
+        for (int frame = 0; frame < 600; frame++)
+        {
+            foreach (var h in new[] { plain, kept }) h.Host.FrameSeconds = 1f / 60f + frame % 7 * 0.0013f;
+            plain.Script();
+            kept.Script();
+            if (frame == 300 || frame == 450)
+                foreach (var h in new[] { plain, kept }) h.Camera.Rotation = MathX.Euler(0f, frame == 300 ? 180f : 0f, 0f);
+            for (int i = 0; i < plain.All.Count(); i++)
+            {
+                var (a, b) = (plain.All.ElementAt(i), kept.All.ElementAt(i));
+                Assert.Equal(Herd.Pose(a.Root), Herd.Pose(b.Root));
+                if (frame % 23 == 0) Assert.Equal(Herd.Clips(a.Anim), Herd.Clips(b.Anim));
+            }
+        }
+    }
+
+    [Fact]
+    public void HeldTimeLeftBehind_FollowsItsClipsLengthWrapAndCurves()
+    {
+        // each rig has a clip of its own, changed the same way while its model is held out of view
+        static AnimationClip Turning() => new AnimationClip("idle", 1.3f).Rotation("Head", (0f, Vector3.Zero), (1.3f, new Vector3(0, 90, 0)));
+        var rigs = new[] { new ClipRig(Turning(), new AnimationClip("still", 1f)), new ClipRig(Turning(), new AnimationClip("still", 1f)) };
+        rigs[0].Anim.KeepPlayingList = false;
+        foreach (var rig in rigs)
+        {
+            var cam = new SceneObject("cam", Tags.MainCamera);
+            cam.Add<Camera>();
+            cam.Transform.Position = new Vector3(0f, 0f, 10f); // looks along +z, away from the model
+            rig.Runtime.Add(cam);
+            rig.Anim.Play("idle");
+        }
+        // each change, then how many frames pass before the look (far fewer than a held time may fall behind)
+        var changes = new (Action<AnimationState> Change, int Frames)[]
+        {
+            (s => s.Speed = 0.7f, 10),
+            (s => s.Clip.Length = 0.9f, 10),
+            (s => s.Clip.WrapMode = WrapMode.PingPong, 10),
+            (s => s.WrapMode = WrapMode.ClampForever, 10),
+            (s => s.Layer = 2, 10),
+            (s => s.WrapMode = WrapMode.Default, 10),
+            (s => s.Clip.WrapMode = WrapMode.Once, 10),
+            (s => { s.Clip.Length = 2f; s.Owner!.Play("idle"); }, 150), // played once more: it ends while held
+            (s => s.Clip.WrapMode = WrapMode.Loop, 10),
+            (s => s.Clip.Rotation("Body", (0f, Vector3.Zero), (1f, new Vector3(5, 0, 0))), 10), // a part the model lacks
+        };
+        string Seen(ClipRig rig) => $"{rig.Anim["idle"]} {rig.Anim["idle"]!.Time:R} {rig.Head.LocalRotation:R}";
+        foreach (var (change, frames) in changes)
+        {
+            for (int frame = 0; frame < 70; frame++) foreach (var rig in rigs) rig.Step();
+            foreach (var rig in rigs) change(rig.Anim["idle"]!);
+            for (int frame = 0; frame < frames; frame++)
+            {
+                foreach (var rig in rigs) rig.Step();
+                // asks nothing of the time
+                Assert.Equal((rigs[0].Anim["idle"]!.Enabled, rigs[0].Head.LocalRotation), (rigs[1].Anim["idle"]!.Enabled, rigs[1].Head.LocalRotation));
+            }
+            // a look at the model with a clip that moves nothing: the pose held last is written
+            foreach (var rig in rigs)
+            {
+                rig.Runtime.FindWithTag(Tags.MainCamera)!.Transform.Rotation = MathX.Euler(0f, 180f, 0f);
+                if (rig.Anim["idle"]!.Enabled) rig.Anim.Play("still", PlayMode.StopAll);
+                rig.Step();
+            }
+            Assert.Equal(Seen(rigs[0]), Seen(rigs[1]));
+            foreach (var rig in rigs)
+            {
+                rig.Runtime.FindWithTag(Tags.MainCamera)!.Transform.Rotation = Quaternion.Identity;
+                rig.Anim.Play("idle", PlayMode.StopAll);
+            }
+        }
+        foreach (var rig in rigs) rig.Dispose();
     }
 
     [Fact]
