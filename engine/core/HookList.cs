@@ -86,11 +86,11 @@ internal sealed class HookList
     // so one or two calls ahead are enough.
     private const int BehaviourAhead = 4, ObjectAhead = 2, TransformAhead = 1;
 
-    // the first two lines of the behaviour and of the transform (their own fields start in the first
-    // and run into the second), the object's first
+    // the first three lines of the behaviour (a brain's own fields run past the second), the first
+    // two of the transform, the object's first
     private static void FetchFor(Behaviour[] snapshot, int i, int n)
     {
-        if (i + BehaviourAhead < n) CacheHint.Fetch(snapshot[i + BehaviourAhead], 2);
+        if (i + BehaviourAhead < n) CacheHint.Fetch(snapshot[i + BehaviourAhead], 3);
         if (i + ObjectAhead < n && snapshot[i + ObjectAhead].OwnerRef is { } o) CacheHint.Fetch(o, 1);
         if (i + TransformAhead < n && snapshot[i + TransformAhead].OwnerRef is { } p) CacheHint.Fetch(p.Transform, 2);
     }
