@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
-
 namespace Coil.Engine;
 
 /// <summary>
@@ -55,7 +52,7 @@ internal sealed class HookList
         try
         {
             var snapshot = _snapshot;
-            bool ahead = FetchAhead && Sse.IsSupported;
+            bool ahead = FetchAhead && CacheHint.Works;
             for (int i = 0; i < n; i++)
             {
                 if (ahead) FetchFor(snapshot, i, n);
@@ -89,25 +86,12 @@ internal sealed class HookList
     // so one or two calls ahead are enough.
     private const int BehaviourAhead = 4, ObjectAhead = 2, TransformAhead = 1;
 
-    // A prefetch is a hint that never faults: an address gone stale by a move of the collector
-    // costs nothing. The first two lines of the behaviour and of the transform (their own fields
-    // start in the first and run into the second), the object's first.
-    private static unsafe void FetchFor(Behaviour[] snapshot, int i, int n)
+    // the first three lines of the behaviour (a brain's own fields run past the second), the first
+    // two of the transform, the object's first
+    private static void FetchFor(Behaviour[] snapshot, int i, int n)
     {
-        if (i + BehaviourAhead < n)
-        {
-            byte* b = (byte*)AddressOf(snapshot[i + BehaviourAhead]);
-            Sse.Prefetch0(b);
-            Sse.Prefetch0(b + 64);
-        }
-        if (i + ObjectAhead < n && snapshot[i + ObjectAhead].OwnerRef is { } o) Sse.Prefetch0(AddressOf(o));
-        if (i + TransformAhead < n && snapshot[i + TransformAhead].OwnerRef is { } p)
-        {
-            byte* t = (byte*)AddressOf(p.Transform);
-            Sse.Prefetch0(t);
-            Sse.Prefetch0(t + 64);
-        }
+        if (i + BehaviourAhead < n) CacheHint.Fetch(snapshot[i + BehaviourAhead], 3);
+        if (i + ObjectAhead < n && snapshot[i + ObjectAhead].OwnerRef is { } o) CacheHint.Fetch(o, 1);
+        if (i + TransformAhead < n && snapshot[i + TransformAhead].OwnerRef is { } p) CacheHint.Fetch(p.Transform, 2);
     }
-
-    private static unsafe void* AddressOf(object o) => *(void**)Unsafe.AsPointer(ref o);
 }

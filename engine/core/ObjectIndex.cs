@@ -137,14 +137,46 @@ internal sealed class ObjectIndex
         AddTo(_byName, newName, o);
     }
 
-    public SceneObject? FirstByTag(string tag) => FirstActive(_byTag, tag);
+    public SceneObject? FirstByTag(string tag)
+    {
+        var list = TagList(tag);
+        if (list == null) return null;
+        foreach (var o in list) if (o.ActiveChain) return o;
+        return null;
+    }
+
+    // The last few tag lists found, by the tag string itself: the game asks for the same few constant
+    // tags thousands of times a frame (every prey looks for the snake and the attackers), and this
+    // spares hashing the text each time. A tag's list, once made, stays for the index's life, so a
+    // list found stays the right one; a tag not found is not kept (its list may come later), and an
+    // equal text in another string simply goes to the dictionary.
+    private readonly string[] _tagKeys = { NoTag, NoTag, NoTag, NoTag };
+    // held by empty places: a string of its own, equal to no tag asked by reference (a null tag still fails in the dictionary)
+    private static readonly string NoTag = new('\0', 1);
+    private readonly List<SceneObject>?[] _tagLists = new List<SceneObject>?[4];
+    private int _tagNext;
+
+    /// <summary>Look every tag up in the dictionary (the plain way, kept to check against).</summary>
+    internal static bool LookUpEveryTag;
+
+    private List<SceneObject>? TagList(string tag)
+    {
+        if (!LookUpEveryTag)
+            for (int i = 0; i < _tagKeys.Length; i++)
+                if (ReferenceEquals(_tagKeys[i], tag)) return _tagLists[i];
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        _tagKeys[_tagNext] = tag;
+        _tagLists[_tagNext] = list;
+        _tagNext = (_tagNext + 1) % _tagKeys.Length;
+        return list;
+    }
 
     public SceneObject? FirstByName(string name) => FirstActive(_byName, name);
 
     public int AllByTag(string tag, List<SceneObject> into)
     {
         int n = 0;
-        if (_byTag.TryGetValue(tag, out var list))
+        if (TagList(tag) is { } list)
             foreach (var o in list)
                 if (o.ActiveChain) { into.Add(o); n++; }
         return n;

@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
         var newPos = startPos + (c - c0);
         tr.Position = newPos;
         var body = cc.OwnBody;
-        if (body != null) { body.Position = c.J(); UpdateBounds(cc); }
+        if (body != null) { PlaceController(body, c.J()); UpdateBounds(cc); }
         cc.SyncedVersion = tr.Version;
         float dt = _runtime.Time.DeltaTime;
         cc.Finish(_move.Flags, dt > 0f ? (newPos - startPos) / dt : Vector3.Zero);

@@ -312,13 +312,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Which pairs of tree entries Jitter2 keeps as possible contacts while their boxes overlap:
-    /// shapes of different bodies, except two controllers' shapes. A controller's body is its own
-    /// and always static, so two of them never make a contact (the step passes over pairs of
-    /// bodies neither of which is simulated); in a packed crowd, leaving them out spares every
-    /// move the pair bookkeeping of each neighbour.
+    /// shapes of different bodies, except a controller's shape with any shape not on a rigid body.
+    /// A controller's body is its own and always static, as is the body of every collider without a
+    /// rigid body while its shapes are in the tree, so such a pair never makes a contact (the step
+    /// passes over pairs of bodies neither of which is simulated); in a packed crowd, leaving them
+    /// out spares every move the pair bookkeeping of each neighbour, and lets a placement away from
+    /// rigid bodies skip the tree walks altogether (<see cref="PlaceController"/>).
     /// </summary>
     private bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b) && (KeepControllerPairs || !OnController(a) || !OnController(b));
+        World.DefaultDynamicTreeFilter(a, b)
+        && (KeepControllerPairs || ((!OnController(a) || OnRigidBody(b)) && (!OnController(b) || OnRigidBody(a))));
 
     private static bool OnController(IDynamicTreeProxy p) => p is RayCapsuleShape { OnController: true } or ControllerSphereShape;
 
@@ -428,7 +431,7 @@ public sealed partial class PhysicsWorld : IDisposable
             // an upright capsule turning on the spot stays where it is
             var centre = cc.WorldCenter();
             if (body.Position.N() == centre) return;
-            body.Position = centre.J();
+            PlaceController(body, centre.J());
         }
         else
         {

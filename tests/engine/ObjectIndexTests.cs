@@ -99,4 +99,53 @@ public class ObjectIndexTests
         Assert.Equal(plain.Lists.Count, kept.Lists.Count);
         for (int i = 0; i < plain.Lists.Count; i++) Assert.True(plain.Lists[i] == kept.Lists[i], $"line {i}:\n{plain.Lists[i]}\n{kept.Lists[i]}");
     }
+
+    // tags asked by the same string, by an equal text in another string, before their first object
+    // and after, more of them than the index keeps, objects retagged and switched off in between
+    private static List<string> TagAnswers(bool everyTag)
+    {
+        bool was = ObjectIndex.LookUpEveryTag;
+        ObjectIndex.LookUpEveryTag = everyTag;
+        try
+        {
+            using var rig = new TestRig(seed: 5, gameFlags: false);
+            var rt = rig.Rt;
+            var tags = new[] { "t0", "t1", "t2", "t3", "t4", "t5" };
+            var answers = new List<string>();
+            var found = new List<SceneObject>();
+            var objects = new List<SceneObject>();
+            var rnd = new Random(2);
+            const string late = "late";
+            answers.Add($"before: {rt.FindWithTag(late)?.Name}");
+            rt.Add(new SceneObject("first", late));
+            answers.Add($"after: {rt.FindWithTag(late)?.Name}");
+            for (int step = 0; step < 400; step++)
+            {
+                string tag = tags[rnd.Next(tags.Length)];
+                if (rnd.Next(3) == 0) tag = new string(tag.AsSpan()); // the same text in a string of its own
+                switch (rnd.Next(6))
+                {
+                    case 0: objects.Add(rt.Add(new SceneObject("o" + step, tag))); break;
+                    case 1: if (objects.Count > 0) objects[rnd.Next(objects.Count)].Tag = tag; break;
+                    case 2: if (objects.Count > 0) objects[rnd.Next(objects.Count)].SetActive(rnd.Next(2) == 0); break;
+                    default:
+                        found.Clear();
+                        rt.FindAllWithTag(tag, found);
+                        answers.Add($"{tag}: {rt.FindWithTag(tag)?.Name} / {string.Join(",", found.Select(o => o.Name))}");
+                        break;
+                }
+            }
+            answers.Add(Assert.ThrowsAny<ArgumentException>(() => rt.FindWithTag(null!)).GetType().Name);
+            return answers;
+        }
+        finally { ObjectIndex.LookUpEveryTag = was; }
+    }
+
+    [Fact]
+    public void TagListsKeptByTheTagString_AnswerAsTheDictionary()
+    {
+        var plain = TagAnswers(everyTag: true);
+        Assert.Equal(plain, TagAnswers(everyTag: false));
+        Assert.Contains("after: first", plain);
+    }
 }

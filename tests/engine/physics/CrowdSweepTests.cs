@@ -39,9 +39,11 @@ public class CrowdSweepTests(ITestOutputHelper output)
         /// <param name="direct">Sweep upright capsules and spheres directly, as the game does (with the grid).</param>
         /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, work each entry's reach out through a call, and keep no mesh triangle boxes.</param>
         /// <param name="keepControllerPairs">Keep pairs of controllers among the tree's possible contacts.</param>
-        public Crowd(bool plain, bool direct = false, bool askAfresh = false, bool keepControllerPairs = false)
+        /// <param name="placeInFull">Place controllers' bodies through Jitter's setter, with its tree walks.</param>
+        public Crowd(bool plain, bool direct = false, bool askAfresh = false, bool keepControllerPairs = false, bool placeInFull = false)
         {
             F.World.KeepControllerPairs = keepControllerPairs;
+            F.World.PlaceControllersInFull = placeInFull;
             F.World.SweepEveryCandidate = plain;
             F.World.SweepByTree = plain;
             F.World.UprightSweepsExact = !direct;
@@ -324,6 +326,60 @@ public class CrowdSweepTests(ITestOutputHelper output)
         });
         Assert.True(contacts > 10_000, $"{contacts} contacts");
         Assert.True(lowest > post.Y + 1f, $"a ball fell through the standing controller to {lowest}");
+    }
+
+    [Fact]
+    public void PlacingControllersWithoutTheTreeWalks_LeavesTheSameTreeAndPossibleContacts_AsJittersSetter()
+    {
+        // the walkers' placements away from rigid bodies skip the walks; near the balls thrown through
+        // the crowd and those dropped on a standing controller they take them: every frame, the same
+        // tree node for node, the same count of possible contacts, the same moves, hits and balls
+        using var quick = new Crowd(plain: false, direct: true);
+        using var full = new Crowd(plain: false, direct: true, placeInFull: true);
+        var balls = new[] { new List<Transform>(), new List<Transform>() };
+        var post = new Vector3(0f, 0.5f, -25f);
+        foreach (var crowd in new[] { quick, full }) crowd.F.Controller("post", post, 2f, 0.5f);
+        var (contacts, _) = DriveSideBySide(quick, full, frame =>
+        {
+            if (frame % 50 == 0)
+                for (int k = 0; k < 2; k++)
+                {
+                    var crowd = k == 0 ? quick : full;
+                    var ball = crowd.F.Add("ball at " + frame, post + new Vector3(0.02f * (frame % 3), 2.5f, 0f));
+                    ball.Add<SphereCollider>().Radius = 0.2f;
+                    ball.Add<Rigidbody>();
+                    balls[k].Add(ball.Transform);
+                }
+            for (int i = 0; i < balls[0].Count; i++) Assert.Equal(balls[1][i].Position, balls[0][i].Position);
+            if (frame % 10 == 0)
+            {
+                Assert.Equal(Tree(full.F.World), Tree(quick.F.World));
+                Assert.Equal(full.F.World.Jitter.DynamicTree.HashSetInfo.Count, quick.F.World.Jitter.DynamicTree.HashSetInfo.Count);
+            }
+        });
+        Assert.True(contacts > 10_000, $"{contacts} contacts");
+        var w = quick.F.World;
+        output.WriteLine($"{w.QuickPlacements} placements without the walks, {w.WalkedPlacements} with them");
+        Assert.True(w.QuickPlacements > 10_000 && w.WalkedPlacements > 10, $"{w.QuickPlacements} quick, {w.WalkedPlacements} walked");
+        Assert.Equal(0, full.F.World.QuickPlacements);
+    }
+
+    // the tree from its root: every node's box, height and leaf count, every leaf's collider
+    private static string Tree(PhysicsWorld world)
+    {
+        var tree = world.Jitter.DynamicTree;
+        var sb = new StringBuilder();
+        void Visit(int n)
+        {
+            var node = tree.Nodes[n];
+            var b = node.ExpandedBox;
+            sb.Append(CultureInfo.InvariantCulture, $"[{b.Min.X:R} {b.Min.Y:R} {b.Min.Z:R} {b.Max.X:R} {b.Max.Y:R} {b.Max.Z:R} h{node.Height} n{node.LeafCount}");
+            if (node.IsLeaf) sb.Append(' ').Append(PhysicsWorld.OwnerOf(node.Proxy!)?.Object.Name);
+            else { Visit(node.Left); Visit(node.Right); }
+            sb.Append(']');
+        }
+        Visit(tree.Root);
+        return sb.ToString();
     }
 
     /// <summary>400 frames of both crowds driven alike, every frame's places, flags and hits equal; the contacts (and those with the mound) seen.</summary>
