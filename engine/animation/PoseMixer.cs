@@ -221,6 +221,7 @@ internal sealed class PoseMixer
             while (j >= 0 && frame[j].Layer < c.Layer) { frame[j + 1] = frame[j]; j--; }
             frame[j + 1] = c;
         }
+        if (FetchTargets) FetchTargetsOf(frame, count);
         _touchedCount = 0;
         int start = 0;
         while (start < count)
@@ -279,6 +280,23 @@ internal sealed class PoseMixer
         }
         int lost = _root.Object.RuntimeRef is { } runtime && runtime.Render.PoseViews.RememberParts ? runtime.PosedPartsLost : -1;
         for (int i = 0; i < _touchedCount; i++) Write(_touched[i], lost);
+    }
+
+    /// <summary>Ask for the parts' transforms before the clips are worked out (off: the plain walk, kept to measure against).</summary>
+    internal static bool FetchTargets = true;
+
+    // At 1,000 animals the parts a pose is written into have left the caches since the frame before,
+    // and each write begins by waiting for its part. Asked for before the curves are worked out (a
+    // hint that changes nothing else), they arrive while that goes on.
+    private void FetchTargetsOf(Contribution[] frame, int count)
+    {
+        var all = _bindings;
+        for (int i = 0; i < count; i++)
+        {
+            var bindings = frame[i].Bindings;
+            for (int k = 0; k < bindings.Length; k++)
+                if (all[bindings[k]].Target is { } target) CacheHint.Fetch(target, 2);
+        }
     }
 
     private static void AddRotation(ref Binding b, Quaternion q, float w)
