@@ -151,8 +151,10 @@ internal sealed class PoseViews
 }
 
 /// <summary>
-/// The game-time step of each of the last <see cref="Kept"/> frames whose late ticks ran, numbered
-/// in order (a frame is noted once, by the first clip player that asks).
+/// The game-time step of each of the last <see cref="Kept"/> frames in which some clip player left
+/// a held time behind, numbered in order (a frame is noted once, by the first that asks). A player
+/// notes every frame it leaves its time behind in, so the frames after the one it started from are
+/// exactly its own.
 /// </summary>
 internal sealed class PoseSteps
 {
