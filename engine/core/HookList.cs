@@ -86,11 +86,13 @@ internal sealed class HookList
     // so one or two calls ahead are enough.
     private const int BehaviourAhead = 4, ObjectAhead = 2, TransformAhead = 1;
 
-    // the first three lines of the behaviour (a brain's own fields run past the second), the first
-    // two of the transform, the object's first
+    // the first four lines of the behaviour (a brain's own fields run well past the second; measured:
+    // two lines 0.95-0.975 of the frame at 1,000, three 0.98-0.99 of that, four 0.97-0.98 of that,
+    // six no better), the first two of the transform (four: no better), the object's first (its
+    // second: no better)
     private static void FetchFor(Behaviour[] snapshot, int i, int n)
     {
-        if (i + BehaviourAhead < n) CacheHint.Fetch(snapshot[i + BehaviourAhead], 3);
+        if (i + BehaviourAhead < n) CacheHint.Fetch(snapshot[i + BehaviourAhead], 4);
         if (i + ObjectAhead < n && snapshot[i + ObjectAhead].OwnerRef is { } o) CacheHint.Fetch(o, 1);
         if (i + TransformAhead < n && snapshot[i + TransformAhead].OwnerRef is { } p) CacheHint.Fetch(p.Transform, 2);
     }
