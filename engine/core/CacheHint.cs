@@ -10,7 +10,7 @@ namespace Coil.Engine;
 /// the work on the items before goes on. Only a hint: it changes nothing but timing, and it never
 /// faults, so an address gone stale by a move of the collector costs nothing.
 /// </summary>
-internal static class CacheHint
+public static class CacheHint
 {
     /// <summary>True where the hint is issued (x86); elsewhere <see cref="Fetch"/> does nothing.</summary>
     public static bool Works => Sse.IsSupported;
