@@ -158,4 +158,22 @@ public class TransformTests
         Assert.Equal(plain.Count, passed.Count);
         for (int i = 0; i < plain.Count; i++) Assert.True(plain[i] == passed[i], $"line {i}:\n{plain[i]}\n{passed[i]}");
     }
+
+    [Fact]
+    public void ChildWatchedAfterItsParentPassedOverIt_IsToldOfTheParentsNextMove()
+    {
+        using var f = new Coil.Tests.Engine.Physics.PhysicsFixture();
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child", parent: parent).Transform;
+        _ = parent.Position;
+        parent.LocalPosition = Vector3.UnitX; // visits the dirty child: from now on moves pass over it
+        _ = parent.Position;
+        parent.LocalPosition = Vector3.UnitY; // passed over
+        int before = child.Version;
+        child.Watcher = f.World; // as the world does when a collider comes, without working the child out first
+        _ = parent.Position;
+        parent.LocalPosition = Vector3.UnitZ;
+        Assert.True(child.WaitingForSync);
+        Assert.Equal(before + 1, child.Version);
+    }
 }
