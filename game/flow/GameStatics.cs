@@ -28,6 +28,7 @@ public static class GameStatics
         enterINDen.denEntrance = false;
         idleinocent.sound = false;
         idleinocent.soundstop = false;
+        idleinocent.FetchFound = true;
         sounds.sound = false;
         sounds.soundstop = false;
         AdsSequence.instance = null!;

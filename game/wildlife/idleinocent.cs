@@ -35,6 +35,11 @@ public class idleinocent : AlarmCaller
     {
         private T? _found;
 
+        public readonly void Fetch(int lines)
+        {
+            if (_found is { } b) CacheHint.Fetch(b, lines);
+        }
+
         public T? From(SceneObject o)
         {
             var b = _found;
@@ -43,8 +48,21 @@ public class idleinocent : AlarmCaller
         }
     }
 
+    /// <summary>Off: the behaviours found are not asked for ahead (the plain way, kept to measure against).</summary>
+    internal static bool FetchFound = true;
+
     protected override void Tick()
     {
+        // At 1,000 animals the four behaviours a sleeping one asks after every frame have left the
+        // caches since the frame before; asked for now, they arrive while the snake is looked for.
+        if (FetchFound)
+        {
+            _source.Fetch(1);
+            _player.Fetch(2);
+            _brain.Fetch(1);
+            _patrol.Fetch(1);
+            if (enemy is { } root) CacheHint.Fetch(root, 1);
+        }
         mate = FindWithTag(GameTags.Ally)!;
         if (!Look()) return;
         var source = _source.From(Object);
