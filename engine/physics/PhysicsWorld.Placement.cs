@@ -56,7 +56,8 @@ public sealed partial class PhysicsWorld
         TreeSteps.ActivateNextStep(Jitter, body, true);
     }
 
-    // no shape of a rigid body has a node box touching either box
+    // no shape of a rigid body has a node box touching either box (the only tree entries a controller
+    // pairs with: the world puts nothing in the tree but bodies' shapes)
     private bool ClearOfRigidBodies(DynamicTree tree, in TreeBox old, in TreeBox box)
     {
         var nodes = tree.Nodes;
