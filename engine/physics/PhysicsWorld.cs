@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -369,8 +372,10 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!ScanBehavioursToSync)
         {
             // a rebuild or a body placed here may move nothing else, but take the list as it stands
+            bool fetch = FetchAheadInSync && CacheHint.Works;
             for (int i = 0; i < moved.Count; i++)
             {
+                if (fetch) FetchAhead(moved, i);
                 var tr = moved[i];
                 tr.WaitingForSync = false;
                 for (var p = tr.PhysicsParts; p is not null;)
@@ -423,6 +428,33 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private readonly List<Transform> _moved = new();
+
+    /// <summary>Ask for what the syncs of the next moved transforms will read, a few transforms ahead (only a hint: off, nothing is asked for).</summary>
+    internal bool FetchAheadInSync = true;
+
+    // A long sync (the step's, after every creature's fall step) mostly waits for memory: each moved
+    // transform, its first collider or body, the collider's Jitter body, the body's data and the
+    // collider's shape list, each found through the one before. Each is asked for in a stage of its
+    // own, from what the stage before brought in two transforms earlier.
+    private unsafe void FetchAhead(List<Transform> moved, int i)
+    {
+        int n = moved.Count;
+        if (i + 8 < n) CacheHint.Fetch(moved[i + 8], 4);
+        if (i + 6 < n && moved[i + 6].PhysicsParts is { } part) CacheHint.Fetch(part, 3);
+        if (i + 4 < n && moved[i + 4].PhysicsParts is Collider { OwnBody: { } body } c)
+        {
+            CacheHint.Fetch(body, 2);
+            CacheHint.Fetch(c.Shapes, 1);
+        }
+        if (i + 2 < n && moved[i + 2].PhysicsParts is Collider { OwnBody: { } near } nc && nc.World == this) // a body of this world: its data is there
+        {
+            byte* data = (byte*)Unsafe.AsPointer(ref near.Data);
+            Sse.Prefetch0(data);
+            Sse.Prefetch0(data + 64);
+            var shapes = CollectionsMarshal.AsSpan(nc.Shapes);
+            if (shapes.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref shapes[0]));
+        }
+    }
 
     /// <summary>Find each moved object's colliders and bodies by looking at all its behaviours (the plain way, kept to check against).</summary>
     internal bool ScanBehavioursToSync;
