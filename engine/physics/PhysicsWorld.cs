@@ -172,6 +172,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.MotionType = MotionType.Static;
         AddShapes(body, c.Shapes);
         c.OwnBody = body;
+        LinkParts(c.OwnerRef);
         PlaceOwnBody(c);
         UpdateBounds(c);
         Watch(c.Transform);
@@ -191,6 +192,7 @@ public sealed partial class PhysicsWorld : IDisposable
             RemoveShapes(c.OwnBody, c.Shapes);
             FreeBody(c.OwnBody, c.IsTrigger);
             c.OwnBody = null;
+            LinkParts(c.OwnerRef);
         }
         if (c.IsTrigger) FreeShapes(c.Shapes);
         GiveBackShapeList(c);
@@ -237,6 +239,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Collider c && c.World == this && !c.AlwaysOwnBody && c.Rb == null) Rebuild(c);
         rb.UpdateMass();
+        LinkParts(rb.OwnerRef);
         body.Velocity = rb.StoredVelocity.J();
         body.AngularVelocity = rb.StoredAngularVelocity.J();
     }
@@ -257,6 +260,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FreeBody(body, OnlyTriggers(rb.Object));
         rb.Body = null;
         rb.World = null;
+        LinkParts(rb.OwnerRef);
         _bodies.Remove(rb);
         for (int i = first; i < moved.Count; i++) AttachBody(moved[i]);
         moved.RemoveRange(first, moved.Count - first);
@@ -362,7 +366,31 @@ public sealed partial class PhysicsWorld : IDisposable
         if (SyncEveryCollider) { SyncAll(); return; }
         var moved = _moved;
         if (moved.Count == 0) return;
-        // a rebuild or a body placed here may move nothing else, but take the list as it stands
+        if (!ScanBehavioursToSync)
+        {
+            // a rebuild or a body placed here may move nothing else, but take the list as it stands
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var tr = moved[i];
+                tr.WaitingForSync = false;
+                for (var p = tr.PhysicsParts; p is not null;)
+                {
+                    if (p is Rigidbody rb)
+                    {
+                        if (rb.World == this) SyncBody(rb, tr);
+                        p = rb.NextPhysicsPart;
+                    }
+                    else
+                    {
+                        var c = (Collider)p;
+                        if (c.World == this && c.OwnBody != null) SyncCollider(c, tr);
+                        p = c.NextPhysicsPart;
+                    }
+                }
+            }
+            moved.Clear();
+            return;
+        }
         for (int i = 0; i < moved.Count; i++)
         {
             var tr = moved[i];
@@ -395,6 +423,33 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private readonly List<Transform> _moved = new();
+
+    /// <summary>Find each moved object's colliders and bodies by looking at all its behaviours (the plain way, kept to check against).</summary>
+    internal bool ScanBehavioursToSync;
+
+    // Each object's colliders with a body of their own and its rigid bodies, in the order of its
+    // behaviour list, are chained from its transform: a sync walks only those, not every behaviour
+    // of every moved object. Worked out again whenever one of them joins or leaves a body (rare).
+    private static void LinkParts(SceneObject? o)
+    {
+        if (o is null) return;
+        Behaviour? first = null, last = null;
+        var list = o.BehaviourList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            bool placed;
+            if (b is Collider c) { c.NextPhysicsPart = null; placed = c.World != null && c.OwnBody != null; }
+            else if (b is Rigidbody r) { r.NextPhysicsPart = null; placed = r.World != null; }
+            else continue;
+            if (!placed) continue;
+            if (last is null) first = b;
+            else if (last is Collider lc) lc.NextPhysicsPart = b;
+            else ((Rigidbody)last).NextPhysicsPart = b;
+            last = b;
+        }
+        o.Transform.PhysicsParts = first;
+    }
 
     /// <summary>Walk every collider and body at each sync instead of only the moved ones (the plain way, kept to check against).</summary>
     internal bool SyncEveryCollider;
