@@ -88,7 +88,7 @@ public sealed class CharacterController : Collider
 
     // what its last move touched late (its transform, its root's list of children, its shape and
     // body, the lists holding them): asked for again ahead of its next move (see
-    // PhysicsWorld.FetchAhead). Only hints: nothing is read through them but addresses and lists.
+    // PhysicsWorld.FetchNextMoves). Only hints: nothing is read through them but addresses and lists.
     internal MoveEndObjects MoveEnd;
     // the controller that moved after it last time, and the one it moved after (each the other's)
     internal CharacterController? NextMover, PrevMover;

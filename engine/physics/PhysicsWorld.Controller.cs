@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
         var startPos = tr.Position;
         var c0 = cc.WorldCenter();
         _move.Begin(cc, motion);
-        if (!FetchNothingAhead) FetchAhead(cc);
+        if (!FetchNothingAhead) FetchNextMoves(cc);
         _moving = true;
         Vector3 c;
         try
@@ -205,7 +205,7 @@ public sealed partial class PhysicsWorld
     /// things are, asked for in turn by the next move). Only hints: a wrong guess costs wasted
     /// fetches, nothing else.
     /// </summary>
-    private void FetchAhead(CharacterController cc)
+    private void FetchNextMoves(CharacterController cc)
     {
         if (!CacheHint.Works) return;
         var prev = _lastMover;
@@ -258,7 +258,7 @@ public sealed partial class PhysicsWorld
     // where KeepMoveEnd puts things (a slot left empty when there is nothing)
     private const int MoveEndTransform = 0, MoveEndChildren = 1, MoveEndChildArray = 2, MoveEndShapes = 3, MoveEndShapeArray = 4, MoveEndShape = 5, MoveEndBody = 6;
 
-    /// <summary>Note where this move found what it touched late, for <see cref="FetchAhead"/>: all its own, or its root transform's.</summary>
+    /// <summary>Note where this move found what it touched late, for <see cref="FetchNextMoves"/>: all its own, or its root transform's.</summary>
     private static void KeepMoveEnd(CharacterController cc, Transform tr, Jitter2.Dynamics.RigidBody? body)
     {
         var children = tr.ChildList;
