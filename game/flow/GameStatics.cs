@@ -29,6 +29,7 @@ public static class GameStatics
         idleinocent.sound = false;
         idleinocent.soundstop = false;
         idleinocent.FetchFound = true;
+        AIsetC.FillOwnList = false;
         sounds.sound = false;
         sounds.soundstop = false;
         AdsSequence.instance = null!;
