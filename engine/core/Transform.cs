@@ -346,6 +346,8 @@ public sealed class Transform
 
     /// <summary>Already waiting in <see cref="Watcher"/>'s list of moved transforms.</summary>
     internal bool WaitingForSync;
+    /// <summary>The first of this object's colliders and rigid bodies that a sync places (the others follow in the object's order, kept by the physics world).</summary>
+    internal Behaviour? PhysicsParts;
     /// <summary>A clip player has written this pose: the object's end is counted in <see cref="Runtime.PosedPartsLost"/>.</summary>
     internal bool Posed;
 

@@ -44,6 +44,8 @@ public abstract class Collider : Behaviour
     internal static readonly List<RigidBodyShape> NoShapes = new(0);
     internal int SyncedVersion = int.MinValue;
     internal Vector3 SyncedScale;
+    // the next of its object's parts that a sync places (see Transform.PhysicsParts)
+    internal Behaviour? NextPhysicsPart;
     internal int QueryStamp;
     internal int QueryIndex;
     internal int EntryIndex = -1;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -172,6 +175,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.MotionType = MotionType.Static;
         AddShapes(body, c.Shapes);
         c.OwnBody = body;
+        LinkParts(c.OwnerRef);
         PlaceOwnBody(c);
         UpdateBounds(c);
         Watch(c.Transform);
@@ -191,6 +195,7 @@ public sealed partial class PhysicsWorld : IDisposable
             RemoveShapes(c.OwnBody, c.Shapes);
             FreeBody(c.OwnBody, c.IsTrigger);
             c.OwnBody = null;
+            LinkParts(c.OwnerRef);
         }
         if (c.IsTrigger) FreeShapes(c.Shapes);
         GiveBackShapeList(c);
@@ -237,6 +242,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Collider c && c.World == this && !c.AlwaysOwnBody && c.Rb == null) Rebuild(c);
         rb.UpdateMass();
+        LinkParts(rb.OwnerRef);
         body.Velocity = rb.StoredVelocity.J();
         body.AngularVelocity = rb.StoredAngularVelocity.J();
     }
@@ -257,6 +263,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FreeBody(body, OnlyTriggers(rb.Object));
         rb.Body = null;
         rb.World = null;
+        LinkParts(rb.OwnerRef);
         _bodies.Remove(rb);
         for (int i = first; i < moved.Count; i++) AttachBody(moved[i]);
         moved.RemoveRange(first, moved.Count - first);
@@ -362,7 +369,33 @@ public sealed partial class PhysicsWorld : IDisposable
         if (SyncEveryCollider) { SyncAll(); return; }
         var moved = _moved;
         if (moved.Count == 0) return;
-        // a rebuild or a body placed here may move nothing else, but take the list as it stands
+        if (!ScanBehavioursToSync)
+        {
+            // a rebuild or a body placed here may move nothing else, but take the list as it stands
+            bool fetch = FetchAheadInSync && CacheHint.Works;
+            for (int i = 0; i < moved.Count; i++)
+            {
+                if (fetch) FetchAhead(moved, i);
+                var tr = moved[i];
+                tr.WaitingForSync = false;
+                for (var p = tr.PhysicsParts; p is not null;)
+                {
+                    if (p is Rigidbody rb)
+                    {
+                        if (rb.World == this) SyncBody(rb, tr);
+                        p = rb.NextPhysicsPart;
+                    }
+                    else
+                    {
+                        var c = (Collider)p;
+                        if (c.World == this && c.OwnBody != null) SyncCollider(c, tr);
+                        p = c.NextPhysicsPart;
+                    }
+                }
+            }
+            moved.Clear();
+            return;
+        }
         for (int i = 0; i < moved.Count; i++)
         {
             var tr = moved[i];
@@ -395,6 +428,60 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private readonly List<Transform> _moved = new();
+
+    /// <summary>Ask for what the syncs of the next moved transforms will read, a few transforms ahead (only a hint: off, nothing is asked for).</summary>
+    internal bool FetchAheadInSync = true;
+
+    // A long sync (the step's, after every creature's fall step) mostly waits for memory: each moved
+    // transform, its first collider or body, the collider's Jitter body, the body's data and the
+    // collider's shape list, each found through the one before. Each is asked for in a stage of its
+    // own, from what the stage before brought in two transforms earlier.
+    private unsafe void FetchAhead(List<Transform> moved, int i)
+    {
+        int n = moved.Count;
+        if (i + 8 < n) CacheHint.Fetch(moved[i + 8], 4);
+        if (i + 6 < n && moved[i + 6].PhysicsParts is { } part) CacheHint.Fetch(part, 3);
+        if (i + 4 < n && moved[i + 4].PhysicsParts is Collider { OwnBody: { } body } c)
+        {
+            CacheHint.Fetch(body, 2);
+            CacheHint.Fetch(c.Shapes, 1);
+        }
+        if (i + 2 < n && moved[i + 2].PhysicsParts is Collider { OwnBody: { } near } nc && nc.World == this) // a body of this world: its data is there
+        {
+            byte* data = (byte*)Unsafe.AsPointer(ref near.Data);
+            Sse.Prefetch0(data);
+            Sse.Prefetch0(data + 64);
+            var shapes = CollectionsMarshal.AsSpan(nc.Shapes);
+            if (shapes.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref shapes[0]));
+        }
+    }
+
+    /// <summary>Find each moved object's colliders and bodies by looking at all its behaviours (the plain way, kept to check against).</summary>
+    internal bool ScanBehavioursToSync;
+
+    // Each object's colliders with a body of their own and its rigid bodies, in the order of its
+    // behaviour list, are chained from its transform: a sync walks only those, not every behaviour
+    // of every moved object. Worked out again whenever one of them joins or leaves a body (rare).
+    private static void LinkParts(SceneObject? o)
+    {
+        if (o is null) return;
+        Behaviour? first = null, last = null;
+        var list = o.BehaviourList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            bool placed;
+            if (b is Collider c) { c.NextPhysicsPart = null; placed = c.World != null && c.OwnBody != null; }
+            else if (b is Rigidbody r) { r.NextPhysicsPart = null; placed = r.World != null; }
+            else continue;
+            if (!placed) continue;
+            if (last is null) first = b;
+            else if (last is Collider lc) lc.NextPhysicsPart = b;
+            else ((Rigidbody)last).NextPhysicsPart = b;
+            last = b;
+        }
+        o.Transform.PhysicsParts = first;
+    }
 
     /// <summary>Walk every collider and body at each sync instead of only the moved ones (the plain way, kept to check against).</summary>
     internal bool SyncEveryCollider;

@@ -21,6 +21,8 @@ public sealed class Rigidbody : Behaviour
     internal RigidBody? Body;
     internal PhysicsWorld? World;
     internal int SyncedVersion = int.MinValue;
+    // the next of its object's parts that a sync places (see Transform.PhysicsParts)
+    internal Behaviour? NextPhysicsPart;
 
     /// <summary>Falls under gravity (dynamic bodies only).</summary>
     public bool UseGravity

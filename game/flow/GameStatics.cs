@@ -29,6 +29,8 @@ public static class GameStatics
         idleinocent.sound = false;
         idleinocent.soundstop = false;
         idleinocent.FetchFound = true;
+        idleinocent.FetchAllRead = true;
+        AlarmCaller.RoomForCallers = true;
         AIsetC.FillOwnList = false;
         sounds.sound = false;
         sounds.soundstop = false;

@@ -12,7 +12,15 @@ public abstract class AlarmCaller : Behaviour
 {
     public SceneObject? player;
     /// <summary>Every active object tagged "attack", found again each frame.</summary>
-    public List<SceneObject> enemies = new();
+    public List<SceneObject> enemies = new(RoomForCallers ? CallerRoom : 0);
+
+    // Room for the callers from the start puts the list's storage beside the caller's own fields
+    // (made on the first fill, it would lie far from everything else a sleeping animal reads, and at
+    // 1,000 animals each fill began by waiting for it). More callers than this simply grow the list.
+    private const int CallerRoom = 8;
+
+    /// <summary>Off: the list starts empty and makes its storage on the first fill (the plain way, kept to measure against).</summary>
+    internal static bool RoomForCallers = true;
     public float dist;
     /// <summary>The call.</summary>
     public AudioClip attackSound1 = null!;

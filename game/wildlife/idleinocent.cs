@@ -51,18 +51,14 @@ public class idleinocent : AlarmCaller
     /// <summary>Off: the behaviours found are not asked for ahead (the plain way, kept to measure against).</summary>
     internal static bool FetchFound = true;
 
+    /// <summary>Off: only the first lines of the four behaviours and of the root are asked for (the earlier way, kept to measure against).</summary>
+    internal static bool FetchAllRead = true;
+
     protected override void Tick()
     {
-        // At 1,000 animals the four behaviours a sleeping one asks after every frame have left the
-        // caches since the frame before; asked for now, they arrive while the snake is looked for.
-        if (FetchFound)
-        {
-            _source.Fetch(1);
-            _player.Fetch(2);
-            _brain.Fetch(1);
-            _patrol.Fetch(1);
-            if (enemy is { } root) CacheHint.Fetch(root, 1);
-        }
+        // At 1,000 animals what a sleeping one reads every frame has left the caches since the frame
+        // before; asked for now, it arrives while the snake is looked for.
+        if (FetchFound) FetchWhatIsRead();
         mate = FindWithTag(GameTags.Ally)!;
         if (!Look()) return;
         var source = _source.From(Object);
@@ -75,6 +71,31 @@ public class idleinocent : AlarmCaller
         }
         if (dist < AlarmRadius) Alarm(source);
         Switch(true);
+    }
+
+    // Each read below waits for the one before unless it was asked for. Where the lines lie (measured
+    // in a crowd of 1,000): the callers' list and its storage follow the animal's own fields (the four
+    // lines the hook list asks for hold most of them, the fifth the rest); the position is in the
+    // transform's third line; the source's main voice lies just after the source; the resting fade
+    // reads the clip player's fourth line.
+    private void FetchWhatIsRead()
+    {
+        if (!FetchAllRead)
+        {
+            _source.Fetch(1);
+            _player.Fetch(2);
+            _brain.Fetch(1);
+            _patrol.Fetch(1);
+            if (enemy is { } r) CacheHint.Fetch(r, 1);
+            return;
+        }
+        CacheHint.Fetch(this, 5);
+        CacheHint.Fetch(Transform, 3);
+        _source.Fetch(3);
+        _player.Fetch(4);
+        _brain.Fetch(1);
+        _patrol.Fetch(1);
+        if (enemy is { } root) CacheHint.Fetch(root, 1);
     }
 
     // the idle clip's state on the clip player, found once: a clip removed or replaced since has no owner

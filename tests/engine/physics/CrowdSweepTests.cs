@@ -365,7 +365,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
     }
 
     // the tree from its root: every node's box, height and leaf count, every leaf's collider
-    private static string Tree(PhysicsWorld world)
+    internal static string Tree(PhysicsWorld world)
     {
         var tree = world.Jitter.DynamicTree;
         var sb = new StringBuilder();

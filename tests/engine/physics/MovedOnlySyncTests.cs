@@ -103,6 +103,126 @@ public class MovedOnlySyncTests
         Assert.True(moved.Rider.IsGrounded);
     }
 
+    /// <summary>Objects whose colliders and bodies come, go, switch off and on, change parents and sizes while everything moves.</summary>
+    private sealed class Churn : IDisposable
+    {
+        public readonly PhysicsFixture F = new();
+        private readonly List<SceneObject> _objects = new();
+        private readonly Random _rng = new(7);
+        private int _made;
+
+        public Churn(bool scan)
+        {
+            F.World.ScanBehavioursToSync = scan;
+            F.Terrain(size: 80f);
+            for (int i = 0; i < 24; i++) Make();
+        }
+
+        public void Dispose() => F.Dispose();
+
+        // several parts on one object, bodies among colliders, controllers, triggers and plain behaviours between them
+        private void Make()
+        {
+            int kind = _made % 6;
+            var o = F.Add("o" + _made++, new Vector3(_rng.Next(-12, 12), 1f + _rng.Next(0, 3), _rng.Next(-12, 12)));
+            switch (kind)
+            {
+                case 0:
+                    o.Add<SphereCollider>().Radius = 0.4f;
+                    o.Add<Recorder>();
+                    o.Add<BoxCollider>().Size = new Vector3(1.2f, 0.3f, 0.5f);
+                    break;
+                case 1:
+                    o.Add<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+                    o.Add<Rigidbody>().IsKinematic = true;
+                    o.Add<SphereCollider>().Radius = 0.3f;
+                    break;
+                case 2:
+                    o.Add(new CharacterController { Radius = 0.4f, Height = 1.6f });
+                    var zone = o.Add<SphereCollider>();
+                    zone.Radius = 1.1f;
+                    zone.IsTrigger = true;
+                    break;
+                case 3:
+                    o.Add<Recorder>();
+                    var cap = o.Add<CapsuleCollider>();
+                    cap.Radius = 0.3f;
+                    cap.Height = 1.4f;
+                    break;
+                case 4:
+                    o.Add<MeshCollider>();
+                    o.Add<SphereCollider>().Radius = 0.6f;
+                    break;
+                default:
+                    o.Add<MeshCollider>(); // a body added here rebuilds no collider
+                    break;
+            }
+            _objects.Add(o);
+        }
+
+        private SceneObject Pick() => _objects[_rng.Next(_objects.Count)];
+
+        public void Drive(int frame)
+        {
+            foreach (var o in _objects)
+            {
+                if (o.Destroyed) continue;
+                var t = o.Transform;
+                if (o.Get<CharacterController>() is { } cc && cc.Enabled && o.ActiveInHierarchy) cc.Move(new Vector3(_rng.Next(-3, 4) * 0.05f, -0.1f, _rng.Next(-3, 4) * 0.05f));
+                else if (t.Parent is null) t.Position += new Vector3(_rng.Next(-3, 4) * 0.07f, _rng.Next(-1, 2) * 0.03f, _rng.Next(-3, 4) * 0.07f);
+                else t.LocalRotation = MathX.Euler(0f, frame * 9f, 0f);
+            }
+            switch (frame % 9)
+            {
+                case 0: Pick().Add<SphereCollider>().Radius = 0.2f + 0.1f * _rng.Next(0, 4); break;
+                case 1: if (Pick().Get<Collider>() is { } gone) F.Runtime.DestroyBehaviour(gone); break;
+                case 2: if (Pick().Get<Collider>() is { } c) c.Enabled = !c.Enabled; break;
+                case 3:
+                    var holder = Pick();
+                    if (holder.Get<Rigidbody>() is { } rb) F.Runtime.DestroyBehaviour(rb);
+                    else holder.Add<Rigidbody>().IsKinematic = true;
+                    break;
+                case 4: var off = Pick(); off.SetActive(!off.ActiveSelf); break;
+                case 5:
+                    var child = Pick();
+                    var parent = Pick();
+                    if (child.Transform.Parent is not null || parent == child || parent.Transform.IsChildOf(child.Transform)) child.Transform.SetParent(null);
+                    else child.Transform.SetParent(parent.Transform);
+                    break;
+                case 6: Pick().Transform.LocalScale = new Vector3(0.8f + 0.2f * _rng.Next(0, 3)); break;
+                case 7:
+                    var dead = Pick();
+                    F.Runtime.Destroy(dead);
+                    _objects.Remove(dead);
+                    Make();
+                    break;
+                default: break;
+            }
+            F.Steps(1);
+        }
+
+        public string Observe()
+        {
+            var found = new List<Collider>();
+            F.World.OverlapSphere(new Vector3(0f, 1.5f, 0f), 9f, found, includeTriggers: true);
+            var bodies = _objects.Select(o => o.Get<Rigidbody>()?.Body?.Position is { } p ? $"{p.X:R} {p.Y:R} {p.Z:R}" : "-");
+            return CrowdSweepTests.Tree(F.World) + " | " + string.Join(",", found.Select(c => c.Object.Name)) + " | " + string.Join(",", bodies);
+        }
+    }
+
+    [Fact]
+    public void ChainedParts_PlaceTheSameShapesInTheSameOrder_AsScanningEveryBehaviour_ThroughChurn()
+    {
+        using var chained = new Churn(scan: false);
+        using var scanned = new Churn(scan: true);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            chained.Drive(frame);
+            scanned.Drive(frame);
+            Assert.Equal(scanned.Observe(), chained.Observe());
+        }
+    }
+
     [Fact]
     public void ChildOfAMovedParent_IsFoundWhereTheParentTookIt()
     {

@@ -220,4 +220,60 @@ public class CallTests
         Assert.False(caller.Get<AudioSource>()!.IsPlaying);
         Assert.Equal(0, caller.j);
     }
+
+    /// <summary>
+    /// Prey asleep, roused and calling as the snake crawls past, with more callers than the list first
+    /// has room for: the plain way (nothing asked for ahead, the callers' list made empty) and the
+    /// kept way agree in every frame.
+    /// </summary>
+    [Fact]
+    public void Prey_PlainAndKeptWays_AgreeFrameByFrame()
+    {
+        (WildWorld World, SceneObject Snake, List<idleinocent> Prey) Build(bool plain)
+        {
+            var w = new WildWorld();
+            AlarmCaller.RoomForCallers = !plain;
+            for (int i = 0; i < 10; i++) w.SilentCaller(new Vector3(-60 + 3 * i, 0, -60));
+            var snake = w.Player(new Vector3(-40, 0, 0));
+            var prey = Enumerable.Range(0, 6).Select(i => Prey(w, new Vector3(-30 + 12 * i, 0, 4 * (i % 2)))).ToList();
+            return (w, snake, prey);
+        }
+        var plain = Build(true);
+        var kept = Build(false);
+        bool asleep = false, roused = false, calling = false;
+        try
+        {
+            for (int frame = 0; frame < 900; frame++)
+            {
+                foreach (var (side, on) in new[] { (plain, false), (kept, true) })
+                {
+                    idleinocent.FetchFound = idleinocent.FetchAllRead = on;
+                    side.Snake.Transform.Position = new Vector3(-40 + 0.1f * frame, 0, 2f * MathF.Sin(frame * 0.05f));
+                    side.World.Host.Step();
+                }
+                for (int i = 0; i < plain.Prey.Count; i++)
+                {
+                    idleinocent a = plain.Prey[i], b = kept.Prey[i];
+                    Assert.True(a.dist == b.dist && (a.i, a.j, a.y, a.z) == (b.i, b.j, b.y, b.z), $"frame {frame}, prey {i}");
+                    Assert.Equal(a.enemies.Select(e => e.Name + e.Transform.Position), b.enemies.Select(e => e.Name + e.Transform.Position));
+                    Assert.Equal(a.enemy.Get<AIsetC>()!.Enabled, b.enemy.Get<AIsetC>()!.Enabled);
+                    Assert.Equal(a.enemy.Get<PatrollingAiC>()!.Enabled, b.enemy.Get<PatrollingAiC>()!.Enabled);
+                    AudioSource sa = a.Get<AudioSource>()!, sb = b.Get<AudioSource>()!;
+                    Assert.True(sa.IsPlaying == sb.IsPlaying && sa.Clip == sb.Clip && sa.PlaybackTime == sb.PlaybackTime, $"frame {frame}, prey {i}");
+                    Assert.Equal(a.Get<Animation>()!["idle"]!.Weight, b.Get<Animation>()!["idle"]!.Weight);
+                    Assert.Equal(a.enemy.Transform.Position, b.enemy.Transform.Position);
+                    asleep |= b.dist > idleinocent.WakeRadius;
+                    roused |= b.dist <= idleinocent.WakeRadius && b.dist >= idleinocent.AlarmRadius;
+                    calling |= sb.IsPlaying;
+                }
+            }
+            Assert.True(asleep && roused && calling);
+            Assert.Equal(10, kept.Prey[0].enemies.Count);
+        }
+        finally
+        {
+            plain.World.Dispose();
+            kept.World.Dispose();
+        }
+    }
 }
