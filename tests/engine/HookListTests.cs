@@ -64,7 +64,10 @@ public class HookListTests
                 var a = actors[rnd.Next(actors.Count)];
                 switch (rnd.Next(11))
                 {
-                    case 0: case 1: a.Enabled = !a.Enabled; break;
+                    case 0:
+                    case 1:
+                        a.Enabled = !a.Enabled;
+                        break;
                     case 2: a.Enabled = false; a.Enabled = true; break; // off and on again before the next run
                     case 3: a.Object.SetActive(!a.Object.ActiveSelf); break;
                     case 4: a.Destroy(a); break;
@@ -74,7 +77,8 @@ public class HookListTests
                         break;
                     case 6: Make(destroyed.Count > 0 && rnd.Next(2) == 0 ? destroyed[rnd.Next(destroyed.Count)] : a.Object); break;
                     case 7: NewObject(rnd.Next(2) == 0 ? a.Object.Transform : null); break;
-                    case 8: case 9: // more switched off at once than the list notes one by one
+                    case 8:
+                    case 9: // more switched off at once than the list notes one by one
                         foreach (var x in actors.Where((_, i) => i % 2 == 0).Take(40)) x.Enabled = false;
                         break;
                     default:
