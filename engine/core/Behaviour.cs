@@ -139,6 +139,14 @@ public abstract class Behaviour
     /// <summary>This object's character controller touched a collider during a move.</summary>
     protected virtual void OnControllerHit(ControllerHit hit) { }
 
+    /// <summary>
+    /// Called a call or two before each of this behaviour's frame hooks in a walk over many
+    /// behaviours: ask the processor (<see cref="CacheHint.Fetch"/>) for what the hook will read
+    /// first, found through this behaviour's own fields. Only a hint: it must change nothing, and it
+    /// may come for a behaviour whose hook then does not run.
+    /// </summary>
+    protected virtual void FetchAhead() { }
+
 
     // the runtime calls the hooks through these
     internal void CallOnCreated() => OnCreated();
@@ -154,6 +162,7 @@ public abstract class Behaviour
     internal void CallOnTriggerStay(Collider other) => OnTriggerStay(other);
     internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallOnControllerHit(ControllerHit hit) => OnControllerHit(hit);
+    internal void CallFetchAhead() => FetchAhead();
 
     /// <summary>Engine components use these to register before the game's own hooks see them.</summary>
     internal virtual void EngineEnabled() { }
@@ -319,7 +328,7 @@ internal enum ActivationState : byte
 
 /// <summary>Which hooks a behaviour type overrides, so that the runtime calls only those.</summary>
 [Flags]
-internal enum HookKind { None = 0, Tick = 1, LateTick = 2, FixedTick = 4, Gui = 8, Start = 16, ControllerHit = 32 }
+internal enum HookKind { None = 0, Tick = 1, LateTick = 2, FixedTick = 4, Gui = 8, Start = 16, ControllerHit = 32, FetchAhead = 64 }
 
 internal readonly struct HookMask
 {
@@ -343,6 +352,7 @@ internal readonly struct HookMask
                 if (Overrides(type, "OnGui")) kinds |= HookKind.Gui;
                 if (Overrides(type, "OnStart")) kinds |= HookKind.Start;
                 if (Overrides(type, "OnControllerHit", typeof(ControllerHit))) kinds |= HookKind.ControllerHit;
+                if (Overrides(type, "FetchAhead")) kinds |= HookKind.FetchAhead;
                 Cache[type] = kinds;
             }
             return new HookMask(kinds);

@@ -158,7 +158,12 @@ public sealed partial class Runtime
         foreach (var c in o.Transform.Children.ToArray()) TeardownRecursive(c.Object);
         foreach (var b in o.BehaviourList)
         {
-            if (b.Created && !b.Removed) { b.Removed = true; SafeCall(b, static x => x.CallOnDestroyed()); }
+            if (b.Created && !b.Removed)
+            {
+                b.Removed = true;
+                if (b.InHookLists != 0) NoteGone(b);
+                SafeCall(b, static x => x.CallOnDestroyed());
+            }
             b.EngineDestroyed();
         }
         if (!o.Destroyed) Index.LeftWithoutRemove();
@@ -312,6 +317,16 @@ public sealed partial class Runtime
         if (h.Has(HookKind.LateTick)) _lateTicks.Remove(b);
         if (h.Has(HookKind.FixedTick)) _fixedTicks.Remove(b);
         if (h.Has(HookKind.Gui)) _guis.Remove(b);
+    }
+
+    // still listed though it gets no hooks now: the lists' next compactions must look at it
+    private void NoteGone(Behaviour b)
+    {
+        var k = b.InHookLists;
+        if ((k & HookKind.Tick) != 0) _ticks.Note(b);
+        if ((k & HookKind.LateTick) != 0) _lateTicks.Note(b);
+        if ((k & HookKind.FixedTick) != 0) _fixedTicks.Note(b);
+        if ((k & HookKind.Gui) != 0) _guis.Note(b);
     }
 
     private void SafeCall(Behaviour b, Action<Behaviour> hook)

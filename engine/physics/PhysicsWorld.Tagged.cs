@@ -20,7 +20,19 @@ public sealed partial class PhysicsWorld
         int layerMask = AllLayers, bool includeTriggers = true)
     {
         results.Clear();
-        if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
+        results.AddRange(OverlapSphereTagged(center, radius, tag, otherTag, layerMask, includeTriggers));
+        return results.Count;
+    }
+
+    /// <summary>
+    /// The same colliders, read in place: valid until the next query of this world. A caller that
+    /// only looks through the answer at once needs no list of its own (among a crowd of callers,
+    /// each one's own list would be a first touch of its own every frame).
+    /// </summary>
+    public ReadOnlySpan<Collider> OverlapSphereTagged(Vector3 center, float radius, string tag, string? otherTag,
+        int layerMask = AllLayers, bool includeTriggers = true)
+    {
+        if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return default;
         BeginQuery(layerMask, includeTriggers);
         _found.Clear();
         var objects = _taggedScratch;
@@ -46,7 +58,6 @@ public sealed partial class PhysicsWorld
         }
         objects.Clear();
         if (_found.Count > 1) SortById(_found);
-        results.AddRange(_found);
-        return results.Count;
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_found);
     }
 }

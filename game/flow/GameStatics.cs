@@ -31,6 +31,7 @@ public static class GameStatics
         idleinocent.FetchFound = true;
         idleinocent.FetchAllRead = true;
         AlarmCaller.RoomForCallers = true;
+        AIsetC.FillOwnList = false;
         sounds.sound = false;
         sounds.soundstop = false;
         AdsSequence.instance = null!;

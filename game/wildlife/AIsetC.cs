@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Coil.Engine;
 
 namespace Coil.Game;
@@ -93,6 +94,15 @@ public partial class AIsetC : Behaviour, IFlinch
         else if (animator == null) animator = mainModel.Get<Animator>()!;
     }
 
+    // A hunter's tick first reads its status (hurt? frozen?), then moves its controller; a prey's
+    // reads its wandering. Among a thousand animals each has left the caches since the frame before.
+    protected override void FetchAhead()
+    {
+        if (_status is { } s) CacheHint.Fetch(s, 4);
+        if (!Agressive) CacheHint.Fetch(_patrol, 1);
+        else if (_controller is { } c) CacheHint.Fetch(c, 2);
+    }
+
     protected override void Tick()
     {
         detectRange = Agressive ? 15f : 0f;
@@ -171,17 +181,31 @@ public partial class AIsetC : Behaviour, IFlinch
         float radius = detectRange;
         if (Hurt) radius += lostSight + 3f;
         var self = Transform.Position;
-        Runtime.Physics.OverlapSphereTagged(self, radius, GameTags.Player, GameTags.Ally, _found);
+        Transform? best;
+        if (FillOwnList)
+        {
+            Runtime.Physics.OverlapSphereTagged(self, radius, GameTags.Player, GameTags.Ally, _found);
+            best = Closest(CollectionsMarshal.AsSpan(_found), self);
+            _found.Clear();
+        }
+        else best = Closest(Runtime.Physics.OverlapSphereTagged(self, radius, GameTags.Player, GameTags.Ally), self);
+        if (best != null) followTarget = best;
+    }
+
+    /// <summary>The target search fills a list of the creature's own (the plain way, kept to measure against).</summary>
+    internal static bool FillOwnList;
+
+    private static Transform? Closest(ReadOnlySpan<Collider> found, Vector3 self)
+    {
         Transform? best = null;
         float bestSq = float.PositiveInfinity;
-        foreach (var c in _found)
+        foreach (var c in found)
         {
             var o = c.Object;
             float sq = Vector3.DistanceSquared(o.Transform.Position, self);
             if (sq < bestSq) { bestSq = sq; best = o.Transform; }
         }
-        _found.Clear();
-        if (best != null) followTarget = best;
+        return best;
     }
 
     /// <summary>The prey check: run while the snake is within 15 m, stop once it is farther than 17 m.</summary>

@@ -288,6 +288,7 @@ public class TaggedOverlapTests
                 var expected = full.Where(c => c.Object.CompareTag("Player") || c.Object.CompareTag("Ally")).ToList();
                 f.World.OverlapSphereTagged(at, radius, "Player", "Ally", tagged, includeTriggers: triggers);
                 Assert.Equal(expected, tagged);
+                Assert.Equal(expected, f.World.OverlapSphereTagged(at, radius, "Player", "Ally", includeTriggers: triggers).ToArray());
                 seen += tagged.Count;
             }
         Assert.True(seen > 2);
@@ -303,5 +304,8 @@ public class TaggedOverlapTests
         Assert.Equal(1, f.World.OverlapSphereTagged(new Vector3(0f, 0.5f, 0f), 1f, "Ground", null, found));
         Assert.Same(t, found[0]);
         Assert.Equal(0, f.World.OverlapSphereTagged(Vector3.Zero, 10f, "nobody", null, found));
+        // no sphere at all finds nothing, in either form
+        Assert.Equal(0, f.World.OverlapSphereTagged(new Vector3(float.NaN, 0f, 0f), 1f, "Ground", null).Length);
+        Assert.Equal(0, f.World.OverlapSphereTagged(Vector3.Zero, -1f, "Ground", null, found));
     }
 }

@@ -25,8 +25,17 @@ public class CreatureBrainTests
         Assert.Equal("Enemy", wolf.Object.Tag);
     }
 
-    [Fact]
-    public void Search_SnakeAndAllyInReach_TakesTheNearestAndKeepsItWhenNoneIsLeft()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the answer copied into the creature's own list
+    public void Search_SnakeAndAllyInReach_TakesTheNearestAndKeepsItWhenNoneIsLeft(bool ownList)
+    {
+        AIsetC.FillOwnList = ownList;
+        try { SearchTakesTheNearest(); }
+        finally { AIsetC.FillOwnList = false; }
+    }
+
+    private static void SearchTakesTheNearest()
     {
         using var w = new WildWorld();
         var player = w.Player(new Vector3(0, 0, 12));
