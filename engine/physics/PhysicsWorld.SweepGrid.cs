@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -226,6 +228,10 @@ public sealed partial class PhysicsWorld
         }
         int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
         var path = new PathReach(this);
+        bool together = BoxesSideBySide && !TestBoxesAxisByAxis;
+        // the box as four lanes, the fourth never passed (an entry's box is read four floats at a time)
+        var below = Vector128.Create(min.X, min.Y, min.Z, float.NegativeInfinity);
+        var above = Vector128.Create(max.X, max.Y, max.Z, float.PositiveInfinity);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -233,8 +239,7 @@ public sealed partial class PhysicsWorld
                 {
                     ref var entry = ref _cellEntries[e];
                     // every shape's box lies within the collider's: what its box passes by, the shapes' boxes do too
-                    if (entry.Min.X > max.X || entry.Max.X < min.X || entry.Min.Y > max.Y || entry.Max.Y < min.Y
-                        || entry.Min.Z > max.Z || entry.Max.Z < min.Z) continue;
+                    if (together ? PassesByTogether(ref entry, below, above) : PassesBy(ref entry, min, max)) continue;
                     var c = entry.Collider!;
                     if (ReferenceEquals(c, _move.Controller)) continue; // never blocks itself
                     // the reach test its shape gets below, from the same axis
@@ -361,6 +366,49 @@ public sealed partial class PhysicsWorld
         }
         if (_overlaps.Count > 1) OrderAsTheTree(_overlaps);
         return proxy != null;
+    }
+
+    /// <summary>Test each grid entry's box one comparison after the other (the plain way, kept to check against).</summary>
+    internal bool TestBoxesAxisByAxis;
+
+    // an entry's box read four floats at a time stays within the entry: its bounds lie side by side, the maximum not last
+    private static readonly bool BoxesSideBySide = BoxesLieSideBySide();
+
+    /// <summary>Does the entry's box lie beyond the box min-max on some axis?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PassesBy(ref CellEntry entry, Vector3 min, Vector3 max) =>
+        entry.Min.X > max.X || entry.Max.X < min.X || entry.Min.Y > max.Y || entry.Max.Y < min.Y
+        || entry.Min.Z > max.Z || entry.Max.Z < min.Z;
+
+    /// <summary>
+    /// <see cref="PassesBy"/>'s six comparisons at once, with the box as <paramref name="below"/> and
+    /// <paramref name="above"/> (a fourth lane of minus and plus infinity, which nothing passes). A
+    /// NaN passes by in neither.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PassesByTogether(ref CellEntry entry, Vector128<float> below, Vector128<float> above)
+    {
+        var lo = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref entry.Min));
+        var hi = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref entry.Max));
+        return (Vector128.GreaterThan(lo, above) | Vector128.LessThan(hi, below)).ExtractMostSignificantBits() != 0;
+    }
+
+    /// <summary>Both ways of telling whether a grid entry of bounds entryMin-entryMax passes by the box min-max (for tests).</summary>
+    internal static (bool AxisByAxis, bool Together) EntryPassesBy(Vector3 entryMin, Vector3 entryMax, Vector3 min, Vector3 max)
+    {
+        var entry = new CellEntry { Min = entryMin, Max = entryMax, AxisA = new Vector3(float.NaN), AxisRadius = float.NaN };
+        var below = Vector128.Create(min.X, min.Y, min.Z, float.NegativeInfinity);
+        var above = Vector128.Create(max.X, max.Y, max.Z, float.PositiveInfinity);
+        return (PassesBy(ref entry, min, max), BoxesSideBySide && PassesByTogether(ref entry, below, above));
+    }
+
+    private static bool BoxesLieSideBySide()
+    {
+        var entry = default(CellEntry);
+        ref byte start = ref Unsafe.As<CellEntry, byte>(ref entry);
+        long min = Unsafe.ByteOffset(ref start, ref Unsafe.As<Vector3, byte>(ref entry.Min));
+        long max = Unsafe.ByteOffset(ref start, ref Unsafe.As<Vector3, byte>(ref entry.Max));
+        return max == min + 12 && max + 16 <= Unsafe.SizeOf<CellEntry>();
     }
 
     /// <summary>Sweep upright capsules and spheres with the exact convex sweep too (the plain way, kept to check against).</summary>

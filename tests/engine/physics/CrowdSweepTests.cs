@@ -37,7 +37,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
 
         /// <param name="plain">Sweep every candidate the tree gives (else the grid's, with the exact sweep for every shape).</param>
         /// <param name="direct">Sweep upright capsules and spheres directly, as the game does (with the grid).</param>
-        /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, work each entry's reach out through a call, keep no mesh triangle boxes, and ask for nothing ahead of the moves.</param>
+        /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, work each entry's reach out through a call, keep no mesh triangle boxes, ask for nothing ahead of the moves, and test each entry's box one comparison after the other.</param>
         /// <param name="keepControllerPairs">Keep pairs of controllers among the tree's possible contacts.</param>
         /// <param name="placeInFull">Place controllers' bodies through Jitter's setter, with its tree walks.</param>
         public Crowd(bool plain, bool direct = false, bool askAfresh = false, bool keepControllerPairs = false, bool placeInFull = false)
@@ -48,7 +48,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
             F.World.SweepByTree = plain;
             F.World.UprightSweepsExact = !direct;
             F.World.ReadEveryCandidateShape = F.World.FindEntriesInCells = F.World.KeepNoShapeBoxes = F.World.AskEveryHitListener = F.World.MeasureFloorAfresh = F.World.ReachByCall = askAfresh;
-            F.World.FetchNothingAhead = askAfresh;
+            F.World.FetchNothingAhead = F.World.TestBoxesAxisByAxis = askAfresh;
             F.Terrain(size: 200f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
             // upright trunks, a leaning log, a rock ball, crates, a ramp and a trigger in the way
             for (int i = 0; i < 6; i++)
@@ -206,6 +206,39 @@ public class CrowdSweepTests(ITestOutputHelper output)
             Assert.True(Vector3.DistanceSquared(p, q) > reach * reach, $"{from} {step} {reach}");
         }
         Assert.InRange(apart, 20_000, 80_000); // the test reaches both answers
+    }
+
+    [Fact]
+    public void EntryBoxesTestedAllAtOnce_PassByExactlyWhenTestedAxisByAxis()
+    {
+        var min = new Vector3(-1f, 2f, 30f);
+        var max = new Vector3(1f, 4f, 31f);
+        float nan = float.NaN, inf = float.PositiveInfinity;
+        // touching each face, one step beyond it on each axis, boxes holding it or held, NaN and infinite bounds
+        var cases = new List<(Vector3 Lo, Vector3 Hi)>
+        {
+            (min, max), (new Vector3(1f, 2f, 30f), new Vector3(2f, 3f, 30.5f)), (new Vector3(-2f, 0f, 29f), new Vector3(-1f, 2f, 30f)),
+            (new Vector3(-9f), new Vector3(9f, 9f, 99f)), (new Vector3(0f, 3f, 30.2f), new Vector3(0.1f, 3.1f, 30.3f)),
+            (new Vector3(nan), new Vector3(nan)), (new Vector3(nan, 3f, 30f), new Vector3(0f, 3f, 30f)),
+            (new Vector3(-inf), new Vector3(inf)), (new Vector3(inf), new Vector3(inf)), (new Vector3(-inf), new Vector3(-inf)),
+        };
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var lo = min;
+            var hi = max;
+            float beyond = MathF.BitIncrement(max[axis]), before = MathF.BitDecrement(min[axis]);
+            lo[axis] = beyond; hi[axis] = beyond + 1f;
+            cases.Add((lo, hi));
+            lo = min; hi = max;
+            lo[axis] = before - 1f; hi[axis] = before;
+            cases.Add((lo, hi));
+        }
+        foreach (var (lo, hi) in cases)
+        {
+            var (oneByOne, together) = PhysicsWorld.EntryPassesBy(lo, hi, min, max);
+            Assert.True(oneByOne == together, $"{lo} {hi}: {oneByOne} / {together}");
+        }
+        Assert.Equal(8, cases.Count(c => PhysicsWorld.EntryPassesBy(c.Lo, c.Hi, min, max).AxisByAxis)); // the table reaches both answers
     }
 
     [Fact]
