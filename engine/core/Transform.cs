@@ -92,6 +92,9 @@ public sealed class Transform
     /// <summary>The children, in the order they were parented.</summary>
     public TransformChildren Children => new(_children);
 
+    // the list itself (null without children), for hints about what a move will touch
+    internal List<Transform>? ChildList => _children;
+
     /// <summary>How many children there are.</summary>
     public int ChildCount => _children?.Count ?? 0;
 

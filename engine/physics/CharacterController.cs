@@ -3,6 +3,14 @@ using Jitter2.Collision.Shapes;
 
 namespace Coil.Engine;
 
+/// <summary>A few objects kept inline (nothing to allocate).</summary>
+[System.Runtime.CompilerServices.InlineArray(Length)]
+internal struct MoveEndObjects
+{
+    public const int Length = 7;
+    private object? _first;
+}
+
 /// <summary>Which sides of a character controller touched something during a move.</summary>
 [Flags]
 public enum CollisionFlags
@@ -77,6 +85,13 @@ public sealed class CharacterController : Collider
     // within the same cells (nearly every move), it writes them directly
     internal CellEntryList CellEntries;
     internal int CellEntryCount;
+
+    // what its last move touched late (its transform, its root's list of children, its shape and
+    // body, the lists holding them): asked for again ahead of its next move (see
+    // PhysicsWorld.FetchNextMoves). Only hints: nothing is read through them but addresses and lists.
+    internal MoveEndObjects MoveEnd;
+    // the controller that moved after it last time, and the one it moved after (each the other's)
+    internal CharacterController? NextMover, PrevMover;
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale)
     {

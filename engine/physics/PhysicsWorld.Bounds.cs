@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         for (int i = at; i < _entryCount; i++) _entries[i].Collider.EntryIndex = i;
         c.EntryIndex = -1;
         GridRemove(c);
+        if (c is CharacterController cc) ForgetMoves(cc);
     }
 
     /// <summary>Refresh a collider's bounds from its shapes (after its body moved).</summary>

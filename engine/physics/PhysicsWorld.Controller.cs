@@ -161,6 +161,7 @@ public sealed partial class PhysicsWorld
         var startPos = tr.Position;
         var c0 = cc.WorldCenter();
         _move.Begin(cc, motion);
+        if (!FetchNothingAhead) FetchNextMoves(cc);
         _moving = true;
         Vector3 c;
         try
@@ -182,6 +183,7 @@ public sealed partial class PhysicsWorld
         tr.Position = newPos;
         var body = cc.OwnBody;
         if (body != null) { PlaceController(body, c.J()); UpdateBounds(cc); }
+        if (!FetchNothingAhead) KeepMoveEnd(cc, tr, body);
         cc.SyncedVersion = tr.Version;
         float dt = _runtime.Time.DeltaTime;
         cc.Finish(_move.Flags, dt > 0f ? (newPos - startPos) / dt : Vector3.Zero);
@@ -189,6 +191,119 @@ public sealed partial class PhysicsWorld
         _move.Controller = null;
         DispatchHits(cc);
         return flags;
+    }
+
+    /// <summary>Ask for nothing ahead of the moves (the plain way, kept to check against).</summary>
+    internal bool FetchNothingAhead;
+
+    /// <summary>
+    /// In a crowd, what a move touches has mostly left the caches since the last frame: the
+    /// controller, its transform and, at the move's end, its root's children (marked moved), its
+    /// shape, body and bounds. Moves come in much the same order every frame, so each controller
+    /// remembers the one that moved after it, and a move asks for the next mover's things where that
+    /// mover's last move found them, and for the lines of the one after that (which hold where its
+    /// things are, asked for in turn by the next move). Only hints: a wrong guess costs wasted
+    /// fetches, nothing else.
+    /// </summary>
+    private void FetchNextMoves(CharacterController cc)
+    {
+        if (!CacheHint.Works) return;
+        var prev = _lastMover;
+        if (prev == null || !ReferenceEquals(prev.NextMover, cc))
+        {
+            // not the one guessed: what it touches still comes in while it sweeps
+            if (prev != null) FollowedBy(prev, cc);
+            FetchMoveOf(cc);
+        }
+        _lastMover = cc;
+        // its root's children, through the list that came in with the last move
+        if (cc.MoveEnd[MoveEndChildren] is List<Transform> children)
+            for (int i = 0; i < children.Count && i < FetchedChildren; i++) CacheHint.Fetch(children[i], 2);
+        var next = cc.NextMover;
+        if (next == null) return;
+        FetchMoveOf(next);
+        if (next.NextMover is { } after) CacheHint.Fetch(after, ControllerLines);
+    }
+
+    // a controller's lines, its kept guesses included
+    private const int ControllerLines = 6;
+    // the children asked for (a creature's root has its model and a point or two)
+    private const int FetchedChildren = 3;
+
+    private void FetchMoveOf(CharacterController cc)
+    {
+        for (int i = 0; i < MoveEndObjects.Length; i++)
+            if (cc.MoveEnd[i] is { } o) CacheHint.Fetch(o, 2);
+        int at = cc.EntryIndex;
+        if ((uint)at < (uint)_entryCount) FetchAt(ref _entries[at]);
+    }
+
+    private static unsafe void FetchAt<T>(ref T at)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported) System.Runtime.Intrinsics.X86.Sse.Prefetch0(Unsafe.AsPointer(ref at));
+    }
+
+    // the controller that moved last (the next move tells it who came after it)
+    private CharacterController? _lastMover;
+
+    /// <summary>Guess that <paramref name="next"/> moves after <paramref name="cc"/>: each is then the other's only guess (so that a controller leaving is forgotten by all).</summary>
+    private static void FollowedBy(CharacterController cc, CharacterController next)
+    {
+        if (cc.NextMover is { } oldNext) oldNext.PrevMover = null;
+        if (next.PrevMover is { } oldPrev) oldPrev.NextMover = null;
+        cc.NextMover = next;
+        next.PrevMover = cc;
+    }
+
+    // where KeepMoveEnd puts things (a slot left empty when there is nothing)
+    private const int MoveEndTransform = 0, MoveEndChildren = 1, MoveEndChildArray = 2, MoveEndShapes = 3, MoveEndShapeArray = 4, MoveEndShape = 5, MoveEndBody = 6;
+
+    /// <summary>Note where this move found what it touched late, for <see cref="FetchNextMoves"/>: all its own, or its root transform's.</summary>
+    private static void KeepMoveEnd(CharacterController cc, Transform tr, Jitter2.Dynamics.RigidBody? body)
+    {
+        var children = tr.ChildList;
+        var shapes = cc.Shapes;
+        Keep(ref cc.MoveEnd[MoveEndTransform], tr);
+        Keep(ref cc.MoveEnd[MoveEndChildren], children);
+        Keep(ref cc.MoveEnd[MoveEndChildArray], children == null ? null : ListItems<Transform>.Of(children));
+        Keep(ref cc.MoveEnd[MoveEndShapes], shapes);
+        Keep(ref cc.MoveEnd[MoveEndShapeArray], ListItems<RigidBodyShape>.Of(shapes));
+        Keep(ref cc.MoveEnd[MoveEndShape], shapes.Count > 0 ? shapes[0] : null);
+        Keep(ref cc.MoveEnd[MoveEndBody], body);
+    }
+
+    // mostly the same as last time: written only when not (writing a reference costs more than reading one)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Keep(ref object? slot, object? o)
+    {
+        if (!ReferenceEquals(slot, o)) slot = o;
+    }
+
+    /// <summary>A controller leaves the world: no guess of or by it is kept (nothing outlives its object through them).</summary>
+    private void ForgetMoves(CharacterController cc)
+    {
+        if (ReferenceEquals(_lastMover, cc)) _lastMover = null;
+        if (cc.NextMover is { } next) next.PrevMover = null;
+        if (cc.PrevMover is { } prev) prev.NextMover = null;
+        cc.NextMover = cc.PrevMover = null;
+        for (int i = 0; i < MoveEndObjects.Length; i++) cc.MoveEnd[i] = null;
+    }
+
+    /// <summary>The array a list keeps its items in (reached by name; null if the runtime's list has no such field).</summary>
+    private static class ListItems<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        private static extern ref T[] Items(List<T> list);
+
+        private static readonly bool Reachable = Probe();
+
+        private static bool Probe()
+        {
+            try { return Items(new List<T>()) != null; }
+            catch (MissingFieldException) { return false; }
+        }
+
+        public static T[]? Of(List<T> list) => Reachable ? Items(list) : null;
     }
 
     private Vector3 RunPasses(Vector3 c0, Vector3 motion, float stepUp, out float stepUsed)

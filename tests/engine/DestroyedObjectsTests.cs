@@ -39,6 +39,47 @@ public sealed class DestroyedObjectsTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<SceneObject>[] WalkersThatMoved_HalfDestroyed(TestRig rig, List<CharacterController> left)
+    {
+        var walkers = new List<CharacterController>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = rig.Rt.Create("walker " + i);
+            o.Transform.Position = new Vector3(3f * i, 1f, 0f);
+            rig.Rt.Create("model", o.Transform);
+            walkers.Add(o.Add<CharacterController>());
+        }
+        // moved in turn for a few frames, then in another order: each notes who moved after it
+        for (int f = 0; f < 4; f++)
+        {
+            for (int i = 0; i < walkers.Count; i++) walkers[f < 2 ? i : walkers.Count - 1 - i].Move(new Vector3(0.05f, -0.1f, 0f));
+            rig.Step();
+        }
+        var made = new List<WeakReference<SceneObject>>();
+        for (int i = 0; i < walkers.Count; i++)
+        {
+            if (i % 2 == 1) { left.Add(walkers[i]); continue; }
+            made.Add(new WeakReference<SceneObject>(walkers[i].Object));
+            rig.Rt.Destroy(walkers[i].Object);
+        }
+        return made.ToArray();
+    }
+
+    [Fact]
+    public void ControllersThatMoved_AreNotKeptByTheOnesThatMovedBeforeOrAfterThem()
+    {
+        using var rig = new TestRig(gameFlags: false);
+        var left = new List<CharacterController>();
+        var weak = WalkersThatMoved_HalfDestroyed(rig, left);
+        rig.Step();
+        Collect();
+        Assert.All(weak, w => Assert.False(w.TryGetTarget(out _)));
+        // the others move on without their guesses
+        foreach (var cc in left) cc.Move(new Vector3(0.05f, -0.1f, 0f));
+        rig.Step();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference<SceneObject> SceneWithADelayedDestroy(TestRig rig)
     {
         rig.Rt.LoadSceneNow("first");

@@ -37,7 +37,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
 
         /// <param name="plain">Sweep every candidate the tree gives (else the grid's, with the exact sweep for every shape).</param>
         /// <param name="direct">Sweep upright capsules and spheres directly, as the game does (with the grid).</param>
-        /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, work each entry's reach out through a call, and keep no mesh triangle boxes.</param>
+        /// <param name="askAfresh">Look each grid candidate's shape (triggers' too), each collider's cell entries, each object's hit listeners and the ground under each pass up afresh, work each entry's reach out through a call, keep no mesh triangle boxes, and ask for nothing ahead of the moves.</param>
         /// <param name="keepControllerPairs">Keep pairs of controllers among the tree's possible contacts.</param>
         /// <param name="placeInFull">Place controllers' bodies through Jitter's setter, with its tree walks.</param>
         public Crowd(bool plain, bool direct = false, bool askAfresh = false, bool keepControllerPairs = false, bool placeInFull = false)
@@ -48,6 +48,7 @@ public class CrowdSweepTests(ITestOutputHelper output)
             F.World.SweepByTree = plain;
             F.World.UprightSweepsExact = !direct;
             F.World.ReadEveryCandidateShape = F.World.FindEntriesInCells = F.World.KeepNoShapeBoxes = F.World.AskEveryHitListener = F.World.MeasureFloorAfresh = F.World.ReachByCall = askAfresh;
+            F.World.FetchNothingAhead = askAfresh;
             F.Terrain(size: 200f, height: (x, z) => 0.4f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
             // upright trunks, a leaning log, a rock ball, crates, a ramp and a trigger in the way
             for (int i = 0; i < 6; i++)
