@@ -96,11 +96,14 @@ public partial class AIsetC : Behaviour, IFlinch
 
     // A hunter's tick first reads its status (hurt? frozen?), then moves its controller; a prey's
     // reads its wandering. Among a thousand animals each has left the caches since the frame before.
+    // Both this brain's flags and the status's freeze flag lie some 220-250 bytes in, which is the
+    // fifth line for some starts; the flags are not read here, so nothing waits for that line.
     protected override void FetchAhead()
     {
-        if (_status is { } s) CacheHint.Fetch(s, 4);
-        if (!Agressive) CacheHint.Fetch(_patrol, 1);
-        else if (_controller is { } c) CacheHint.Fetch(c, 2);
+        CacheHint.Fetch(this, 5);
+        if (_status is { } s) CacheHint.Fetch(s, 5);
+        if (_controller is { } c) CacheHint.Fetch(c, 2);
+        CacheHint.Fetch(_patrol, 1);
     }
 
     protected override void Tick()
