@@ -87,7 +87,8 @@ public class idleinocent : AlarmCaller
     // in a crowd of 1,000): the callers' list and its storage follow the animal's own fields (the four
     // lines the hook list asks for hold most of them, the fifth the rest); the position is in the
     // transform's third line; the source's main voice lies just after the source; the resting fade
-    // reads the clip player's fourth line.
+    // reads the clip player's fourth line; an object's destroyed mark (54 bytes in) falls in its
+    // second line for most objects, and a behaviour's switches (28 bytes in) for some.
     private void FetchAtTick()
     {
         if (!FetchAllRead)
@@ -108,9 +109,9 @@ public class idleinocent : AlarmCaller
         CacheHint.Fetch(this, 5);
         _source.Fetch(3);
         _player.Fetch(4);
-        _brain.Fetch(1);
-        _patrol.Fetch(1);
-        if (enemy is { } root) CacheHint.Fetch(root, 1);
+        _brain.Fetch(2);
+        _patrol.Fetch(2);
+        if (enemy is { } root) CacheHint.Fetch(root, 2);
     }
 
     // the idle clip's state on the clip player, found once: a clip removed or replaced since has no owner
