@@ -100,8 +100,10 @@ public class idleinocent : AlarmCaller
             if (enemy is { } r) CacheHint.Fetch(r, 1);
             return;
         }
+        // asked two calls ahead instead, and the hook list itself asks for the transform's first three lines
+        if (FetchTwoAhead) return;
         CacheHint.Fetch(Transform, 3);
-        if (!FetchTwoAhead) FetchFound4();
+        FetchFound4();
     }
 
     private void FetchFound4()
