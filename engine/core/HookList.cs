@@ -161,6 +161,9 @@ internal sealed class HookList
     /// <summary>Behaviours' own fetch-ahead hooks are not called (the plain way, kept to measure against).</summary>
     internal static bool SkipFetchHooks;
 
+    /// <summary>Only the transform's first two lines are asked for (the old count, kept to measure against).</summary>
+    internal static bool FetchTwoTransformLines;
+
     // How many calls ahead each stage asks. In a crowd nearly every call begins with a first touch of
     // the behaviour, then of its object (is it destroyed? which runtime?) and of its transform, each
     // found through the one before, so each waits for the last (at 1,000 creatures they have long
@@ -171,9 +174,10 @@ internal sealed class HookList
 
     // the first four lines of the behaviour (a brain's own fields run well past the second; measured:
     // two lines 0.95-0.975 of the frame at 1,000, three 0.98-0.99 of that, four 0.97-0.98 of that,
-    // six no better), the first two of the transform (four: no better), the object's first (its
-    // second: no better); with the object, the behaviour's own hook asks for what its call reads
-    // through its fields
+    // six no better), the first three of the transform (its world position lies in the third for
+    // most places an object can start at in its line: two lines left a still sleeper's ground check
+    // waiting; four no better), the object's first (its second: no better); with the object, the
+    // behaviour's own hook asks for what its call reads through its fields
     private static void FetchFor(Behaviour[] snapshot, int i, int n)
     {
         if (i + BehaviourAhead < n) CacheHint.Fetch(snapshot[i + BehaviourAhead], 4);
@@ -183,6 +187,6 @@ internal sealed class HookList
             if (b.OwnerRef is { } o) CacheHint.Fetch(o, 1);
             if (b.Hooks.Has(HookKind.FetchAhead) && !SkipFetchHooks) b.CallFetchAhead();
         }
-        if (i + TransformAhead < n && snapshot[i + TransformAhead].OwnerRef is { } p) CacheHint.Fetch(p.Transform, 2);
+        if (i + TransformAhead < n && snapshot[i + TransformAhead].OwnerRef is { } p) CacheHint.Fetch(p.Transform, FetchTwoTransformLines ? 2 : 3);
     }
 }

@@ -30,6 +30,7 @@ public static class GameStatics
         idleinocent.soundstop = false;
         idleinocent.FetchFound = true;
         idleinocent.FetchAllRead = true;
+        idleinocent.FetchTwoAhead = true;
         AlarmCaller.RoomForCallers = true;
         AIsetC.FillOwnList = false;
         sounds.sound = false;

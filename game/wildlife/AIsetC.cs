@@ -94,15 +94,6 @@ public partial class AIsetC : Behaviour, IFlinch
         else if (animator == null) animator = mainModel.Get<Animator>()!;
     }
 
-    // A hunter's tick first reads its status (hurt? frozen?), then moves its controller; a prey's
-    // reads its wandering. Among a thousand animals each has left the caches since the frame before.
-    protected override void FetchAhead()
-    {
-        if (_status is { } s) CacheHint.Fetch(s, 4);
-        if (!Agressive) CacheHint.Fetch(_patrol, 1);
-        else if (_controller is { } c) CacheHint.Fetch(c, 2);
-    }
-
     protected override void Tick()
     {
         detectRange = Agressive ? 15f : 0f;

@@ -54,11 +54,14 @@ public class idleinocent : AlarmCaller
     /// <summary>Off: only the first lines of the four behaviours and of the root are asked for (the earlier way, kept to measure against).</summary>
     internal static bool FetchAllRead = true;
 
+    /// <summary>Off: all of it is asked for at the top of the tick, not two calls ahead (the earlier way, kept to measure against).</summary>
+    internal static bool FetchTwoAhead = true;
+
     protected override void Tick()
     {
         // At 1,000 animals what a sleeping one reads every frame has left the caches since the frame
-        // before; asked for now, it arrives while the snake is looked for.
-        if (FetchFound) FetchWhatIsRead();
+        // before; asked for now (or two calls ahead), it arrives while the snake is looked for.
+        if (FetchFound) FetchAtTick();
         mate = FindWithTag(GameTags.Ally)!;
         if (!Look()) return;
         var source = _source.From(Object);
@@ -73,12 +76,20 @@ public class idleinocent : AlarmCaller
         Switch(true);
     }
 
+    // Two calls before the tick, the hook list has brought this behaviour's first lines in: what its
+    // fields lead to is asked for here, a whole call earlier than at the top of the tick.
+    protected override void FetchAhead()
+    {
+        if (FetchFound && FetchAllRead && FetchTwoAhead) FetchFound4();
+    }
+
     // Each read below waits for the one before unless it was asked for. Where the lines lie (measured
     // in a crowd of 1,000): the callers' list and its storage follow the animal's own fields (the four
     // lines the hook list asks for hold most of them, the fifth the rest); the position is in the
     // transform's third line; the source's main voice lies just after the source; the resting fade
-    // reads the clip player's fourth line.
-    private void FetchWhatIsRead()
+    // reads the clip player's fourth line; an object's destroyed mark (54 bytes in) falls in its
+    // second line for most objects, and a behaviour's switches (28 bytes in) for some.
+    private void FetchAtTick()
     {
         if (!FetchAllRead)
         {
@@ -89,13 +100,20 @@ public class idleinocent : AlarmCaller
             if (enemy is { } r) CacheHint.Fetch(r, 1);
             return;
         }
-        CacheHint.Fetch(this, 5);
+        // asked two calls ahead instead, and the hook list itself asks for the transform's first three lines
+        if (FetchTwoAhead) return;
         CacheHint.Fetch(Transform, 3);
+        FetchFound4();
+    }
+
+    private void FetchFound4()
+    {
+        CacheHint.Fetch(this, 5);
         _source.Fetch(3);
         _player.Fetch(4);
-        _brain.Fetch(1);
-        _patrol.Fetch(1);
-        if (enemy is { } root) CacheHint.Fetch(root, 1);
+        _brain.Fetch(2);
+        _patrol.Fetch(2);
+        if (enemy is { } root) CacheHint.Fetch(root, 2);
     }
 
     // the idle clip's state on the clip player, found once: a clip removed or replaced since has no owner

@@ -32,9 +32,10 @@ public class HookListTests
 
     private static (List<string> Calls, int Fetched) Churn(bool walking)
     {
-        bool was = HookList.CompactByWalking, skipped = HookList.SkipFetchHooks;
+        bool was = HookList.CompactByWalking, skipped = HookList.SkipFetchHooks, two = HookList.FetchTwoTransformLines;
         HookList.CompactByWalking = walking;
         HookList.SkipFetchHooks = walking;
+        HookList.FetchTwoTransformLines = walking;
         try
         {
             using var rig = new TestRig(seed: 3, gameFlags: false);
@@ -108,6 +109,7 @@ public class HookListTests
         {
             HookList.CompactByWalking = was;
             HookList.SkipFetchHooks = skipped;
+            HookList.FetchTwoTransformLines = two;
         }
     }
 

@@ -247,7 +247,7 @@ public class CallTests
             {
                 foreach (var (side, on) in new[] { (plain, false), (kept, true) })
                 {
-                    idleinocent.FetchFound = idleinocent.FetchAllRead = on;
+                    idleinocent.FetchFound = idleinocent.FetchAllRead = idleinocent.FetchTwoAhead = on;
                     side.Snake.Transform.Position = new Vector3(-40 + 0.1f * frame, 0, 2f * MathF.Sin(frame * 0.05f));
                     side.World.Host.Step();
                 }
