@@ -348,6 +348,10 @@ public sealed class Animation : Behaviour
             var s = PlayingAt(playing, i);
             if (s.Enabled) _mixer.Add(s.Clip, ref s.Bindings, ClipTime(s), s.Weight, s.Layer);
         }
+        _aheadBindings = _mixer.BindingStore;
+        _aheadBindingLines = _mixer.BindingLines;
+        _aheadFrame = _mixer.FrameStore;
+        _aheadKeys = _playing0?.Bindings;
         if (mayWait && _mixer.CoversAll())
         {
             _mixer.Hold();
@@ -442,6 +446,33 @@ public sealed class Animation : Behaviour
 
     private PoseSchedule _schedule;
 
+    /// <summary>The late tick's first reads are not asked for ahead (the plain way, kept to measure against).</summary>
+    internal static bool NoFetchAhead;
+
+    // What the late tick reads first through this player's fields, kept where the fetch hook finds it
+    // without waiting: the model's parent (its world place leads to the model's), and the mixer's
+    // values, its list of what was added and the first state's value list, as the last pose written
+    // left them. Only hints: one gone out of date since costs a wasted fetch, nothing more.
+    private Transform? _aheadParent;
+    private object? _aheadBindings, _aheadFrame, _aheadKeys;
+    private int _aheadBindingLines;
+
+    /// <summary>
+    /// Two calls before the late tick, the hook list has brought this player's first lines in: what
+    /// the tick reads through them is asked for here, so that in a crowd it does not begin by waiting
+    /// for each of those in turn.
+    /// </summary>
+    protected override void FetchAhead()
+    {
+        if (NoFetchAhead) return;
+        if (_playing0 is { } s) CacheHint.Fetch(s, 3);
+        if (_mixer is { } m) CacheHint.Fetch(m, 2);
+        if (_aheadParent is { } p) CacheHint.Fetch(p, 3);
+        if (_aheadBindings is { } b) CacheHint.Fetch(b, _aheadBindingLines);
+        if (_aheadFrame is { } f) CacheHint.Fetch(f, 2);
+        if (_aheadKeys is { } k) CacheHint.Fetch(k, 2);
+    }
+
     /// <summary>Play <see cref="Clip"/> when <see cref="PlayAutomatically"/> is set and nothing plays yet.</summary>
     protected override void OnStart()
     {
@@ -451,6 +482,7 @@ public sealed class Animation : Behaviour
     /// <summary>Advance the states by scaled time and write the pose.</summary>
     protected override void LateTick()
     {
+        _aheadParent = Transform.Parent;
         _mayWait = _schedule.MayWait(this);
         var time = Runtime.Time;
         if (_lazy)

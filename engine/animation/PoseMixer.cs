@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Coil.Engine;
 
@@ -17,19 +18,46 @@ internal sealed class PoseMixer
         public Transform? Target;
         public Vector3 RestVector;
         public Quaternion RestRotation;
-        // accumulators for this frame
-        public Vector3 SumVector;
-        public Quaternion SumRotation;
-        public float Taken;
-        public float Remaining;
-        public float LayerSum;
-        public int LayerStamp;
         public int CoverStamp;
         // the count of destroyed posed parts when the target was last seen alive (-1: never)
         public int AliveAsOf;
         public int RetryIn;
         public CurveProperty Property;
         public bool Resolved;
+    }
+
+    // what one write adds up for one value: zero again when the write ends, so every mixer on the
+    // thread shares the one array, which stays in the caches while the values themselves (a crowd's
+    // worth of them) do not, and each value touches half the lines
+    private struct Sum
+    {
+        public Vector3 SumVector;
+        public Quaternion SumRotation;
+        public float Taken;
+        public float Remaining;
+        public float LayerSum;
+        public int LayerStamp;
+    }
+
+    [ThreadStatic] private static Sum[]? t_sums;
+    // a write that did not end (a curve threw) leaves its sums behind for the next one to clear
+    [ThreadStatic] private static bool t_writing;
+
+    /// <summary>Each mixer adds up in an array of its own (the plain way, kept to check against).</summary>
+    internal static bool OwnSums;
+    private Sum[]? _ownSums;
+
+    private Sum[] SumsFor(int count)
+    {
+        if (OwnSums)
+        {
+            if (_ownSums == null || _ownSums.Length < count) Array.Resize(ref _ownSums, Math.Max(count, _bindings.Length));
+            return _ownSums;
+        }
+        var sums = t_sums;
+        if (t_writing && sums != null) Array.Clear(sums);
+        if (sums == null || sums.Length < count) t_sums = sums = new Sum[Math.Max(64, count * 2)];
+        return sums;
     }
 
     private readonly struct Contribution
@@ -79,6 +107,12 @@ internal sealed class PoseMixer
     }
 
     public void Begin() => _frameCount = 0;
+
+    // What the next write reads first, for a caller that asks for it ahead (only a hint): the values
+    // (as many of their lines as one model's clips mostly move) and the list of what was added.
+    internal object BindingStore => _bindings;
+    internal object FrameStore => _frame;
+    internal int BindingLines => Math.Min(8, (16 + _bindingCount * Unsafe.SizeOf<Binding>() + 63) / 64);
 
     /// <summary>
     /// Add a clip at a clip time; <paramref name="bindings"/> is the caller's copy of
@@ -222,6 +256,8 @@ internal sealed class PoseMixer
             frame[j + 1] = c;
         }
         if (FetchTargets) FetchTargetsOf(frame, count);
+        var sums = SumsFor(_bindingCount);
+        t_writing = true;
         _touchedCount = 0;
         int start = 0;
         while (start < count)
@@ -235,7 +271,7 @@ internal sealed class PoseMixer
                 var bindings = frame[i].Bindings;
                 for (int k = 0; k < bindings.Length; k++)
                 {
-                    ref var b = ref all[bindings[k]];
+                    ref var b = ref sums[bindings[k]];
                     if (b.LayerStamp != _stamp) { b.LayerStamp = _stamp; b.LayerSum = 0f; }
                     if (b.Taken == 0f && b.Remaining == 0f)
                     {
@@ -253,11 +289,11 @@ internal sealed class PoseMixer
                 var bindings = f.Bindings;
                 for (int k = 0; k < bindings.Length; k++)
                 {
-                    ref var b = ref all[bindings[k]];
+                    ref var b = ref sums[bindings[k]];
                     if (b.Remaining <= 0f) continue;
                     float w = f.Weight / MathF.Max(1f, b.LayerSum) * b.Remaining;
                     if (w <= 0f) continue;
-                    if (b.Property == CurveProperty.Rotation) AddRotation(ref b, curves[k].EvaluateRotation(f.Time), w);
+                    if (all[bindings[k]].Property == CurveProperty.Rotation) AddRotation(ref b, curves[k].EvaluateRotation(f.Time), w);
                     else b.SumVector += curves[k].EvaluateVector(f.Time) * w;
                     b.Taken += w;
                 }
@@ -268,7 +304,7 @@ internal sealed class PoseMixer
                 var bindings = frame[i].Bindings;
                 for (int k = 0; k < bindings.Length; k++)
                 {
-                    ref var b = ref all[bindings[k]];
+                    ref var b = ref sums[bindings[k]];
                     if (b.LayerStamp == _stamp)
                     {
                         b.Remaining *= 1f - MathF.Min(1f, b.LayerSum);
@@ -279,7 +315,8 @@ internal sealed class PoseMixer
             start = end;
         }
         int lost = _root.Object.RuntimeRef is { } runtime && runtime.Render.PoseViews.RememberParts ? runtime.PosedPartsLost : -1;
-        for (int i = 0; i < _touchedCount; i++) Write(_touched[i], lost);
+        for (int i = 0; i < _touchedCount; i++) Write(_touched[i], ref sums[_touched[i]], lost);
+        t_writing = false;
     }
 
     /// <summary>Ask for the parts' transforms before the clips are worked out (off: the plain walk, kept to measure against).</summary>
@@ -299,35 +336,35 @@ internal sealed class PoseMixer
         }
     }
 
-    private static void AddRotation(ref Binding b, Quaternion q, float w)
+    private static void AddRotation(ref Sum b, Quaternion q, float w)
     {
         if (b.Taken > 0f && Quaternion.Dot(b.SumRotation, q) < 0f) q = -q;
         b.SumRotation += q * w;
     }
 
-    private void Write(int index, int lost)
+    private void Write(int index, ref Sum sum, int lost)
     {
         ref var b = ref _bindings[index];
         var target = Resolve(ref b, index, lost);
-        float rest = 1f - b.Taken;
-        if (target != null && b.Taken > 0f)
+        float rest = 1f - sum.Taken;
+        if (target != null && sum.Taken > 0f)
         {
             switch (b.Property)
             {
                 case CurveProperty.Position:
-                    target.LocalPosition = b.SumVector + b.RestVector * MathF.Max(0f, rest);
+                    target.LocalPosition = sum.SumVector + b.RestVector * MathF.Max(0f, rest);
                     break;
                 case CurveProperty.Scale:
-                    target.LocalScale = b.SumVector + b.RestVector * MathF.Max(0f, rest);
+                    target.LocalScale = sum.SumVector + b.RestVector * MathF.Max(0f, rest);
                     break;
                 default:
-                    if (rest > 1e-5f) AddRotation(ref b, b.RestRotation, rest);
-                    var q = b.SumRotation;
+                    if (rest > 1e-5f) AddRotation(ref sum, b.RestRotation, rest);
+                    var q = sum.SumRotation;
                     if (q.LengthSquared() > 1e-12f) target.LocalRotation = Quaternion.Normalize(q);
                     break;
             }
         }
-        b.Taken = 0f; b.Remaining = 0f; b.SumVector = Vector3.Zero; b.SumRotation = default;
+        sum.Taken = 0f; sum.Remaining = 0f; sum.SumVector = Vector3.Zero; sum.SumRotation = default;
     }
 
     private int BindingOf(ClipCurve curve)

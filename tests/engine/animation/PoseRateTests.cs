@@ -305,4 +305,50 @@ public class PoseRateTests
             Assert.Equal(Herd.Pose(every.Far[i].Root), Herd.Pose(fewer.Far[i].Root));
         }
     }
+    [Fact]
+    public void OneSumArrayForEveryMixer_WritesThePosesOfMixersAddingUpAlone()
+    {
+        // every pose written every frame: plays, fades, queued plays, layers, parts lost and grown
+        using var alone = new Herd(everyFrame: true, loseParts: true);
+        using var shared = new Herd(everyFrame: true, loseParts: true);
+        try
+        {
+            for (int frame = 0; frame < 300; frame++)
+            {
+                PoseMixer.OwnSums = true;
+                Animation.NoFetchAhead = true;
+                alone.Script();
+                PoseMixer.OwnSums = false;
+                Animation.NoFetchAhead = false;
+                shared.Script();
+                foreach (var (a, b) in alone.All.Zip(shared.All)) Assert.Equal(Herd.Pose(a.Root), Herd.Pose(b.Root));
+            }
+        }
+        finally
+        {
+            PoseMixer.OwnSums = false;
+            Animation.NoFetchAhead = false;
+        }
+    }
+
+    [Fact]
+    public void AWriteThatThrows_LeavesNothingBehindForTheNextModel()
+    {
+        var bad = new AnimationClip("bad", 1f).Rotation("Head", (0f, new Vector3(0, 50, 0)), (1f, new Vector3(0, 50, 0)))
+            .Rotation("Head/Ear", _ => throw new InvalidOperationException("broken curve"));
+        using var broken = new ClipRig();
+        new SceneObject("Ear", parent: broken.Head);
+        using var next = new ClipRig();
+        var mixer = new PoseMixer(broken.Model.Transform);
+        mixer.Begin();
+        mixer.Add(bad, 0.5f, 1f, 0);
+        Assert.Throws<InvalidOperationException>(mixer.Apply);
+
+        // the next model's head is the first value of its mixer, as the head was in the broken one
+        var other = new PoseMixer(next.Model.Transform);
+        other.Begin();
+        other.Add(ClipRig.Yaw("turn", 30f), 0.5f, 1f, 0);
+        other.Apply();
+        Assert.Equal(30f, next.HeadYaw, 3);
+    }
 }
