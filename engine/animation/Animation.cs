@@ -348,10 +348,8 @@ public sealed class Animation : Behaviour
             var s = PlayingAt(playing, i);
             if (s.Enabled) _mixer.Add(s.Clip, ref s.Bindings, ClipTime(s), s.Weight, s.Layer);
         }
-        _aheadBindings = _mixer.BindingStore;
+        KeepAhead(_mixer.BindingStore, _mixer.FrameStore, _playing0?.Bindings);
         _aheadBindingLines = _mixer.BindingLines;
-        _aheadFrame = _mixer.FrameStore;
-        _aheadKeys = _playing0?.Bindings;
         if (mayWait && _mixer.CoversAll())
         {
             _mixer.Hold();
@@ -457,6 +455,14 @@ public sealed class Animation : Behaviour
     private object? _aheadBindings, _aheadFrame, _aheadKeys;
     private int _aheadBindingLines;
 
+    // stored only when they change: they mostly stay the same, and a store costs more than the look
+    private void KeepAhead(object bindings, object frame, object? keys)
+    {
+        if (!ReferenceEquals(bindings, _aheadBindings)) _aheadBindings = bindings;
+        if (!ReferenceEquals(frame, _aheadFrame)) _aheadFrame = frame;
+        if (!ReferenceEquals(keys, _aheadKeys)) _aheadKeys = keys;
+    }
+
     /// <summary>
     /// Two calls before the late tick, the hook list has brought this player's first lines in: what
     /// the tick reads through them is asked for here, so that in a crowd it does not begin by waiting
@@ -482,7 +488,7 @@ public sealed class Animation : Behaviour
     /// <summary>Advance the states by scaled time and write the pose.</summary>
     protected override void LateTick()
     {
-        _aheadParent = Transform.Parent;
+        if (Transform.Parent is var parent && !ReferenceEquals(parent, _aheadParent)) _aheadParent = parent;
         _mayWait = _schedule.MayWait(this);
         var time = Runtime.Time;
         if (_lazy)
