@@ -22,4 +22,12 @@ public static class CacheHint
         byte* at = (byte*)*(void**)Unsafe.AsPointer(ref o);
         for (int i = 0; i < lines; i++) Sse.Prefetch0(at + 64 * i);
     }
+
+    /// <summary>The first <paramref name="lines"/> cache lines from a place inside an object, an array or unmanaged memory (a field, an element, a body's data), for what has no object reference of its own.</summary>
+    public static unsafe void FetchAt<T>(ref T at, int lines = 1)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref at);
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
+    }
 }

@@ -235,12 +235,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < MoveEndObjects.Length; i++)
             if (cc.MoveEnd[i] is { } o) CacheHint.Fetch(o, 2);
         int at = cc.EntryIndex;
-        if ((uint)at < (uint)_entryCount) FetchAt(ref _entries[at]);
-    }
-
-    private static unsafe void FetchAt<T>(ref T at)
-    {
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported) System.Runtime.Intrinsics.X86.Sse.Prefetch0(Unsafe.AsPointer(ref at));
+        if ((uint)at < (uint)_entryCount) CacheHint.FetchAt(ref _entries[at]);
     }
 
     // the controller that moved last (the next move tells it who came after it)

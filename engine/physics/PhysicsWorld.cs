@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -436,7 +434,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // transform, its first collider or body, the collider's Jitter body, the body's data and the
     // collider's shape list, each found through the one before. Each is asked for in a stage of its
     // own, from what the stage before brought in two transforms earlier.
-    private unsafe void FetchAhead(List<Transform> moved, int i)
+    private void FetchAhead(List<Transform> moved, int i)
     {
         int n = moved.Count;
         if (i + 8 < n) CacheHint.Fetch(moved[i + 8], 4);
@@ -448,11 +446,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (i + 2 < n && moved[i + 2].PhysicsParts is Collider { OwnBody: { } near } nc && nc.World == this) // a body of this world: its data is there
         {
-            byte* data = (byte*)Unsafe.AsPointer(ref near.Data);
-            Sse.Prefetch0(data);
-            Sse.Prefetch0(data + 64);
+            CacheHint.FetchAt(ref near.Data, 2);
             var shapes = CollectionsMarshal.AsSpan(nc.Shapes);
-            if (shapes.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref shapes[0]));
+            if (shapes.Length > 0) CacheHint.FetchAt(ref shapes[0]);
         }
     }
 
